@@ -1,0 +1,566 @@
+using System.Reflection;
+
+namespace Lifeline.Platform;
+
+public sealed class EngineOptions
+{
+    /// <summary>The content folder (build list, scenes, prefabs, settings); none for scenes built in code.</summary>
+    public string? ContentRoot { get; init; }
+
+    public SettingsStore? Settings { get; init; }
+
+    public IDevice? Device { get; init; }
+
+    public IAudio? Audio { get; init; }
+
+    public ComponentRegistry? Registry { get; init; }
+
+    public ulong RandomSeed { get; init; } = 20261223;
+
+    public Log? Log { get; init; }
+}
+
+/// <summary>
+/// The running game: its objects, clock, input, physics, sequences and scenes. The host calls
+/// <see cref="Update"/>, draws, then calls <see cref="EndFrame"/>. A frame runs, in this order:
+/// <list type="number">
+/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys).</item>
+/// <item>A scene load asked for in the previous frame completes: the old scene's objects go (but those
+/// kept across loads), the new ones are created (each component created, then enabled), the
+/// scene-loaded notification runs.</item>
+/// <item>For each physics step due: physics-step ticks, the physics world steps, contact reports
+/// (trigger and collision, begin, continue and end), then sequences waiting for the next physics step
+/// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
+/// <item>Frame ticks.</item>
+/// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
+/// <item>After-frame ticks.</item>
+/// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
+/// <item>Sequences waiting for the end of the frame resume; objects destroyed during the frame go.</item>
+/// </list>
+/// Components added during a frame join their tick lists at the start of the next tick pass, where
+/// each gets its before-first-frame call just before its first tick.
+/// </summary>
+public sealed class Engine
+{
+    private static readonly Dictionary<Type, TickKinds> TickCache = new();
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component?> _frameTicks = new();
+    private readonly List<Component?> _physicsTicks = new();
+    private readonly List<Component?> _afterTicks = new();
+    private readonly List<Component> _pendingTicks = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private int _serial;
+    private bool _ticksDirty;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log();
+        Time = new GameTime();
+        Input = new InputState();
+        Sequences = new Sequencer(this);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderWorld();
+        Interface = new InterfaceWorld();
+        Tweens = new Tweens(this);
+        Settings = options.Settings ?? new SettingsStore();
+        Device = options.Device ?? new HeadlessDevice();
+        Audio = options.Audio ?? new SilentAudio();
+        Random = new GameRandom(options.RandomSeed);
+        Registry = options.Registry ?? ComponentRegistry.Default;
+        Scenes = new SceneManager(this, options.ContentRoot);
+    }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public IInputSource? InputSource { get; set; }
+
+    public Log Log { get; }
+
+    public Sequencer Sequences { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RenderWorld Render { get; }
+
+    public InterfaceWorld Interface { get; }
+
+    public Tweens Tweens { get; }
+
+    public SettingsStore Settings { get; }
+
+    public IDevice Device { get; set; }
+
+    public IAudio Audio { get; set; }
+
+    public GameRandom Random { get; }
+
+    public ComponentRegistry Registry { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>The canvas that screen points are measured in.</summary>
+    public ScreenSize Screen { get; set; } = ScreenSize.Portrait;
+
+    /// <summary>A message for the player about something that went wrong (a broken level file); the view shows it.</summary>
+    public string? Notice { get; private set; }
+
+    public float NoticeUntil { get; private set; }
+
+    public int RootCount => _roots.Count;
+
+    public GameObject GetRoot(int i) => _roots[i];
+
+    public Camera? MainCamera => Render.MainCamera;
+
+    internal int NextSerial() => ++_serial;
+
+    /// <summary>Shows a message on screen for a few seconds and writes it to the log.</summary>
+    public void ShowNotice(string message, float seconds = 6f)
+    {
+        Notice = message;
+        NoticeUntil = Time.RealTime + seconds;
+        Log.Error(message);
+    }
+
+    // ---- Objects -------------------------------------------------------------------------
+
+    /// <summary>A new active object in the running game, at the origin or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent != null)
+        {
+            o.Transform.SetParent(parent, keepWorld: false);
+        }
+        Register(o);
+        return o;
+    }
+
+    /// <summary>An object that is not yet part of the game; <see cref="Register"/> brings it in with its children.</summary>
+    internal GameObject CreateDetached(string name) => new(this, name);
+
+    internal void Register(GameObject root)
+    {
+        if (root.Registered)
+        {
+            return;
+        }
+        MarkRegistered(root);
+        if (root.Transform.Parent == null)
+        {
+            _roots.Add(root);
+        }
+        root.RefreshActive();
+    }
+
+    private static void MarkRegistered(GameObject o)
+    {
+        o.Registered = true;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            MarkRegistered(o.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    internal void Attach(GameObject o, Component c)
+    {
+        if (c.GameObject != null)
+        {
+            throw new InvalidOperationException($"{c.GetType().Name} is already on '{c.GameObject.Name}'.");
+        }
+        c.GameObject = o;
+        o.Components.Add(c);
+        if (o.ActiveInHierarchy)
+        {
+            Activate(c);
+        }
+    }
+
+    /// <summary>Keeps a root object alive when another scene loads.</summary>
+    public void KeepAcrossLoads(GameObject o)
+    {
+        var root = o.Transform.Root.GameObject;
+        root.KeepAcrossLoads = true;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (!o.IsDestroyed && !_destroyQueue.Contains(o))
+        {
+            _destroyQueue.Add(o);
+        }
+    }
+
+    /// <summary>Destroys the object and its children at once.</summary>
+    public void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyNow(o.Transform.GetChild(i).GameObject);
+        }
+        if (o.ActiveInHierarchy)
+        {
+            o.SetActive(false);
+        }
+        Sequences.StopAllOn(o);
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
+            if (c.Created)
+            {
+                Call(c, static x => x.RunOnDestroyed());
+            }
+            c.IsDestroyed = true;
+            _ticksDirty = true;
+        }
+        o.MarkDestroyed();
+        o.Transform.SetParent(null, keepWorld: true);
+        _roots.Remove(o);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Call(c, static x => x.RunOnDisabled());
+        }
+        Sequences.StopAll(c);
+        if (c.Created)
+        {
+            Call(c, static x => x.RunOnDestroyed());
+        }
+        c.IsDestroyed = true;
+        c.GameObject.Components.Remove(c);
+        _ticksDirty = true;
+    }
+
+    /// <summary>The first switched-on component of a type anywhere in the game.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var c = _roots[i].GetComponentInChildren<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].Name == name)
+            {
+                return _roots[i];
+            }
+            var t = _roots[i].Transform.Find(name);
+            if (t != null)
+            {
+                return t.GameObject;
+            }
+        }
+        return null;
+    }
+
+    // ---- Lifecycle -----------------------------------------------------------------------
+
+    internal void OnActiveChanged(GameObject o, bool active)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
+            if (active)
+            {
+                Activate(c);
+            }
+            else if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Call(c, static x => x.RunOnDisabled());
+            }
+        }
+        if (!active)
+        {
+            // An inactive object runs no sequences; a switched-off component keeps its own.
+            Sequences.StopAllOn(o);
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            Activate(c);
+        }
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Call(c, static x => x.RunOnDisabled());
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.Ticks = TicksOf(c.GetType());
+            if (c.Ticks != TickKinds.None)
+            {
+                _pendingTicks.Add(c);
+            }
+            _pendingStart.Add(c);
+            Call(c, static x => x.RunOnCreated());
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Call(c, static x => x.RunOnEnabled());
+        }
+    }
+
+    private static TickKinds TicksOf(Type t)
+    {
+        lock (TickCache)
+        {
+            if (TickCache.TryGetValue(t, out var k))
+            {
+                return k;
+            }
+            k = TickKinds.None;
+            if (Overrides(t, "Tick"))
+            {
+                k |= TickKinds.Frame;
+            }
+            if (Overrides(t, "PhysicsTick"))
+            {
+                k |= TickKinds.Physics;
+            }
+            if (Overrides(t, "AfterTick"))
+            {
+                k |= TickKinds.After;
+            }
+            TickCache[t] = k;
+            return k;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Brings components added since the last pass into the tick lists and gives the due ones their before-first-frame call.</summary>
+    private void Flush()
+    {
+        if (_ticksDirty)
+        {
+            Compact(_frameTicks);
+            Compact(_physicsTicks);
+            Compact(_afterTicks);
+            _ticksDirty = false;
+        }
+        for (int i = 0; i < _pendingTicks.Count; i++)
+        {
+            var c = _pendingTicks[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if ((c.Ticks & TickKinds.Frame) != 0)
+            {
+                _frameTicks.Add(c);
+            }
+            if ((c.Ticks & TickKinds.Physics) != 0)
+            {
+                _physicsTicks.Add(c);
+            }
+            if ((c.Ticks & TickKinds.After) != 0)
+            {
+                _afterTicks.Add(c);
+            }
+        }
+        _pendingTicks.Clear();
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+        // Before-first-frame calls can start more components; those wait for the next pass.
+        int n = _pendingStart.Count;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (!c.IsActiveAndEnabled)
+            {
+                _pendingStart[kept++] = c;
+                continue;
+            }
+            c.Started = true;
+            Call(c, static x => x.RunOnFirstFrame());
+        }
+        for (int i = n; i < _pendingStart.Count; i++)
+        {
+            _pendingStart[kept++] = _pendingStart[i];
+        }
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+    }
+
+    private static void Compact(List<Component?> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c != null && !c.IsDestroyed)
+            {
+                list[kept++] = c;
+            }
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void Call(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
+
+    private void RunTicks(List<Component?> list, TickKinds kind)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case TickKinds.Frame:
+                        c.RunTick();
+                        break;
+                    case TickKinds.Physics:
+                        c.RunPhysicsTick();
+                        break;
+                    default:
+                        c.RunAfterTick();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");
+            }
+        }
+    }
+
+    // ---- The frame -----------------------------------------------------------------------
+
+    /// <summary>Runs steps 1 to 6 of a frame that lasted <paramref name="realSeconds"/>.</summary>
+    public void Update(float realSeconds)
+    {
+        int steps = Time.BeginFrame(realSeconds);
+        Input.BeginFrame();
+        InputSource?.Sample(Time.FrameCount, Input);
+
+        Scenes.CompletePendingLoad();
+        Flush();
+
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InPhysicsStep = true;
+            Time.PhysicsStepCount++;
+            Flush();
+            RunTicks(_physicsTicks, TickKinds.Physics);
+            Physics.Step(Time.FixedDeltaTime);
+            Physics.DispatchContacts();
+            Sequences.Resume(WaitKind.NextPhysicsStep);
+            Time.InPhysicsStep = false;
+        }
+
+        Flush();
+        Time.TickPassCount++;
+        RunTicks(_frameTicks, TickKinds.Frame);
+
+        Sequences.ResumeTimed();
+        Tweens.Update();
+
+        Flush();
+        RunTicks(_afterTicks, TickKinds.After);
+    }
+
+    /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
+    public void EndFrame()
+    {
+        Sequences.Resume(WaitKind.EndOfFrame);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>A whole frame without drawing.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Update(realSeconds);
+        EndFrame();
+    }
+
+    internal void DestroySceneObjects()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i < _roots.Count && !_roots[i].KeepAcrossLoads)
+            {
+                DestroyNow(_roots[i]);
+            }
+        }
+        _destroyQueue.RemoveAll(o => o.IsDestroyed);
+    }
+}

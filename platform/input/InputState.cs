@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Lifeline.Platform;
+
+/// <summary>Keys the game and its test aids read. Our own names, mapped by the desktop program.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, F1, F2, F3, F4,
+    Count,
+}
+
+/// <summary>
+/// The input of one frame, sampled once at its start: the primary pointer (mouse button or first
+/// touch) in screen pixels with y up from the bottom, and the keys.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+
+    /// <summary>The pointer went down this frame.</summary>
+    public bool PointerPressed { get; set; }
+
+    /// <summary>The pointer went up this frame.</summary>
+    public bool PointerReleased { get; set; }
+
+    /// <summary>The pointer is down at the end of this frame's input.</summary>
+    public bool PointerHeld { get; set; }
+
+    public Vector2 PointerPosition { get; set; }
+
+    public bool GetKeyDown(Key k) => _down[(int)k];
+
+    public bool GetKey(Key k) => _held[(int)k];
+
+    public bool GetKeyUp(Key k) => _up[(int)k];
+
+    /// <summary>Ends the edges of the last frame; held state and position carry over.</summary>
+    public void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Array.Clear(_down);
+        Array.Clear(_up);
+    }
+
+    public void PressPointer(Vector2 at)
+    {
+        PointerPosition = at;
+        PointerPressed = true;
+        PointerHeld = true;
+    }
+
+    public void ReleasePointer(Vector2 at)
+    {
+        PointerPosition = at;
+        PointerReleased = true;
+        PointerHeld = false;
+    }
+
+    public void PressKey(Key k)
+    {
+        _down[(int)k] = true;
+        _held[(int)k] = true;
+    }
+
+    public void ReleaseKey(Key k)
+    {
+        _up[(int)k] = true;
+        _held[(int)k] = false;
+    }
+
+    public void Reset()
+    {
+        BeginFrame();
+        Array.Clear(_held);
+        PointerHeld = false;
+        PointerPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>Where a frame's input comes from: the real devices, or a recorded script.</summary>
+public interface IInputSource
+{
+    /// <summary>Writes this frame's events into <paramref name="state"/> (after its <see cref="InputState.BeginFrame"/>).</summary>
+    void Sample(long frame, InputState state);
+}

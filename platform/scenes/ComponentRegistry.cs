@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace Lifeline.Platform;
+
+/// <summary>
+/// The component classes a scene file may name, by class name. Built from our own assemblies
+/// only: a file never names a .NET type, and nothing is resolved outside this table.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> _assemblies = new();
+    private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> FieldCache = new();
+
+    /// <summary>The platform's own components.</summary>
+    public static ComponentRegistry Default { get; } = new ComponentRegistry().Add(typeof(Engine).Assembly);
+
+    public IReadOnlyCollection<string> Names => _types.Keys;
+
+    public ComponentRegistry Add(Assembly assembly)
+    {
+        if (!_assemblies.Add(assembly))
+        {
+            return this;
+        }
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
+            {
+                continue;
+            }
+            if (_types.TryGetValue(t.Name, out var existing) && existing != t)
+            {
+                throw new InvalidOperationException($"Two component classes are named {t.Name}: {existing.FullName} and {t.FullName}.");
+            }
+            _types[t.Name] = t;
+        }
+        return this;
+    }
+
+    public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    /// <summary>Whether a plain authored class (not a component) comes from one of our assemblies.</summary>
+    internal bool IsOurs(Type t) => _assemblies.Contains(t.Assembly);
+
+    /// <summary>The authored fields of a class: public instance fields and fields marked <see cref="AuthoredAttribute"/>.</summary>
+    public static Dictionary<string, FieldInfo> AuthoredFields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var map))
+            {
+                return map;
+            }
+            map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            for (var k = t; k != null && k != typeof(object) && k != typeof(Component); k = k.BaseType)
+            {
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral)
+                    {
+                        continue;
+                    }
+                    if ((f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() != null) && !map.ContainsKey(f.Name))
+                    {
+                        map[f.Name] = f;
+                    }
+                }
+            }
+            FieldCache[t] = map;
+            return map;
+        }
+    }
+}

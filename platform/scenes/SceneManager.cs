@@ -1,0 +1,172 @@
+using System.Text.Json;
+
+namespace Lifeline.Platform;
+
+public enum LoadSceneMode
+{
+    Single = 0,
+    Additive = 1,
+}
+
+/// <summary>A loaded scene: its name and build index.</summary>
+public sealed record Scene(string Name, int BuildIndex);
+
+/// <summary>Where a build index's scene comes from: a file under content/scenes, JSON text, or code (tests, benchmarks).</summary>
+public sealed class SceneSource
+{
+    private SceneSource(string name, string? json, Action<Engine>? build)
+    {
+        Name = name;
+        Json = json;
+        Build = build;
+    }
+
+    public string Name { get; }
+
+    internal string? Json { get; }
+
+    internal Action<Engine>? Build { get; }
+
+    public static SceneSource File(string name) => new(name, null, null);
+
+    public static SceneSource FromJson(string name, string json) => new(name, json, null);
+
+    public static SceneSource FromCode(string name, Action<Engine> build) => new(name, null, build);
+}
+
+/// <summary>Scenes by build index: loading, the active scene and the scene-loaded notification.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<SceneSource> _build = new();
+    private int _pending;
+    private bool _hasPending;
+
+    internal SceneManager(Engine engine, string? contentRoot)
+    {
+        _engine = engine;
+        ContentRoot = contentRoot;
+        Loader = new SceneLoader(engine, contentRoot);
+        if (contentRoot != null)
+        {
+            ReadBuildList();
+        }
+    }
+
+    public string? ContentRoot { get; }
+
+    internal SceneLoader Loader { get; }
+
+    public int SceneCount => _build.Count;
+
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Build index of the active scene, −1 before the first load.</summary>
+    public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
+
+    public bool LoadPending => _hasPending;
+
+    /// <summary>Raised after a scene's objects have been created, before their first frame.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    public string SceneName(int index) => index >= 0 && index < _build.Count ? _build[index].Name : "";
+
+    public void SetBuildList(IEnumerable<SceneSource> scenes)
+    {
+        _build.Clear();
+        _build.AddRange(scenes);
+    }
+
+    /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        _pending = buildIndex;
+        _hasPending = true;
+    }
+
+    internal void CompletePendingLoad()
+    {
+        if (!_hasPending)
+        {
+            return;
+        }
+        int index = _pending;
+        _hasPending = false;
+        LoadNow(index);
+    }
+
+    /// <summary>Loads at once; returns false (and keeps the current scene) when the scene cannot be loaded.</summary>
+    public bool LoadNow(int index)
+    {
+        if (index < 0 || index >= _build.Count)
+        {
+            _engine.ShowNotice($"There is no scene at build index {index} (the build list has {_build.Count}).");
+            return false;
+        }
+        var src = _build[index];
+        SceneLoader.Result? built = null;
+        if (src.Build == null)
+        {
+            try
+            {
+                built = src.Json != null
+                    ? Loader.Build(src.Json, src.Name)
+                    : Loader.BuildFile(Path.Combine("scenes", src.Name + ".json"));
+            }
+            catch (SceneFileException e)
+            {
+                _engine.ShowNotice($"The level could not be loaded: {e.Message}");
+                return false;
+            }
+        }
+
+        _engine.DestroySceneObjects();
+        var scene = new Scene(src.Name, index);
+        ActiveScene = scene;
+        if (built != null)
+        {
+            Loader.Bring(built);
+        }
+        else
+        {
+            src.Build!(_engine);
+        }
+        try
+        {
+            SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"A scene-loaded handler failed: {e}");
+        }
+        return true;
+    }
+
+    private void ReadBuildList()
+    {
+        string path = Path.Combine(ContentRoot!, "build.json");
+        try
+        {
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(path));
+            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneFileException("build.json", "", "expected an object with a list \"scenes\" of scene names");
+            }
+            int i = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+                if (name == null || !SceneLoader.IsSafeName(name))
+                {
+                    throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
+                }
+                _build.Add(SceneSource.File(name));
+                i++;
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneFileException)
+        {
+            _engine.ShowNotice($"The build list could not be read: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Lifeline.Platform;
+
+/// <summary>
+/// An element of the screen interface. Its centre lies at <see cref="Anchor"/> × the canvas size plus
+/// the x and y of its object's world position, in canvas pixels with y up; its size is
+/// <see cref="Size"/> times the object's world scale, so a scale tween punches it.
+/// </summary>
+public abstract class UIRect : Component
+{
+    /// <summary>Where the element hangs on the canvas, (0, 0) bottom left to (1, 1) top right.</summary>
+    public Vector2 Anchor = new(0.5f, 0.5f);
+
+    public Vector2 Size = new(100, 40);
+
+    /// <summary>Drawn above elements with a lower order; ties keep the order of the scene.</summary>
+    public int Order;
+
+    public Vector2 ScreenCenter
+    {
+        get
+        {
+            var s = Engine.Screen;
+            var p = Transform.Position;
+            return new Vector2(Anchor.X * s.Width + p.X, Anchor.Y * s.Height + p.Y);
+        }
+    }
+
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var sc = Transform.LossyScale;
+            return new Vector2(Size.X * sc.X, Size.Y * sc.Y);
+        }
+    }
+
+    public bool Contains(Vector2 screenPoint)
+    {
+        var c = ScreenCenter;
+        var h = ScreenSize * 0.5f;
+        return MathF.Abs(screenPoint.X - c.X) <= MathF.Abs(h.X) && MathF.Abs(screenPoint.Y - c.Y) <= MathF.Abs(h.Y);
+    }
+
+    protected override void OnEnabled() => Engine.Interface.Add(this);
+
+    protected override void OnDisabled() => Engine.Interface.Remove(this);
+}
+
+public enum TextAlign
+{
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
+
+/// <summary>
+/// A text label. The text may carry size tags, <c>&lt;size=48&gt;big&lt;/size&gt;</c>, in canvas pixels.
+/// </summary>
+public sealed class TextLabel : UIRect
+{
+    private string _text = "";
+
+    public float FontSize = 32f;
+
+    public Color Color = Color.White;
+
+    public Color OutlineColor = new(0, 0, 0, 0.55f);
+
+    public TextAlign Align = TextAlign.Center;
+
+    public bool Bold;
+
+    /// <summary>Bumped whenever the text changes, so a view can keep its encoded copy until then.</summary>
+    public int TextVersion { get; private set; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (!ReferenceEquals(value, _text) && value != _text)
+            {
+                _text = value;
+                TextVersion++;
+            }
+        }
+    }
+}
+
+public enum ImageShape
+{
+    Rectangle = 0,
+    Rounded = 1,
+    Circle = 2,
+    /// <summary>A pointing hand, for hints.</summary>
+    Hand = 3,
+}
+
+/// <summary>A flat coloured image; the fill amount shows only its left share (bars, meters).</summary>
+public sealed class UIImage : UIRect
+{
+    public Color Color = Color.White;
+
+    public ImageShape Shape = ImageShape.Rounded;
+
+    /// <summary>0 to 1, filled from the left.</summary>
+    public float FillAmount = 1f;
+}
+
+/// <summary>
+/// A button: pressed and released over it, it calls the operation bound in the scene file. Its
+/// look is an image with a caption; the button checks its own clicks each frame.
+/// </summary>
+public sealed class UIButton : UIRect
+{
+    public Color Color = new(1f, 0.78f, 0.2f);
+
+    public ImageShape Shape = ImageShape.Rounded;
+
+    public string Caption = "";
+
+    public float FontSize = 34f;
+
+    public Color CaptionColor = Color.White;
+
+    public AuthoredEvent OnClick = new();
+
+    private bool _armed;
+
+    /// <summary>True while the pointer that went down on the button is still held over it.</summary>
+    public bool Pressed => _armed && Input.PointerHeld && Contains(Input.PointerPosition);
+
+    protected override void Tick()
+    {
+        var input = Input;
+        if (input.PointerPressed && Contains(input.PointerPosition))
+        {
+            _armed = true;
+        }
+        if (input.PointerReleased)
+        {
+            bool hit = _armed && Contains(input.PointerPosition);
+            _armed = false;
+            if (hit)
+            {
+                OnClick.Invoke(Engine.Log);
+            }
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        _armed = false;
+        base.OnDisabled();
+    }
+}
+
+/// <summary>The interface elements switched on, for the view to draw.</summary>
+public sealed class InterfaceWorld
+{
+    public readonly List<UIRect> Elements = new();
+
+    public void Add(UIRect e) => Elements.Add(e);
+
+    public void Remove(UIRect e) => Elements.Remove(e);
+}
