@@ -31,6 +31,16 @@ public sealed class LevelUI : Component
 
     public int displayLevel;
 
+    public enum LevelOutcome
+    {
+        Playing = 0,
+        Won = 1,
+        Lost = 2,
+    }
+
+    /// <summary>How the level in play has ended, as the finish sequence was last started; for tools and the headless state line.</summary>
+    public LevelOutcome Outcome { get; private set; }
+
     // The label only changes when the level or its number does; keep the text between frames.
     private int _shownLevel = int.MinValue;
     private bool _shownTutorial;
@@ -106,6 +116,7 @@ public sealed class LevelUI : Component
 
     public void GameStarted()
     {
+        Outcome = LevelOutcome.Playing;
         HideAllUI();
         Button_UsualRetry?.SetActive(true);
         PunchButton(Button_UsualRetry);
@@ -137,6 +148,11 @@ public sealed class LevelUI : Component
 
     public IEnumerator<Wait> ShowLvlFin(bool LevelWon)
     {
+        // A win is final; a later death (a body falling on spikes after the win) does not undo it.
+        if (Outcome != LevelOutcome.Won)
+        {
+            Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
+        }
         HideAllUI();
         yield return Wait.ForSeconds(1f);
         if (LevelWon)
