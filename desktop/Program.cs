@@ -44,8 +44,7 @@ public static class Program
         };
         while (!session.Finished)
         {
-            session.Update(session.NextFrameInterval(HeadlessFrameInterval));
-            session.EndFrame();
+            session.Frame(session.NextFrameInterval(HeadlessFrameInterval));
         }
         session.Finish(log);
         PrintState(session, headless: true);
@@ -56,7 +55,7 @@ public static class Program
     {
         Console.Out.Flush();
         Console.Error.Flush();
-        Console.WriteLine(StateLine.Describe(session.Engine, session.FramesRun, headless));
+        Console.WriteLine(StateLine.Describe(session.Game, headless));
         Console.Out.Flush();
     }
 }

@@ -13,12 +13,16 @@ public sealed class Session
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly InputRecorder? _recorder;
-    private int? _levelAfterFirstFrame;
+    private readonly Action _recordFrame;
+    private Action? _draw;
+    private float _interval;
 
-    private Session(Options options, Engine engine, InputScript? script)
+    private Session(Options options, GameSession game, InputScript? script)
     {
         _options = options;
-        Engine = engine;
+        Game = game;
+        var engine = game.Engine;
+        _recordFrame = RecordFrame;
         _script = script;
         if (options.RecordFile != null)
         {
@@ -30,9 +34,12 @@ public sealed class Session
         }
     }
 
-    public Engine Engine { get; }
+    /// <summary>The game's own view of the run: the loader first, then the chosen level or scene.</summary>
+    public GameSession Game { get; }
 
-    public long FramesRun { get; private set; }
+    public Engine Engine => Game.Engine;
+
+    public long FramesRun => Game.Frames;
 
     /// <summary>Set from another thread (Ctrl+C) or by the window's close button.</summary>
     public volatile bool StopRequested;
@@ -99,31 +106,12 @@ public sealed class Session
             Log = log,
         });
 
-        var session = new Session(options, engine, script);
-        var scenes = engine.Scenes;
-        if (options.Scene != null)
+        if (options.Level is int level && level >= engine.Scenes.SceneCount)
         {
-            var list = new List<SceneSource>();
-            for (int i = 0; i < scenes.SceneCount; i++)
-            {
-                list.Add(SceneSource.File(scenes.SceneName(i)));
-            }
-            list.Add(SceneSource.File(options.Scene));
-            scenes.SetBuildList(list);
-            scenes.LoadScene(list.Count - 1);
-            return session;
-        }
-        if (options.Level is int level && (level >= scenes.SceneCount))
-        {
-            error = $"There is no level at build index {level}: content/build.json lists {scenes.SceneCount} scene(s), 0 to {scenes.SceneCount - 1}.";
+            error = $"There is no level at build index {level}: content/build.json lists {engine.Scenes.SceneCount} scene(s), 0 to {engine.Scenes.SceneCount - 1}.";
             return null;
         }
-        scenes.LoadScene(0);
-        if (options.Level is int l && l != 0)
-        {
-            session._levelAfterFirstFrame = l;
-        }
-        return session;
+        return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
@@ -132,23 +120,21 @@ public sealed class Session
     /// <summary>The interval to run the next frame with: the recorded one when replaying.</summary>
     public float NextFrameInterval(float measured) => _script?.FrameInterval(FramesRun + 1) ?? measured;
 
-    /// <summary>Frame steps 1 to 6.</summary>
-    public void Update(float frameInterval)
+    /// <summary>
+    /// One whole frame of <paramref name="frameInterval"/> seconds; <paramref name="draw"/> (kept by
+    /// the host, not made anew each frame) draws between the engine's update and its end.
+    /// </summary>
+    public void Frame(float frameInterval, Action? draw = null)
     {
-        Engine.Update(frameInterval);
-        _recorder?.Record(Engine.Time.FrameCount, frameInterval, Engine.Input);
+        _interval = frameInterval;
+        _draw = draw;
+        Game.Frame(frameInterval, _recordFrame);
     }
 
-    /// <summary>Frame step 8.</summary>
-    public void EndFrame()
+    private void RecordFrame()
     {
-        Engine.EndFrame();
-        FramesRun++;
-        if (FramesRun == 1 && _levelAfterFirstFrame is int level)
-        {
-            // The loader scene has asked for the stored level in its first frame; this replaces it.
-            Engine.Scenes.LoadScene(level);
-        }
+        _recorder?.Record(Engine.Time.FrameCount, _interval, Engine.Input);
+        _draw?.Invoke();
     }
 
     /// <summary>Writes the recording, if one was asked for.</summary>

@@ -1,23 +1,17 @@
-using Lifeline.Platform;
+using Lifeline.Game;
 
 namespace Lifeline.Desktop;
 
 /// <summary>
 /// The last line the program prints on standard output, read by scripts and tests:
-/// <c>state: level N frame F</c>. What follows the level number is one place to extend: a game
-/// layer that knows how a headless run ended (won, lost, still playing) sets <see cref="Suffix"/>.
+/// <c>state: level N frame F</c> with a window, <c>state: level N won|lost|playing</c> headless.
+/// The game's session words it; <see cref="Override"/> is the one place to change it from here.
 /// </summary>
 public static class StateLine
 {
-    /// <summary>Replaces "frame F" after the level number; null keeps the frame count.</summary>
-    public static Func<Engine, bool, string>? Suffix { get; set; }
+    /// <summary>Replaces the game's wording when set (tools that want more in the line).</summary>
+    public static Func<GameSession, bool, string>? Override { get; set; }
 
-    /// <param name="engine">The engine at the end of the run.</param>
-    /// <param name="framesRun">Frames the program ran.</param>
-    /// <param name="headless">Whether the run had no window.</param>
-    public static string Describe(Engine engine, long framesRun, bool headless)
-    {
-        string tail = Suffix?.Invoke(engine, headless) ?? $"frame {framesRun}";
-        return $"state: level {engine.Scenes.ActiveSceneIndex} {tail}";
-    }
+    public static string Describe(GameSession game, bool headless) =>
+        Override?.Invoke(game, headless) ?? game.StateLine(headless);
 }

@@ -92,6 +92,14 @@ public static class WindowHost
         var scene = new SceneRenderer(engine, log);
         var ui = new InterfaceRenderer(engine, text);
 
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+        // Made once: the frame loop hands the same delegate to every frame.
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(box, scene, ui);
+            Raylib.EndDrawing();
+        };
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool resuming = true;
@@ -118,22 +126,16 @@ public static class WindowHost
             resuming = false;
 
             HostKeys(prefs, audio, ui, log);
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
             input.Box = box;
-
-            session.Update(session.NextFrameInterval(measured));
             device.Advance(engine.Render.MainCamera, measured);
-
-            Raylib.BeginDrawing();
-            DrawFrame(box, scene, ui);
-            Raylib.EndDrawing();
-            session.EndFrame();
+            session.Frame(session.NextFrameInterval(measured), draw);
         }
 
         if (options.ScreenshotFile != null)
         {
             // The last frame's state, drawn once more and read back before the buffers swap.
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
             try
