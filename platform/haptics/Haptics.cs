@@ -21,8 +21,12 @@ public enum HapticPreset
 /// </summary>
 public interface IHapticsBackend
 {
-    /// <summary>Plays <paramref name="preset"/>; <paramref name="controllerId"/> −1 means any connected controller.</summary>
-    bool Play(HapticPreset preset, int controllerId);
+    /// <summary>
+    /// Plays <paramref name="preset"/> on the device's own haptics and, with
+    /// <paramref name="allowControllerRumble"/>, on a connected controller (<paramref name="controllerId"/>
+    /// −1: any one). A desktop has only the controller.
+    /// </summary>
+    bool Play(HapticPreset preset, bool allowControllerRumble, int controllerId);
 }
 
 /// <summary>A machine without haptics: counts what was asked of it, so tests can see each call.</summary>
@@ -34,12 +38,18 @@ public sealed class HeadlessHaptics : IHapticsBackend
 
     public HapticPreset? Last { get; private set; }
 
+    public bool LastAllowedControllerRumble { get; private set; }
+
+    public int LastControllerId { get; private set; }
+
     public int CountOf(HapticPreset preset) => (int)preset is >= 0 and < 10 ? _counts[(int)preset] : 0;
 
-    public bool Play(HapticPreset preset, int controllerId)
+    public bool Play(HapticPreset preset, bool allowControllerRumble, int controllerId)
     {
         Calls++;
         Last = preset;
+        LastAllowedControllerRumble = allowControllerRumble;
+        LastControllerId = controllerId;
         if ((int)preset is >= 0 and < 10)
         {
             _counts[(int)preset]++;
@@ -77,7 +87,7 @@ public sealed class HapticsService
     public IDevice? FallbackDevice { get; set; }
 
     /// <summary>
-    /// Plays a preset. With <paramref name="allowControllerRumble"/> a connected controller rumbles;
+    /// Plays a preset, once. With <paramref name="allowControllerRumble"/> a connected controller rumbles too;
     /// with <paramref name="defaultToRegularVibrate"/>, when nothing could play the preset, the
     /// device's default vibration runs instead (the engine of <paramref name="runner"/>, else
     /// <see cref="FallbackDevice"/>). <see cref="HapticPreset.None"/> plays nothing.
@@ -89,16 +99,13 @@ public sealed class HapticsService
             return;
         }
         bool felt = false;
-        if (allowControllerRumble)
+        try
         {
-            try
-            {
-                felt = Backend.Play(preset, controllerId);
-            }
-            catch (Exception e)
-            {
-                (runner.IsAlive() ? runner!.Engine.Log : null)?.Error($"Haptics failed: {e.Message}");
-            }
+            felt = Backend.Play(preset, allowControllerRumble, controllerId);
+        }
+        catch (Exception e)
+        {
+            (runner.IsAlive() ? runner!.Engine.Log : null)?.Error($"Haptics failed: {e.Message}");
         }
         if (!felt && defaultToRegularVibrate)
         {
