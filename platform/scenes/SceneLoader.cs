@@ -815,7 +815,7 @@ public sealed partial class SceneLoader
             {
                 throw lc.At(".target").Fail($"object '{b.Target.FileId}' has no {b.Component}");
             }
-            var candidates = ct.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            var candidates = ct.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public)
                 .Where(m => m.Name == b.Method && m.ReturnType == typeof(void) && m.GetParameters().Length <= 1 && m.DeclaringType != typeof(object))
                 .ToList();
             bool hasArg = l.TryGetProperty("arg", out var arg);
