@@ -122,9 +122,9 @@ public static class Mathx
         float x, y, z;
         if (MathF.Abs(sinX) >= 0.99999f)
         {
-            // Gimbal lock: fold z into y.
+            // Gimbal lock: only y − z (or y + z) is defined; fold it all into y.
             x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0f;
         }
         else
