@@ -30,10 +30,15 @@ public sealed class Orv_CameraAxisLock : CameraExtension
 
     public Ease EaseType;
 
-    private readonly LaneTween _moves = new();
+    // Made once, so starting a lane move allocates nothing.
+    private readonly Func<float> _getX;
+    private readonly Action<float> _setX;
 
-    /// <summary>Lane moves still running.</summary>
-    public int RunningMoves => _moves.RunningCount;
+    public Orv_CameraAxisLock()
+    {
+        _getX = () => m_XPosition;
+        _setX = v => m_XPosition = v;
+    }
 
     protected override void AfterStage(VirtualCamera vcam, CameraStage stage, ref CameraState state, float deltaTime)
     {
@@ -67,13 +72,10 @@ public sealed class Orv_CameraAxisLock : CameraExtension
             Lane++;
             SetLane();
         }
-        if (_moves.RunningCount > 0)
-        {
-            _moves.Update(Time.DeltaTime, ref m_XPosition);
-        }
     }
 
-    private void SetLane() => _moves.Start(m_XPosition, LaneBasedPos * Lane, Duration, EaseType);
+    // A running move is not stopped: the newer one starts from the moving value and, ending last, wins.
+    private void SetLane() => Engine.Tweens.To(_getX, _setX, LaneBasedPos * Lane, Duration).SetEase(EaseType);
 
-    private void SetZero() => _moves.Start(m_XPosition, 0f, Duration, EaseType);
+    private void SetZero() => Engine.Tweens.To(_getX, _setX, 0f, Duration).SetEase(EaseType);
 }

@@ -3,7 +3,7 @@ using Lifeline.Game;
 using Lifeline.Kit.Cameras;
 using Lifeline.Platform;
 
-namespace Lifeline.Tests.Camera;
+namespace Lifeline.Tests.Cameras;
 
 /// <summary>Keys pressed for the next frame only, as a player taps them.</summary>
 internal sealed class TapKeys : IInputSource
@@ -244,7 +244,7 @@ public class CameraAxisLockTests
         Assert.Equal(-1, axisLock.Lane);
         Assert.Equal(-2f, axisLock.m_XPosition);
         Assert.Equal(-2f, rig.Main.Transform.Position.X);
-        Assert.Equal(0, axisLock.RunningMoves);
+        Assert.Equal(0, rig.Engine.Tweens.ActiveCount);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public class CameraAxisLockTests
 
         rig.Keys.Tap(Key.D);
         rig.Frames(1);
-        Assert.Equal(2, axisLock.RunningMoves);
+        Assert.Equal(2, rig.Engine.Tweens.ActiveCount);
         Assert.InRange(axisLock.m_XPosition, mid, mid + 0.5f);
         float last = axisLock.m_XPosition;
         for (int i = 0; i < 40; i++)
@@ -277,7 +277,7 @@ public class CameraAxisLockTests
         rig.Keys.Tap(Key.A, Key.D);
         rig.Frames(1);
         Assert.Equal(0, axisLock.Lane);
-        Assert.Equal(2, axisLock.RunningMoves);
+        Assert.Equal(2, rig.Engine.Tweens.ActiveCount);
         rig.Frames(30);
         Assert.Equal(0f, axisLock.m_XPosition);
     }
