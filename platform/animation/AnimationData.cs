@@ -114,6 +114,8 @@ public sealed class AnimationClip
         return t < 0f ? t + length : t;
     }
 
+    internal static AnimationClip ParseForTest(string json, string file) => Parse(json, file, "test");
+
     internal static AnimationClip Parse(string json, string file, string name)
     {
         JsonDocument doc;

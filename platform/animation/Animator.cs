@@ -52,7 +52,11 @@ public sealed class Animator : Component
         {
             _output[i] = Quaternion.Identity;
         }
-        EnsureLoaded();
+        // Code that adds the component names the controller afterwards, so reading waits for the first frame.
+        if (!string.IsNullOrEmpty(Controller))
+        {
+            EnsureLoaded();
+        }
     }
 
     /// <summary>Uses a controller built in code instead of a file.</summary>
@@ -117,6 +121,10 @@ public sealed class Animator : Component
     /// <summary>Fades into the state the trigger names. Unknown triggers are reported once and change nothing.</summary>
     public void SetTrigger(string trigger)
     {
+        if (_controller == null && !_loadTried && !string.IsNullOrEmpty(Controller) && GameObject != null)
+        {
+            EnsureLoaded();
+        }
         if (_controller == null)
         {
             if (!_loadTried)
@@ -166,7 +174,11 @@ public sealed class Animator : Component
         _fadeTime = fade;
     }
 
-    protected override void OnFirstFrame() => FindRig();
+    protected override void OnFirstFrame()
+    {
+        EnsureLoaded();
+        FindRig();
+    }
 
     private HumanoidRig? FindRig()
     {
