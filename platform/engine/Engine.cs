@@ -71,6 +71,7 @@ public sealed class Engine
         Random = new GameRandom(options.RandomSeed);
         Registry = options.Registry ?? ComponentRegistry.Default;
         Scenes = new SceneManager(this, options.ContentRoot);
+        Physics.EnsureSettings();
     }
 
     public GameTime Time { get; }

@@ -90,9 +90,11 @@ public sealed class ComponentRegistry
                     {
                         continue;
                     }
-                    if ((f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() != null) && !map.ContainsKey(f.Name))
+                    var authored = f.GetCustomAttribute<AuthoredAttribute>();
+                    string name = authored?.Name ?? f.Name;
+                    if ((f.IsPublic || authored != null) && !map.ContainsKey(name))
                     {
-                        map[f.Name] = f;
+                        map[name] = f;
                     }
                 }
             }

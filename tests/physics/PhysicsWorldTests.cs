@@ -1,0 +1,294 @@
+using System.Numerics;
+using Lifeline.Platform;
+using static Lifeline.Tests.Physics.PhysicsFixture;
+
+namespace Lifeline.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    [Fact]
+    public void A_ball_falls_and_comes_to_rest_on_static_ground_and_its_transform_follows()
+    {
+        var e = NewEngine();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = Ball(e, "ball", new Vector3(0, 3, 0));
+        Run(e, 150);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(ball.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Trigger_begin_continue_and_end_come_once_per_step_in_order()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        var zone = Box(e, "zone", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        zone.AddComponent<ContactRecorder>().Into = log;
+        var mover = Ball(e, "mover", new Vector3(-2, 0, 0), radius: 0.25f);
+        mover.AddComponent<ContactRecorder>().Into = log;
+        var rb = mover.GetComponent<RigidBody>()!;
+        rb.IsKinematic = true;
+        // 0.1 units per step: the ball overlaps the zone while its centre is within 0.75 of it.
+        for (int i = 0; i < 40; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            e.RunFrame(0.02f);
+        }
+        var zoneLog = log.Where(l => l.StartsWith("zone")).ToList();
+        Assert.StartsWith("zone trigger begin mover", zoneLog[0]);
+        Assert.StartsWith("zone trigger end mover", zoneLog[^1]);
+        Assert.All(zoneLog.Skip(1).SkipLast(1), l => Assert.StartsWith("zone trigger continue mover", l));
+        Assert.InRange(zoneLog.Count, 14, 17);
+        // One report per step, on consecutive steps.
+        var steps = zoneLog.Select(l => long.Parse(l[(l.IndexOf('@') + 1)..])).ToList();
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.Equal(steps[i - 1] + 1, steps[i]);
+        }
+        // The other side hears the same, in the same steps.
+        var moverLog = log.Where(l => l.StartsWith("mover")).Select(l => l.Replace("mover trigger", "zone trigger").Replace("zone @", "mover @")).ToList();
+        Assert.Equal(zoneLog.Count, moverLog.Count);
+        Assert.Equal(0, e.Physics.ContactPairCount);
+    }
+
+    [Fact]
+    public void Triggers_push_nothing_and_static_art_never_reports_itself()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        var zone = Box(e, "zone", new Vector3(0, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        zone.AddComponent<ContactRecorder>().Into = log;
+        Box(e, "wall", new Vector3(0, 0, 0), new Vector3(1, 1, 1)).AddComponent<ContactRecorder>().Into = log;
+        var ball = Ball(e, "ball", new Vector3(0, 1, 0), radius: 0.25f);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(1, 0, 0);
+        Run(e, 10);
+        Assert.DoesNotContain(log, l => l.Contains("wall") && l.Contains("zone"));
+        Assert.Contains(log, l => l.StartsWith("zone trigger begin ball"));
+        Assert.InRange(ball.GetComponent<RigidBody>()!.Velocity.X, 0.99f, 1.01f);
+    }
+
+    [Fact]
+    public void Collision_reports_carry_the_other_side_its_tag_and_contact_points()
+    {
+        var e = NewEngine();
+        var ground = Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        ground.Tag = "Floor";
+        var ball = Ball(e, "ball", new Vector3(0, 1, 0));
+        Collision? seen = null;
+        int begins = 0;
+        var probe = ball.AddComponent<CollisionProbe>();
+        probe.OnBegin = c =>
+        {
+            begins++;
+            seen = c;
+            Assert.Equal("Floor", c.Tag);
+            Assert.Same(ground, c.GameObject);
+            Assert.NotEmpty(c.Contacts);
+            Assert.All(c.Contacts, p => Assert.True(p.Normal.Y > 0.9f, $"normal {p.Normal} should point from the ground to the ball"));
+            Assert.All(c.Contacts, p => Assert.InRange(p.Point.Y, -0.1f, 0.1f));
+        };
+        Run(e, 80);
+        Assert.Equal(1, begins);
+        Assert.NotNull(seen);
+    }
+
+    [Fact]
+    public void A_switched_off_layer_pair_passes_through_while_other_pairs_collide()
+    {
+        var e = NewEngine();
+        e.Physics.SetLayerCollision(2, 2, false);
+        Box(e, "floor2", new Vector3(-3, -0.5f, 0), new Vector3(2, 1, 2), layer: 2);
+        Box(e, "floor0", new Vector3(3, -0.5f, 0), new Vector3(2, 1, 2), layer: 0);
+        var through = Ball(e, "through", new Vector3(-3, 1, 0), layer: 2);
+        var stopped = Ball(e, "stopped", new Vector3(3, 1, 0), layer: 2);
+        Run(e, 60);
+        Assert.True(through.Transform.Position.Y < -1f, $"layer 2 against layer 2 should pass, at {through.Transform.Position}");
+        Assert.InRange(stopped.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.False(e.Physics.GetLayerCollision(2, 2));
+        Assert.True(e.Physics.GetLayerCollision(2, 0));
+    }
+
+    [Fact]
+    public void Changing_an_objects_layer_refilters_it()
+    {
+        var e = NewEngine();
+        e.Physics.SetLayerCollision(5, 0, false);
+        Box(e, "floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var ball = Ball(e, "ball", new Vector3(0, 0.6f, 0));
+        Run(e, 30);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        ball.Layer = 5;
+        Run(e, 30);
+        Assert.True(ball.Transform.Position.Y < 0f);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f)]
+    [InlineData(80f)]
+    public void A_velocity_change_ignores_mass(float mass)
+    {
+        var e = NewEngine();
+        var rb = Ball(e, "ball", Vector3.Zero, mass: mass).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        e.RunFrame(0.02f);
+        var before = rb.Velocity;
+        rb.AddVelocityChange(new Vector3(0, 5, 0));
+        Assert.Equal(5f, rb.Velocity.Y - before.Y, 5);
+        rb.AddRelativeAngularVelocityChange(new Vector3(0, 0, 2));
+        Assert.Equal(2f, rb.AngularVelocity.Z, 4);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_velocity_changes_and_moves_only_where_it_is_put()
+    {
+        var e = NewEngine();
+        var o = Ball(e, "k", Vector3.Zero);
+        var rb = o.GetComponent<RigidBody>()!;
+        rb.IsKinematic = true;
+        e.RunFrame(0.02f);
+        rb.AddVelocityChange(new Vector3(0, 5, 0));
+        rb.Velocity = new Vector3(3, 0, 0);
+        rb.AddRelativeAngularVelocityChange(new Vector3(1, 1, 1));
+        Run(e, 10);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+        rb.MovePosition(new Vector3(1, 2, 3));
+        e.RunFrame(0.02f);
+        Assert.Equal(new Vector3(1, 2, 3), o.Transform.Position);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_through_its_transform_pushes_a_dynamic_one_and_carries_child_colliders()
+    {
+        var e = NewEngine();
+        var pusher = e.CreateObject("pusher");
+        pusher.AddComponent<RigidBody>().IsKinematic = true;
+        var child = e.CreateObject("blade", pusher.Transform);
+        child.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        child.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1, 1);
+        var ball = Ball(e, "ball", new Vector3(2, 0, 0), radius: 0.3f);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            e.RunFrame(0.02f);
+        }
+        // The blade's face is at pusher + 0.75; the ball stays ahead of it.
+        Assert.True(ball.Transform.Position.X > pusher.Transform.Position.X + 0.75f + 0.25f, $"ball {ball.Transform.Position.X} pusher {pusher.Transform.Position.X}");
+        Assert.True(ball.GetComponent<RigidBody>()!.Velocity.X > 0.5f);
+    }
+
+    [Fact]
+    public void A_dynamic_body_moved_by_code_is_teleported_and_a_static_collider_follows_its_transform()
+    {
+        var e = NewEngine();
+        var ball = Ball(e, "ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        e.RunFrame(0.02f);
+        ball.Transform.Position = new Vector3(10, 0, 0);
+        e.RunFrame(0.02f);
+        Assert.Equal(10f, ball.Transform.Position.X, 3);
+        var wall = Box(e, "wall", new Vector3(0, 0, 0), Vector3.One);
+        e.RunFrame(0.02f);
+        wall.Transform.Position = new Vector3(0, 5, 0);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, PhysicsWorld.AllLayers, out var hit));
+        Assert.Same(wall, hit.GameObject);
+        Assert.Equal(5.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void Ray_and_sphere_casts_respect_the_layer_mask_and_the_trigger_switch()
+    {
+        var e = NewEngine();
+        Box(e, "near", new Vector3(0, 0, 2), Vector3.One, layer: 3);
+        Box(e, "zone", new Vector3(0, 0, 4), Vector3.One, trigger: true);
+        Box(e, "far", new Vector3(0, 0, 6), Vector3.One);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, PhysicsWorld.AllLayers, out var hit));
+        Assert.Equal("near", hit.GameObject!.Name);
+        Assert.Equal(1.5f, hit.Distance, 3);
+        Assert.True(hit.Normal.Z < -0.99f);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, 1 << 0, out hit));
+        Assert.Equal("far", hit.GameObject!.Name);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, 1 << 0, out hit, queryTriggers: true));
+        Assert.Equal("zone", hit.GameObject!.Name);
+        Assert.False(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 1.4f, PhysicsWorld.AllLayers, out _));
+        Assert.True(e.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, 100, PhysicsWorld.AllLayers, out hit));
+        Assert.Equal("near", hit.GameObject!.Name);
+        Assert.Equal(1f, hit.Distance, 2);
+        Assert.True(hit.Normal.Z < -0.9f);
+        Assert.False(e.Physics.Raycast(Vector3.Zero, Vector3.Zero, 100, PhysicsWorld.AllLayers, out _));
+    }
+
+    [Fact]
+    public void Switched_off_or_destroyed_colliders_leave_the_world_and_the_survivor_hears_the_end()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        var zone = Box(e, "zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        zone.AddComponent<ContactRecorder>().Into = log;
+        var ball = Ball(e, "ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.IsKinematic = true;
+        Run(e, 3);
+        e.DestroyNow(ball);
+        Run(e, 2);
+        Assert.Contains(log, l => l.StartsWith("zone trigger end ball"));
+        Assert.Equal(0, e.Physics.ContactPairCount);
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, PhysicsWorld.AllLayers, out _, queryTriggers: true));
+    }
+
+    [Fact]
+    public void Runs_repeat_exactly()
+    {
+        static Vector3 Play()
+        {
+            var e = NewEngine();
+            Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var last = Ball(e, "b0", new Vector3(0, 1, 0));
+            for (int i = 1; i < 12; i++)
+            {
+                last = Ball(e, $"b{i}", new Vector3(0.1f * i, 1 + 1.1f * i, 0.05f * i));
+            }
+            Run(e, 120);
+            return last.Transform.Position;
+        }
+        Assert.Equal(Play(), Play());
+    }
+}
+
+public sealed class CollisionProbe : Component
+{
+    public Action<Collision>? OnBegin;
+
+    protected override void OnCollisionBegin(Collision collision) => OnBegin?.Invoke(collision);
+}
+
+public class PhysicsSettingsTests
+{
+    [Fact]
+    public void The_projects_settings_file_loads_and_names_its_layers()
+    {
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = Lifeline.Game.GameContent.FindContentRoot() });
+        Assert.Equal(9, e.Physics.NameToLayer("Rope"));
+        Assert.False(e.Physics.GetLayerCollision(9, 8));
+        Assert.Null(e.Notice);
+    }
+
+    [Theory]
+    [InlineData("{ \"ignore\": [[\"Rop\", 2]] }", "ignore[0][0]")]
+    [InlineData("{ \"fixedStep\": 0 }", "fixedStep")]
+    [InlineData("{ \"gravty\": [0, -9.81, 0] }", "gravty")]
+    [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "layers.40")]
+    [InlineData("{ \"ignore\": [[2, 2]", "line")]
+    public void A_broken_settings_file_is_refused_with_its_place_and_the_defaults_stay(string json, string place)
+    {
+        var e = PhysicsFixture.NewEngine();
+        e.Physics.SetLayerCollision(3, 4, false);
+        Assert.False(e.Physics.ApplySettings(json, "physics.json"));
+        Assert.Contains("physics.json", e.Notice);
+        Assert.Contains(place, e.Notice);
+        Assert.False(e.Physics.GetLayerCollision(3, 4));
+        Assert.Equal(0.02f, e.Time.FixedDeltaTime);
+    }
+}
