@@ -204,7 +204,8 @@ public class OrvFeedbackPooledPFXCustomColor : FeedbackStep
             customColorSet = true;
             return;
         }
-        LogError(SetOutOfRange);
+        // It may be called before the player has prepared its steps.
+        (Owner?.Engine ?? palette?.Engine)?.Log.Error(SetOutOfRange);
     }
 
     /// <summary>Fixes one colour picked by the palette's rule as if the previous colour were 0; the cursor does not move.</summary>
