@@ -178,8 +178,10 @@ internal enum TickKinds
 
 /// <summary>Marks a private or protected field as authored in scene files.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute
+public sealed class AuthoredAttribute(string? name = null) : Attribute
 {
+    /// <summary>The name the field is authored under, when it differs from the field's own (a property's backing field).</summary>
+    public string? Name { get; } = name;
 }
 
 /// <summary>Help text shown beside an authored field in tools.</summary>

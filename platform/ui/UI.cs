@@ -60,6 +60,7 @@ public enum TextAlign
 /// </summary>
 public sealed class TextLabel : UIRect
 {
+    [Authored("Text")]
     private string _text = "";
 
     public float FontSize = 32f;

@@ -1,0 +1,86 @@
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Flow;
+
+/// <summary>
+/// Outlives level scenes: records which level is played and the highest reached, works out the
+/// number the level screen shows, holds the game-wide started flag, and loads levels.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public LevelUI? ui;
+
+    public static GameManager? GameManagerInstance;
+
+    public bool GameStarted;
+
+    /// <summary>The highest build index that is a level.</summary>
+    public int LastLevelIndex;
+
+    public int CurrentLevel;
+
+    public int HighestLevel;
+
+    public int LevelScore => Engine.Settings.GetInt("PlayerLevel", 0);
+
+    protected override void OnCreated()
+    {
+        ui = GetComponentInChildren<LevelUI>();
+        if (GameManagerInstance.IsAlive() && GameManagerInstance != this && GameManagerInstance!.Engine == Engine)
+        {
+            Engine.DestroyNow(GameObject);
+            return;
+        }
+        GameManagerInstance = this;
+        Engine.KeepAcrossLoads(GameObject);
+    }
+
+    protected override void OnEnabled() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisabled() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var s = Engine.Settings;
+        s.SetInt("CurrentIndex", Engine.Scenes.ActiveSceneIndex);
+        if (s.GetInt("CurrentIndex", 1) >= s.GetInt("HighestIndex", 1))
+        {
+            s.SetInt("HighestIndex", s.GetInt("CurrentIndex", 1));
+        }
+        CurrentLevel = s.GetInt("CurrentIndex", 0);
+        HighestLevel = s.GetInt("HighestIndex", 1);
+        if (ui == null)
+        {
+            return;
+        }
+        ui.displayLevel = CurrentLevel;
+        if (s.GetInt("GameCompleted", 0) == 1)
+        {
+            ui.displayLevel = CurrentLevel + HighestLevel;
+        }
+        ui.GameStarted();
+    }
+
+    public void LoadNextLevel()
+    {
+        int next = CurrentLevel + 1;
+        if (next > LastLevelIndex)
+        {
+            Engine.Settings.SetInt("GameCompleted", 1);
+            next = 2;
+        }
+        Engine.Scenes.LoadScene(next);
+    }
+
+    public void RestartLevel() => Engine.Scenes.LoadScene(CurrentLevel);
+
+    public void SetStartGame(bool start) => GameStarted = start;
+
+    protected override void OnDestroyed()
+    {
+        if (GameManagerInstance == this)
+        {
+            GameManagerInstance = null;
+        }
+    }
+}

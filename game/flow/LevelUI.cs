@@ -1,0 +1,193 @@
+using System.Numerics;
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Flow;
+
+/// <summary>
+/// The in-level screen: the level label, the start on the first touch, the restart button during
+/// play, and the finish sequence that shows the win or the lose panel.
+/// </summary>
+public sealed class LevelUI : Component
+{
+    private static readonly Vector3 Punch = Vector3.One * 0.1f;
+
+    private bool _gameStarted;
+
+    public static LevelUI? ui;
+
+    public GameManager? gm;
+
+    public GameObject? Button_UsualRetry;
+
+    public GameObject? Button_Retry;
+
+    public GameObject? Button_NextLevel;
+
+    public GameObject? ScreenLevelCompleted;
+
+    public GameObject? ScreenLevelFailed;
+
+    public TextLabel? LevelDisplay;
+
+    public int displayLevel;
+
+    public enum LevelOutcome
+    {
+        Playing = 0,
+        Won = 1,
+        Lost = 2,
+    }
+
+    /// <summary>How the level in play has ended, as the finish sequence was last started; for tools and the headless state line.</summary>
+    public LevelOutcome Outcome { get; private set; }
+
+    // The label only changes when the level or its number does; keep the text between frames.
+    private int _shownLevel = int.MinValue;
+    private bool _shownTutorial;
+
+    public bool gameStarted
+    {
+        get => _gameStarted;
+        set
+        {
+            _gameStarted = value;
+            if (gm != null)
+            {
+                gm.GameStarted = value;
+            }
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        ui = this;
+        gm = GetComponent<GameManager>();
+    }
+
+    protected override void OnEnabled() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisabled() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode) => ui = this;
+
+    protected override void Tick()
+    {
+        StartGameOnInput();
+        if (LevelDisplay == null)
+        {
+            return;
+        }
+        bool tutorial = gm != null && gm.CurrentLevel < 1;
+        if (tutorial != _shownTutorial || (!tutorial && displayLevel != _shownLevel))
+        {
+            _shownTutorial = tutorial;
+            _shownLevel = displayLevel;
+            LevelDisplay.Text = tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void StartGameOnInput()
+    {
+        if (gameStarted)
+        {
+            return;
+        }
+        if (Input.PointerPressed)
+        {
+            gameStarted = true;
+        }
+        if (Input.PointerHeld)
+        {
+            gameStarted = true;
+        }
+    }
+
+    public void HideAllUI()
+    {
+        KillTweens(Button_UsualRetry);
+        KillTweens(Button_Retry);
+        KillTweens(Button_NextLevel);
+        Button_Retry?.SetActive(false);
+        Button_NextLevel?.SetActive(false);
+        ScreenLevelCompleted?.SetActive(false);
+        ScreenLevelFailed?.SetActive(false);
+        Button_UsualRetry?.SetActive(false);
+    }
+
+    public void GameStarted()
+    {
+        Outcome = LevelOutcome.Playing;
+        HideAllUI();
+        Button_UsualRetry?.SetActive(true);
+        PunchButton(Button_UsualRetry);
+    }
+
+    public void ShowEndButtons(bool Win)
+    {
+        if (Win)
+        {
+            Button_NextLevel?.SetActive(true);
+            PunchButton(Button_NextLevel);
+        }
+        else
+        {
+            Button_Retry?.SetActive(true);
+            PunchButton(Button_Retry);
+        }
+    }
+
+    public void Button_Restart() => gm?.RestartLevel();
+
+    public void ButtonNextLevel()
+    {
+        Engine.Tweens.KillAll(complete: false);
+        gm?.LoadNextLevel();
+    }
+
+    public void ShowLevelFinishedUI(bool LevelWon) => StartSequence(ShowLvlFin(LevelWon));
+
+    public IEnumerator<Wait> ShowLvlFin(bool LevelWon)
+    {
+        // A win is final; a later death (a body falling on spikes after the win) does not undo it.
+        if (Outcome != LevelOutcome.Won)
+        {
+            Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
+        }
+        HideAllUI();
+        yield return Wait.ForSeconds(1f);
+        if (LevelWon)
+        {
+            ScreenLevelCompleted?.SetActive(true);
+            ShowEndButtons(true);
+        }
+        else
+        {
+            ShowEndButtons(false);
+            ScreenLevelFailed?.SetActive(true);
+        }
+    }
+
+    private void KillTweens(GameObject? button)
+    {
+        if (button != null)
+        {
+            Engine.Tweens.Kill(button.Transform, complete: false);
+        }
+    }
+
+    private void PunchButton(GameObject? button)
+    {
+        if (button != null)
+        {
+            Engine.Tweens.PunchScale(button.Transform, Punch, 0.2f, 10, 0.6f);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ui == this)
+        {
+            ui = null;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Flow;
+
+/// <summary>Holds the in-game counter object; no behaviour of its own.</summary>
+public sealed class InGameUI : Component
+{
+    public GameObject? InGameScoreCounter;
+}
+
+/// <summary>The loader scene's one job: open the highest level reached.</summary>
+public sealed class LoadingSceneTransition : Component
+{
+    protected override void OnFirstFrame() => Engine.Scenes.LoadScene(Engine.Settings.GetInt("HighestIndex", 1));
+}
+
+/// <summary>Test aid: Q shows the lose screen as if the hero had died.</summary>
+#pragma warning disable CS8981 // The class keeps the name levels bind it by.
+public sealed class temp : Component
+{
+    public LevelUI? ui;
+
+    protected override void Tick()
+    {
+        if (Input.GetKeyDown(Key.Q))
+        {
+            LevelUI.ui?.ShowLevelFinishedUI(false);
+        }
+    }
+}
+#pragma warning restore CS8981
+
+/// <summary>Shows and hides the menu panel with its effect sequences; bound to controls in the scenes.</summary>
+public sealed class MainMenuUI : Component
+{
+    public GameObject? MainMenuContentsHolder;
+
+    public FeedbackPlayer? EnableMMenuFeedback;
+
+    public FeedbackPlayer? DisableMMenuFeedback;
+
+    public void EnableMainMenuUI()
+    {
+        EnableMMenuFeedback?.Prepare();
+        MainMenuContentsHolder?.SetActive(true);
+        EnableMMenuFeedback?.Play();
+    }
+
+    /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    public void DisableMainMenuUI()
+    {
+        DisableMMenuFeedback?.Prepare();
+        DisableMMenuFeedback?.Play();
+    }
+}

@@ -1,0 +1,160 @@
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.EngineCore;
+
+public class FrameTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+
+        protected override void OnCreated() => Calls.Add("created");
+
+        protected override void OnEnabled() => Calls.Add("enabled");
+
+        protected override void OnFirstFrame() => Calls.Add("first");
+
+        protected override void PhysicsTick() => Calls.Add("physics");
+
+        protected override void Tick() => Calls.Add("tick");
+
+        protected override void AfterTick() => Calls.Add("after");
+
+        protected override void OnDisabled() => Calls.Add("disabled");
+
+        protected override void OnDestroyed() => Calls.Add("destroyed");
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.02f }, new[] { 1 })]
+    [InlineData(new[] { 0.01f, 0.01f, 0.01f }, new[] { 0, 1, 0 })]
+    [InlineData(new[] { 0.05f, 0.05f }, new[] { 2, 3 })]
+    [InlineData(new[] { 1.0f }, new[] { 16 })] // clamped to a third of a second
+    [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f }, new[] { 0, 1, 1 })]
+    [InlineData(new[] { 0f, -1f, float.NaN }, new[] { 0, 0, 0 })]
+    public void Clock_runs_the_due_physics_steps(float[] frames, int[] expectedSteps)
+    {
+        var t = new GameTime();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Assert.Equal(expectedSteps[i], t.BeginFrame(frames[i]));
+        }
+    }
+
+    [Fact]
+    public void Frame_runs_hooks_in_order()
+    {
+        var e = TestWorld.Create();
+        var r = e.CreateObject("a").AddComponent<Recorder>();
+        Assert.Equal(new[] { "created", "enabled" }, r.Calls);
+        e.RunFrame(0.04f);
+        Assert.Equal(new[] { "created", "enabled", "first", "physics", "physics", "tick", "after" }, r.Calls);
+    }
+
+    [Fact]
+    public void Switched_off_component_gets_no_ticks_and_inactive_object_none()
+    {
+        var e = TestWorld.Create();
+        var o = e.CreateObject("a");
+        var r = o.AddComponent<Recorder>();
+        e.RunFrame(0.02f);
+        r.Calls.Clear();
+        r.Enabled = false;
+        e.RunFrame(0.02f);
+        Assert.Equal(new[] { "disabled" }, r.Calls);
+        r.Enabled = true;
+        o.SetActive(false);
+        e.RunFrame(0.02f);
+        Assert.Equal(new[] { "disabled", "enabled", "disabled" }, r.Calls);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_and_now_at_once()
+    {
+        var e = TestWorld.Create();
+        var a = e.CreateObject("a");
+        var child = e.CreateObject("child", a.Transform);
+        var r = child.AddComponent<Recorder>();
+        e.RunFrame(0.02f);
+        e.Destroy(a);
+        Assert.False(a.IsDestroyed);
+        e.RunFrame(0.02f);
+        Assert.True(a.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Equal("destroyed", r.Calls[^1]);
+
+        var b = e.CreateObject("b");
+        e.DestroyNow(b);
+        Assert.True(b.IsDestroyed);
+        Assert.Equal(0, e.RootCount);
+    }
+
+    [Fact]
+    public void Inactive_object_is_created_when_first_activated()
+    {
+        var e = TestWorld.Create();
+        var parent = e.CreateObject("p");
+        parent.SetActive(false);
+        var r = e.CreateObject("c", parent.Transform).AddComponent<Recorder>();
+        e.RunFrame(0.02f);
+        Assert.Empty(r.Calls);
+        parent.SetActive(true);
+        e.RunFrame(0.02f);
+        Assert.Equal(new[] { "created", "enabled", "first", "physics", "tick", "after" }, r.Calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned;
+
+        protected override void Tick()
+        {
+            Spawned ??= Engine.CreateObject("late").AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Component_added_during_ticks_starts_at_the_next_pass_with_its_first_frame_call()
+    {
+        var e = TestWorld.Create();
+        var s = e.CreateObject("s").AddComponent<Spawner>();
+        e.RunFrame(0.02f);
+        // Created in the frame tick: joins at the after-frame pass of the same frame.
+        Assert.Equal(new[] { "created", "enabled", "first", "after" }, s.Spawned!.Calls);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void Tick() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_and_the_frame_goes_on()
+    {
+        var e = TestWorld.Create();
+        var errors = new List<string>();
+        e.Log.Written += (l, m) => errors.Add(m);
+        e.CreateObject("t").AddComponent<Thrower>();
+        var r = e.CreateObject("r").AddComponent<Recorder>();
+        e.RunFrame(0.02f);
+        Assert.Contains("tick", r.Calls);
+        Assert.Contains(errors, m => m.Contains("boom"));
+    }
+
+    [Fact]
+    public void Lookup_finds_components_on_self_children_and_parents()
+    {
+        var e = TestWorld.Create();
+        var root = e.CreateObject("root");
+        var mid = e.CreateObject("mid", root.Transform);
+        var leaf = e.CreateObject("leaf", mid.Transform);
+        var r = leaf.AddComponent<Recorder>();
+        var cam = root.AddComponent<Camera>();
+        Assert.Same(r, root.GetComponentInChildren<Recorder>());
+        Assert.Same(cam, leaf.GetComponentInParent<Camera>());
+        Assert.Null(mid.GetComponent<Recorder>());
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+    }
+}
