@@ -668,8 +668,9 @@ public sealed partial class SceneLoader
         {
             return Reference(e, t, ctx);
         }
-        if (t == typeof(Material))
+        if (t == typeof(Material) && e.ValueKind != JsonValueKind.Object)
         {
+            // A name; an object of material fields is read as our own plain class below.
             return MaterialValue(e, ctx);
         }
         if (t == typeof(AuthoredEvent))
