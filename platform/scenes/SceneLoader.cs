@@ -668,9 +668,8 @@ public sealed partial class SceneLoader
         {
             return Reference(e, t, ctx);
         }
-        if (t == typeof(Material) && e.ValueKind != JsonValueKind.Object)
+        if (t == typeof(Material))
         {
-            // A name; an object of material fields is read as our own plain class below.
             return MaterialValue(e, ctx);
         }
         if (t == typeof(AuthoredEvent))
@@ -719,27 +718,33 @@ public sealed partial class SceneLoader
         }
         if (t.IsClass && !t.IsAbstract && _engine.Registry.IsOurs(t) && t.GetConstructor(Type.EmptyTypes) != null)
         {
-            if (e.ValueKind != JsonValueKind.Object)
-            {
-                throw ctx.Fail($"expected an object of {t.Name} fields");
-            }
-            var obj = Activator.CreateInstance(t)!;
-            var fields = ComponentRegistry.AuthoredFields(t);
-            foreach (var p in e.EnumerateObject())
-            {
-                if (typed && p.Name == "type")
-                {
-                    continue;
-                }
-                if (!fields.TryGetValue(p.Name, out var fi))
-                {
-                    throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
-                }
-                fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
-            }
-            return obj;
+            return PlainObject(e, t, ctx, skipType: typed);
         }
         throw ctx.Fail($"a field of type {t.Name} cannot be authored");
+    }
+
+    /// <summary>An authored class that is not a component, field by field.</summary>
+    private object PlainObject(JsonElement e, Type t, Ctx ctx, bool skipType = false)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object of {t.Name} fields");
+        }
+        var obj = Activator.CreateInstance(t)!;
+        var fields = ComponentRegistry.AuthoredFields(t);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (skipType && p.Name == "type")
+            {
+                continue;
+            }
+            if (!fields.TryGetValue(p.Name, out var fi))
+            {
+                throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
+            }
+            fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
+        }
+        return obj;
     }
 
     private IList ListOf(JsonElement e, Type element, Ctx ctx)
@@ -851,7 +856,8 @@ public sealed partial class SceneLoader
         }
         if (e.ValueKind == JsonValueKind.Object)
         {
-            return (Material)ConvertValue(e, typeof(Material), ctx)!;
+            // Field by field: going back through ConvertValue would come straight back here.
+            return (Material)PlainObject(e, typeof(Material), ctx);
         }
         throw ctx.Fail("expected a material name or an object of material fields");
     }
@@ -885,7 +891,7 @@ public sealed partial class SceneLoader
         }
         foreach (var p in list.EnumerateObject())
         {
-            var m = (Material)ConvertValue(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null))!;
+            var m = (Material)PlainObject(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null));
             m.Name = p.Name;
             _materials[p.Name] = m;
         }
