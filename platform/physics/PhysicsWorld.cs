@@ -109,6 +109,9 @@ public sealed partial class PhysicsWorld
 
     internal List<Collider> Colliders => _colliders;
 
+    /// <summary>The ropes' solver, made when the first rope joins; it runs as a step hook.</summary>
+    internal RopeSystem? RopeSystem { get; set; }
+
     internal void AddHook(IPhysicsStepHook hook)
     {
         if (!_hooks.Contains(hook))
