@@ -1,10 +1,61 @@
+using Lifeline.Platform;
+
 namespace Lifeline.Desktop;
 
 public static class Program
 {
+    public const int ExitBadArguments = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitFailed = 1;
+
+    /// <summary>The fixed frame interval of a headless run.</summary>
+    public const float HeadlessFrameInterval = 1f / 60f;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("state: level 0 frame 0");
+        var options = Options.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Lifeline: {error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitBadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
+    }
+
+    private static int RunHeadless(Options options)
+    {
+        var log = new Log();
+        var session = Session.Start(options, log, new HeadlessDevice(), new SilentAudio(), out string? error);
+        if (session == null)
+        {
+            Console.Error.WriteLine($"Lifeline: {error}");
+            return ExitBadArguments;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            session.StopRequested = true;
+        };
+        while (!session.Finished)
+        {
+            session.Frame(session.NextFrameInterval(HeadlessFrameInterval));
+        }
+        session.Finish(log);
+        PrintState(session, headless: true);
         return 0;
+    }
+
+    public static void PrintState(Session session, bool headless)
+    {
+        Console.Out.Flush();
+        Console.Error.Flush();
+        Console.WriteLine(StateLine.Describe(session.Game, headless));
+        Console.Out.Flush();
     }
 }

@@ -120,7 +120,7 @@ public static class Mathx
         // Rotation matrix elements for R = Ry * Rx * Rz.
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        if (MathF.Abs(sinX) >= 0.9999995f)
         {
             // Gimbal lock: only y − z (or y + z) is defined; fold it all into y.
             x = MathF.CopySign(MathF.PI / 2f, sinX);

@@ -98,6 +98,26 @@ public abstract class Collider : Component
     /// <summary>Builds the library shape about the shape's own centre (no offset).</summary>
     internal abstract RigidBodyShape BuildShape(in ShapeKey key);
 
+    /// <summary>The shape's centre and rotation as the physics world holds them now (inside a step, between substeps too).</summary>
+    internal void ShapePose(out Vector3 center, out Quaternion rotation)
+    {
+        if (Host == null)
+        {
+            WorldPose(out center, out rotation);
+            return;
+        }
+        var hq = Host.Orientation.ToNumerics();
+        var hp = Host.Position.ToNumerics();
+        if (OwnStatic != null)
+        {
+            center = hp;
+            rotation = hq;
+            return;
+        }
+        center = hp + Vector3.Transform(LocalOffset, hq);
+        rotation = Quaternion.Normalize(hq * LocalRotation);
+    }
+
     /// <summary>Signed distance from a world point to the surface (negative inside) and the outward normal; for the rope.</summary>
     internal abstract float SignedDistance(Vector3 worldPoint, out Vector3 normal);
 
@@ -126,7 +146,7 @@ public sealed class BoxCollider : Collider
 
     internal override float SignedDistance(Vector3 worldPoint, out Vector3 normal)
     {
-        WorldPose(out var c, out var q);
+        ShapePose(out var c, out var q);
         var half = BuiltKey.A * 0.5f;
         var local = Vector3.Transform(worldPoint - c, Quaternion.Conjugate(q));
         float d = ShapeMath.BoxDistance(local, half, out var n);
@@ -148,7 +168,7 @@ public sealed class SphereCollider : Collider
 
     internal override float SignedDistance(Vector3 worldPoint, out Vector3 normal)
     {
-        var c = Transform.TransformPoint(LocalCenter);
+        ShapePose(out var c, out _);
         var d = worldPoint - c;
         float len = d.Length();
         normal = len > 1e-6f ? d / len : Vector3.UnitY;
@@ -179,7 +199,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override float SignedDistance(Vector3 worldPoint, out Vector3 normal)
     {
-        WorldPose(out var c, out var q);
+        ShapePose(out var c, out var q);
         var axis = Vector3.Transform(Vector3.UnitY, q) * (BuiltKey.C * 0.5f);
         float d = ShapeMath.SegmentDistance(worldPoint, c - axis, c + axis, out var closest);
         var diff = worldPoint - closest;

@@ -41,6 +41,12 @@ internal interface IPhysicsStepHook
 /// collider is part of a rigid body on another object (a child collider), to that body's object too.
 /// A trigger reports overlaps with any collider, triggers included, so long as at least one of the two
 /// has a rigid body: two pieces of static level art never report each other.
+/// <para>Joints (the ragdoll puppet): platform code reaches the library through <see cref="JitterWorld"/>
+/// and <see cref="RigidBody.Body"/> and builds the library's joints and constraints on them (ball
+/// sockets, hinges, cone and twist limits, angular servos). A body is removed from the library, with its
+/// joints, when its component is switched off or destroyed, so a puppet builds its joints after its
+/// bodies are switched on and rebuilds them if they come back. Mass, the kinematic flag and shapes change
+/// in place and keep the joints.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -102,6 +108,9 @@ public sealed partial class PhysicsWorld
     internal float StepLength => _stepDt;
 
     internal List<Collider> Colliders => _colliders;
+
+    /// <summary>The ropes' solver, made when the first rope joins; it runs as a step hook.</summary>
+    internal RopeSystem? RopeSystem { get; set; }
 
     internal void AddHook(IPhysicsStepHook hook)
     {

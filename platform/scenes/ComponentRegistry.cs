@@ -40,6 +40,35 @@ public sealed class ComponentRegistry
 
     public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
 
+    private readonly Dictionary<(Type, string), Type?> _subclasses = new();
+
+    /// <summary>
+    /// A non-abstract class named <paramref name="name"/> that derives from <paramref name="baseType"/>,
+    /// among our assemblies only: how a list of an abstract step type is authored.
+    /// </summary>
+    public bool TryGetSubclass(Type baseType, string name, out Type type)
+    {
+        lock (_subclasses)
+        {
+            if (!_subclasses.TryGetValue((baseType, name), out var found))
+            {
+                foreach (var a in _assemblies)
+                {
+                    foreach (var t in a.GetTypes())
+                    {
+                        if (t.Name == name && t.IsClass && !t.IsAbstract && baseType.IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                        {
+                            found = t;
+                        }
+                    }
+                }
+                _subclasses[(baseType, name)] = found;
+            }
+            type = found!;
+            return found != null;
+        }
+    }
+
     /// <summary>Whether a plain authored class (not a component) comes from one of our assemblies.</summary>
     internal bool IsOurs(Type t) => _assemblies.Contains(t.Assembly);
 

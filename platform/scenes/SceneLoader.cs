@@ -700,25 +700,51 @@ public sealed partial class SceneLoader
             }
             return dict;
         }
+        bool typed = false;
+        if (t.IsClass && t.IsAbstract && _engine.Registry.IsOurs(t) && !typeof(Component).IsAssignableFrom(t))
+        {
+            // An abstract authored class (an effect step): the object names its class with "type",
+            // looked up only among that class's own subclasses in our assemblies.
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+            {
+                throw ctx.Fail($"expected an object with \"type\": the name of a {t.Name} class");
+            }
+            if (!_engine.Registry.TryGetSubclass(t, tn.GetString()!, out var concrete))
+            {
+                throw ctx.At(".type").Fail($"unknown {t.Name} type '{tn.GetString()}'");
+            }
+            t = concrete;
+            typed = true;
+        }
         if (t.IsClass && !t.IsAbstract && _engine.Registry.IsOurs(t) && t.GetConstructor(Type.EmptyTypes) != null)
         {
-            if (e.ValueKind != JsonValueKind.Object)
-            {
-                throw ctx.Fail($"expected an object of {t.Name} fields");
-            }
-            var obj = Activator.CreateInstance(t)!;
-            var fields = ComponentRegistry.AuthoredFields(t);
-            foreach (var p in e.EnumerateObject())
-            {
-                if (!fields.TryGetValue(p.Name, out var fi))
-                {
-                    throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
-                }
-                fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
-            }
-            return obj;
+            return PlainObject(e, t, ctx, skipType: typed);
         }
         throw ctx.Fail($"a field of type {t.Name} cannot be authored");
+    }
+
+    /// <summary>An authored class that is not a component, field by field.</summary>
+    private object PlainObject(JsonElement e, Type t, Ctx ctx, bool skipType = false)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw ctx.Fail($"expected an object of {t.Name} fields");
+        }
+        var obj = Activator.CreateInstance(t)!;
+        var fields = ComponentRegistry.AuthoredFields(t);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (skipType && p.Name == "type")
+            {
+                continue;
+            }
+            if (!fields.TryGetValue(p.Name, out var fi))
+            {
+                throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
+            }
+            fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
+        }
+        return obj;
     }
 
     private IList ListOf(JsonElement e, Type element, Ctx ctx)
@@ -795,7 +821,7 @@ public sealed partial class SceneLoader
             {
                 throw lc.At(".target").Fail($"object '{b.Target.FileId}' has no {b.Component}");
             }
-            var candidates = ct.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            var candidates = ct.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public)
                 .Where(m => m.Name == b.Method && m.ReturnType == typeof(void) && m.GetParameters().Length <= 1 && m.DeclaringType != typeof(object))
                 .ToList();
             bool hasArg = l.TryGetProperty("arg", out var arg);
@@ -830,7 +856,8 @@ public sealed partial class SceneLoader
         }
         if (e.ValueKind == JsonValueKind.Object)
         {
-            return (Material)ConvertValue(e, typeof(Material), ctx)!;
+            // Field by field: going back through ConvertValue would come straight back here.
+            return (Material)PlainObject(e, typeof(Material), ctx);
         }
         throw ctx.Fail("expected a material name or an object of material fields");
     }
@@ -864,7 +891,7 @@ public sealed partial class SceneLoader
         }
         foreach (var p in list.EnumerateObject())
         {
-            var m = (Material)ConvertValue(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null))!;
+            var m = (Material)PlainObject(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null));
             m.Name = p.Name;
             _materials[p.Name] = m;
         }

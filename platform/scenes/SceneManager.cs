@@ -95,6 +95,26 @@ public sealed class SceneManager
         LoadNow(index);
     }
 
+    /// <summary>
+    /// Opens content/scenes/<paramref name="name"/>.json by name (test scenes, level design): at its
+    /// build index if the build list has it, else appended to the list for this run.
+    /// </summary>
+    public void LoadByName(string name)
+    {
+        if (!SceneLoader.IsSafeName(name))
+        {
+            _engine.ShowNotice($"'{name}' is not a scene name (letters, digits, '_' and '-').");
+            return;
+        }
+        int index = _build.FindIndex(s => s.Name == name);
+        if (index < 0)
+        {
+            _build.Add(SceneSource.File(name));
+            index = _build.Count - 1;
+        }
+        LoadScene(index);
+    }
+
     /// <summary>Loads at once; returns false (and keeps the current scene) when the scene cannot be loaded.</summary>
     public bool LoadNow(int index)
     {

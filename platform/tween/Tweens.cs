@@ -134,7 +134,7 @@ public sealed class Tweens
 
     /// <summary>
     /// Punches the local position by <paramref name="punch"/> and springs back to where it was:
-    /// <paramref name="vibrato"/> swings over <paramref name="duration"/>; <paramref name="elasticity"/>
+    /// <paramref name="vibrato"/> half swings per second (at least one); <paramref name="elasticity"/>
     /// (0 to 1) is how far the swings go past the start (0: only outward).
     /// </summary>
     public TweenHandle PunchPosition(Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
@@ -148,7 +148,7 @@ public sealed class Tweens
     public TweenHandle PunchScale(Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(TweenKind.PunchScale, target, punch, duration, vibrato, elasticity);
 
-    /// <summary>Shakes the local position within <paramref name="strength"/>, dying down to where it was; <paramref name="vibrato"/> jolts in all.</summary>
+    /// <summary>Shakes the local position within <paramref name="strength"/>, dying down to where it was; <paramref name="vibrato"/> jolts per second.</summary>
     public TweenHandle ShakePosition(Transform target, Vector3 strength, float duration, int vibrato = 10) =>
         Punch(TweenKind.ShakePosition, target, strength, duration, vibrato, 1f);
 
@@ -682,13 +682,13 @@ public sealed class Tweens
                 break;
             }
             case TweenKind.PunchPosition:
-                t!.LocalPosition = s.From + s.Amount * PunchWave(e, s.Vibrato, s.Elasticity);
+                t!.LocalPosition = s.From + s.Amount * PunchWave(e, Swings(s), s.Elasticity);
                 break;
             case TweenKind.PunchScale:
-                t!.LocalScale = s.From + s.Amount * PunchWave(e, s.Vibrato, s.Elasticity);
+                t!.LocalScale = s.From + s.Amount * PunchWave(e, Swings(s), s.Elasticity);
                 break;
             case TweenKind.PunchRotation:
-                t!.LocalRotation = s.StartRotation * Mathx.Euler(s.Amount * PunchWave(e, s.Vibrato, s.Elasticity));
+                t!.LocalRotation = s.StartRotation * Mathx.Euler(s.Amount * PunchWave(e, Swings(s), s.Elasticity));
                 break;
             case TweenKind.ShakePosition:
                 t!.LocalPosition = s.From + ShakeOffset(s, e);
@@ -729,6 +729,9 @@ public sealed class Tweens
         }
     }
 
+    /// <summary>Half swings (or jolts) in all: the vibrato is per second, so a short punch swings a few times, not a blur.</summary>
+    private static int Swings(Slot s) => Math.Max(1, (int)MathF.Round(s.Vibrato * s.Duration));
+
     private static Vector3 Snap(Slot s, Vector3 v) =>
         s.Snapping ? new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)) : v;
 
@@ -750,7 +753,7 @@ public sealed class Tweens
         {
             return Vector3.Zero;
         }
-        int n = Math.Max(1, s.Vibrato);
+        int n = Math.Max(2, Swings(s));
         float x = p * n;
         int k = (int)x;
         float f = x - k;

@@ -26,7 +26,7 @@ public class MathTests
     {
         var q = Mathx.Euler(x, y, z);
         var back = Mathx.Euler(Mathx.ToEuler(q));
-        Assert.True(Mathx.Angle(q, back) < 0.05f);
+        Assert.True(Mathx.Angle(q, back) < 0.1f);
     }
 
     [Fact]

@@ -263,3 +263,32 @@ public sealed class CollisionProbe : Component
 
     protected override void OnCollisionBegin(Collision collision) => OnBegin?.Invoke(collision);
 }
+
+public class PhysicsSettingsTests
+{
+    [Fact]
+    public void The_projects_settings_file_loads_and_names_its_layers()
+    {
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = Lifeline.Game.GameContent.FindContentRoot() });
+        Assert.Equal(9, e.Physics.NameToLayer("Rope"));
+        Assert.False(e.Physics.GetLayerCollision(9, 8));
+        Assert.Null(e.Notice);
+    }
+
+    [Theory]
+    [InlineData("{ \"ignore\": [[\"Rop\", 2]] }", "ignore[0][0]")]
+    [InlineData("{ \"fixedStep\": 0 }", "fixedStep")]
+    [InlineData("{ \"gravty\": [0, -9.81, 0] }", "gravty")]
+    [InlineData("{ \"layers\": { \"40\": \"Far\" } }", "layers.40")]
+    [InlineData("{ \"ignore\": [[2, 2]", "line")]
+    public void A_broken_settings_file_is_refused_with_its_place_and_the_defaults_stay(string json, string place)
+    {
+        var e = PhysicsFixture.NewEngine();
+        e.Physics.SetLayerCollision(3, 4, false);
+        Assert.False(e.Physics.ApplySettings(json, "physics.json"));
+        Assert.Contains("physics.json", e.Notice);
+        Assert.Contains(place, e.Notice);
+        Assert.False(e.Physics.GetLayerCollision(3, 4));
+        Assert.Equal(0.02f, e.Time.FixedDeltaTime);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Lifeline.Platform;
+
+namespace Lifeline.Desktop;
+
+/// <summary>The command line of the program.</summary>
+public sealed class Options
+{
+    public const string Usage =
+        """
+        Usage: Lifeline [options]
+
+          --level N          start at build index N of content/build.json (the loader scene at
+                             index 0 still loads first, for the objects it keeps alive)
+          --headless         run without a window: no drawing, no sound, a fixed frame interval
+                             of 1/60 s, as fast as the machine goes (needs --frames or --input)
+          --frames N         stop after N frames
+          --record FILE      write the session's input, frame by frame, to FILE
+          --input FILE       play the input in FILE (made by --record, or by hand) instead of the
+                             mouse and keyboard, with its recorded frame intervals; stops after
+                             its last frame unless --frames says otherwise
+          --screenshot FILE  save the last frame drawn to FILE as PNG
+          --data-dir DIR     keep progress and preferences in DIR (else $LIFELINE_DATA_DIR, else
+                             the usual folders under your home)
+          --scene NAME       open content/scenes/NAME.json on its own, without the loader scene
+          --help             show this text
+
+        Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
+        close the window to quit (progress and preferences are saved).
+        On exit the last line printed is "state: level N frame F".
+        """;
+
+    public int? Level { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public string? RecordFile { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--level":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    {
+                        error = "--level needs a build index, a whole number of 0 or more";
+                        return null;
+                    }
+                    o.Level = n;
+                    break;
+                }
+                case "--frames":
+                {
+                    string? v = Value();
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                    {
+                        error = "--frames needs a number of frames, 1 or more";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                }
+                case "--scene":
+                {
+                    string? v = Value();
+                    if (v == null || !SceneLoader.IsSafeName(v))
+                    {
+                        error = "--scene needs a scene name under content/scenes (letters, digits, '_', '-' and '/' between folders)";
+                        return null;
+                    }
+                    o.Scene = v;
+                    break;
+                }
+                case "--record":
+                case "--input":
+                case "--screenshot":
+                case "--data-dir":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"{a} needs a {(a == "--data-dir" ? "folder" : "file")} name";
+                        return null;
+                    }
+                    string full = Path.GetFullPath(v);
+                    switch (a)
+                    {
+                        case "--record":
+                            o.RecordFile = full;
+                            break;
+                        case "--input":
+                            o.InputFile = full;
+                            break;
+                        case "--screenshot":
+                            o.ScreenshotFile = full;
+                            break;
+                        default:
+                            o.DataDir = full;
+                            break;
+                    }
+                    break;
+                }
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        if (o.Level != null && o.Scene != null)
+        {
+            error = "--level and --scene cannot be used together";
+            return null;
+        }
+        if (o.Headless && o.ScreenshotFile != null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.Headless && o.Frames == null && o.InputFile == null)
+        {
+            error = "--headless needs --frames N or --input FILE, or it would run for ever";
+            return null;
+        }
+        if (o.RecordFile != null && o.InputFile != null && o.RecordFile == o.InputFile)
+        {
+            error = "--record and --input name the same file";
+            return null;
+        }
+        return o;
+    }
+}

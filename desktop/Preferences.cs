@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Lifeline.Platform;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The player's preferences for this machine (window size, volume, mute), kept in prefs.json in
+/// the preferences folder. A file that cannot be read is kept aside, reported once, and the
+/// defaults are used; every write replaces the file atomically.
+/// </summary>
+public sealed class Preferences
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    [JsonPropertyName("windowWidth")]
+    public int WindowWidth { get; set; } = DefaultWidth;
+
+    [JsonPropertyName("windowHeight")]
+    public int WindowHeight { get; set; } = DefaultHeight;
+
+    /// <summary>0 to 1.</summary>
+    [JsonPropertyName("volume")]
+    public float Volume { get; set; } = 1f;
+
+    [JsonPropertyName("muted")]
+    public bool Muted { get; set; }
+
+    [JsonIgnore]
+    public string? FilePath { get; private set; }
+
+    public static Preferences Load(string filePath, Action<string> report)
+    {
+        var p = new Preferences();
+        if (File.Exists(filePath))
+        {
+            try
+            {
+                p = JsonSerializer.Deserialize<Preferences>(File.ReadAllBytes(filePath)) ?? throw new JsonException("the file holds no preferences");
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                p = new Preferences();
+                string aside = filePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+                try
+                {
+                    File.Move(filePath, aside, overwrite: true);
+                    report($"Preferences file {filePath} could not be read ({e.Message}); it was kept as {aside} and defaults are used.");
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    report($"Preferences file {filePath} could not be read ({e.Message}); defaults are used.");
+                }
+            }
+        }
+        p.FilePath = filePath;
+        p.Sanitise();
+        return p;
+    }
+
+    /// <summary>Holds hand-edited values to what the window and the mixer accept.</summary>
+    private void Sanitise()
+    {
+        if (WindowWidth < 180 || WindowWidth > 8192 || WindowHeight < 320 || WindowHeight > 8192)
+        {
+            WindowWidth = DefaultWidth;
+            WindowHeight = DefaultHeight;
+        }
+        Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 1f;
+    }
+
+    public void Save(Action<string> report)
+    {
+        if (FilePath == null)
+        {
+            return;
+        }
+        try
+        {
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report($"Preferences could not be saved to {FilePath}: {e.Message}");
+        }
+    }
+}

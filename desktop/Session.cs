@@ -1,0 +1,156 @@
+using Lifeline.Game;
+using Lifeline.Platform;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// One run of the game, window or not: the engine, where its input comes from, the recording,
+/// the frame limit and the scene to start at. The host asks it for each frame's interval, runs
+/// <see cref="Update"/>, draws, then <see cref="EndFrame"/>.
+/// </summary>
+public sealed class Session
+{
+    private readonly Options _options;
+    private readonly InputScript? _script;
+    private readonly InputRecorder? _recorder;
+    private readonly Action _recordFrame;
+    private Action? _draw;
+    private float _interval;
+
+    private Session(Options options, GameSession game, InputScript? script)
+    {
+        _options = options;
+        Game = game;
+        var engine = game.Engine;
+        _recordFrame = RecordFrame;
+        _script = script;
+        if (options.RecordFile != null)
+        {
+            _recorder = new InputRecorder();
+        }
+        if (script != null)
+        {
+            engine.InputSource = script;
+        }
+    }
+
+    /// <summary>The game's own view of the run: the loader first, then the chosen level or scene.</summary>
+    public GameSession Game { get; }
+
+    public Engine Engine => Game.Engine;
+
+    public long FramesRun => Game.Frames;
+
+    /// <summary>Set from another thread (Ctrl+C) or by the window's close button.</summary>
+    public volatile bool StopRequested;
+
+    /// <summary>Whether the input comes from a script rather than the player.</summary>
+    public bool Scripted => _script != null;
+
+    /// <summary>Whether the run has done what it was asked.</summary>
+    public bool Finished =>
+        StopRequested
+        || (_options.Frames is long limit && FramesRun >= limit)
+        || (_options.Frames == null && _script != null && FramesRun >= Math.Max(1, _script.LastFrame));
+
+    /// <summary>
+    /// Builds the engine and asks for the first scene. Returns null with a message for the
+    /// player when the arguments name something that is not there.
+    /// </summary>
+    public static Session? Start(Options options, Log log, IDevice device, IAudio audio, out string? error)
+    {
+        error = null;
+        InputScript? script = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputFile), Path.GetFileName(options.InputFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"The input file {options.InputFile} cannot be read: {e.Message}";
+                return null;
+            }
+            catch (FormatException e)
+            {
+                error = $"The input file is not valid: {e.Message}";
+                return null;
+            }
+        }
+
+        string contentRoot;
+        try
+        {
+            contentRoot = GameContent.FindContentRoot();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (options.Scene != null && !File.Exists(Path.Combine(contentRoot, "scenes", options.Scene + ".json")))
+        {
+            error = $"There is no scene '{options.Scene}' (no file scenes/{options.Scene}.json in {contentRoot}).";
+            return null;
+        }
+
+        string progressDir = DataFolders.Progress(options.DataDir);
+        var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = contentRoot,
+            Registry = DesktopRegistry,
+            Settings = new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning),
+            Device = device,
+            Audio = audio,
+            Log = log,
+        });
+
+        if (options.Level is int level && level >= engine.Scenes.SceneCount)
+        {
+            error = $"There is no level at build index {level}: content/build.json lists {engine.Scenes.SceneCount} scene(s), 0 to {engine.Scenes.SceneCount - 1}.";
+            return null;
+        }
+        return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
+    }
+
+    /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
+    private static ComponentRegistry DesktopRegistry => GameContent.Registry.Add(typeof(Session).Assembly);
+
+    /// <summary>The interval to run the next frame with: the recorded one when replaying.</summary>
+    public float NextFrameInterval(float measured) => _script?.FrameInterval(FramesRun + 1) ?? measured;
+
+    /// <summary>
+    /// One whole frame of <paramref name="frameInterval"/> seconds; <paramref name="draw"/> (kept by
+    /// the host, not made anew each frame) draws between the engine's update and its end.
+    /// </summary>
+    public void Frame(float frameInterval, Action? draw = null)
+    {
+        _interval = frameInterval;
+        _draw = draw;
+        Game.Frame(frameInterval, _recordFrame);
+    }
+
+    private void RecordFrame()
+    {
+        _recorder?.Record(Engine.Time.FrameCount, _interval, Engine.Input);
+        _draw?.Invoke();
+    }
+
+    /// <summary>Writes the recording, if one was asked for.</summary>
+    public void Finish(Log log)
+    {
+        if (_recorder == null || _options.RecordFile == null)
+        {
+            return;
+        }
+        try
+        {
+            AtomicFile.Write(_options.RecordFile, System.Text.Encoding.UTF8.GetBytes(_recorder.Text));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The recording could not be written to {_options.RecordFile}: {e.Message}");
+        }
+    }
+}

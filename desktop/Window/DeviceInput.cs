@@ -1,0 +1,88 @@
+using System.Numerics;
+using Lifeline.Platform;
+using Raylib_cs;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The player's mouse, first touch and keyboard as the engine's input: sampled once at the start
+/// of a frame, pointer positions converted from window pixels to the canvas through the letterbox.
+/// </summary>
+public sealed class DeviceInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Device)[] Keys = BuildKeyTable();
+    private bool _held;
+
+    /// <summary>Where the canvas sits in the window this frame; the host refreshes it before each frame.</summary>
+    public Letterbox Box { get; set; } = Letterbox.Fit(540, 960, 540, 960);
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++)
+        {
+            table.Add((Key.A + i, KeyboardKey.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            table.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        }
+        table.Add((Key.Space, KeyboardKey.Space));
+        table.Add((Key.Enter, KeyboardKey.Enter));
+        table.Add((Key.Escape, KeyboardKey.Escape));
+        table.Add((Key.Tab, KeyboardKey.Tab));
+        table.Add((Key.Backspace, KeyboardKey.Backspace));
+        table.Add((Key.Left, KeyboardKey.Left));
+        table.Add((Key.Right, KeyboardKey.Right));
+        table.Add((Key.Up, KeyboardKey.Up));
+        table.Add((Key.Down, KeyboardKey.Down));
+        table.Add((Key.F1, KeyboardKey.F1));
+        table.Add((Key.F2, KeyboardKey.F2));
+        table.Add((Key.F3, KeyboardKey.F3));
+        table.Add((Key.F4, KeyboardKey.F4));
+        return table.ToArray();
+    }
+
+    public void Sample(long frame, InputState state)
+    {
+        var keys = Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (Raylib.IsKeyPressed(keys[i].Device))
+            {
+                state.PressKey(keys[i].Key);
+            }
+            if (Raylib.IsKeyReleased(keys[i].Device))
+            {
+                state.ReleaseKey(keys[i].Key);
+            }
+        }
+
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool mouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        int touches = Raylib.GetTouchPointCount();
+        bool held = mouseDown || (touches > 0 && !mouseReleased);
+        Vector2 at = mouseDown || mousePressed || mouseReleased || touches == 0
+            ? Raylib.GetMousePosition()
+            : Raylib.GetTouchPosition(0);
+        var canvas = Box.WindowToCanvasClamped(at);
+
+        bool pressed = mousePressed || (held && !_held);
+        bool released = !held && (_held || mouseReleased);
+        if (pressed)
+        {
+            state.PressPointer(canvas);
+        }
+        if (released)
+        {
+            state.ReleasePointer(canvas);
+        }
+        else if (held && !pressed)
+        {
+            // The position follows only while held, so a recording replays the same positions.
+            state.PointerPosition = canvas;
+        }
+        _held = held;
+    }
+}

@@ -1,0 +1,676 @@
+using System.Numerics;
+using Lifeline.Platform;
+using Raylib_cs;
+using Color = Lifeline.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// Draws the 3D world of <see cref="Engine.Render"/> into the canvas part of the window: a sky
+/// gradient, lit shapes with a shadow map from the sun, the rope tubes, particles and trails.
+/// The world is left-handed as the game sees it (x right, y up, the camera looking along +z);
+/// the view matrix maps it into the library's right-handed eye space, which mirrors it once so
+/// that world +x stays on the right of the screen. Triangles turn round in that mirror, so faces
+/// are drawn from both sides and the shader lights whichever side faces the eye.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSize = 2048;
+    private const float ShadowExtent = 40f;
+    private const int TubeSides = 12;
+    private const int TubeMaxSamples = 1024;
+
+    private readonly Engine _engine;
+    private readonly Mesh[] _shapes = new Mesh[7];
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private RMaterial _litMaterial;
+    private RMaterial _depthMaterial;
+    private readonly uint _shadowFbo;
+    private readonly uint _shadowTexture;
+    private readonly bool _shadowsReady;
+
+    private readonly int _locEmission, _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locSky, _locGround,
+        _locFogColor, _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locShadowMap,
+        _locShadowOn, _locShadowTexel, _locStripeOn, _locStripeColor, _locLightVP;
+
+    private Mesh _tube;
+    private readonly Vector3[] _tubePositions = new Vector3[TubeMaxSamples * (TubeSides + 1)];
+    private readonly Vector3[] _tubeNormals = new Vector3[TubeMaxSamples * (TubeSides + 1)];
+    private readonly Vector2[] _tubeUv = new Vector2[TubeMaxSamples * (TubeSides + 1)];
+    private readonly Vector3[] _samples = new Vector3[TubeMaxSamples];
+
+    private readonly Texture2D _blob;
+    private readonly Texture2D _star;
+
+    private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
+    private (float Distance, MeshRenderer Mesh)[] _transparent = new (float, MeshRenderer)[64];
+    private int _transparentCount;
+
+    private Vector3 _eye;
+    private Vector3 _camRight;
+    private Vector3 _camUp;
+
+    public SceneRenderer(Engine engine, Log log)
+    {
+        _engine = engine;
+        for (int i = 0; i < _shapes.Length; i++)
+        {
+            _shapes[i] = Shapes.Build((MeshShape)i).Upload();
+        }
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
+        {
+            log.Error("The lighting shader could not be built; shapes are drawn unlit.");
+        }
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_lit, "groundColor");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_lit, "pointRange");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locStripeOn = Raylib.GetShaderLocation(_lit, "stripeOn");
+        _locStripeColor = Raylib.GetShaderLocation(_lit, "stripeColor");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        if (_shadowFbo != 0 && _shadowTexture != 0)
+        {
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+        }
+        if (!_shadowsReady)
+        {
+            log.Warning("The shadow map could not be made; the world is drawn without shadows.");
+        }
+
+        _tube = BuildTubeMesh();
+        _blob = MakeSprite(static (x, y) =>
+        {
+            float d = MathF.Sqrt(x * x + y * y);
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return a * a * (3f - 2f * a);
+        });
+        _star = MakeSprite(static (x, y) =>
+        {
+            float ax = MathF.Abs(x), ay = MathF.Abs(y);
+            // Four points: thin along the axes, a soft glow in the middle.
+            float arms = MathF.Max(Math.Clamp(1f - (ay * 5f + ax), 0f, 1f), Math.Clamp(1f - (ax * 5f + ay), 0f, 1f));
+            float core = Math.Clamp(1f - MathF.Sqrt(x * x + y * y) * 2.2f, 0f, 1f);
+            return MathF.Min(1f, arms + core);
+        });
+    }
+
+    private static Mesh BuildTubeMesh()
+    {
+        var d = new ShapeData();
+        int row = TubeSides + 1;
+        for (int i = 0; i < TubeMaxSamples * row; i++)
+        {
+            d.Add(Vector3.Zero, Vector3.UnitY);
+        }
+        for (int i = 0; i < TubeMaxSamples - 1; i++)
+        {
+            for (int s = 0; s < TubeSides; s++)
+            {
+                int a = i * row + s;
+                d.Quad(a, a + row, a + row + 1, a + 1);
+            }
+        }
+        return d.Upload(dynamic: true);
+    }
+
+    private static Texture2D MakeSprite(Func<float, float, float> alpha)
+    {
+        const int size = 64;
+        var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = (RColor*)image.Data;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size * 2f - 1f;
+                float v = (y + 0.5f) / size * 2f - 1f;
+                px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha(u, v), 0f, 1f) * 255f));
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    public static RColor ToBytes(Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>Draws the world into the canvas rectangle of the window.</summary>
+    public void Draw(Letterbox box)
+    {
+        var render = _engine.Render;
+        var cam = render.MainCamera;
+        var look = render.Look;
+        int x = (int)MathF.Round(box.OffsetX), y = (int)MathF.Round(box.OffsetY);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+
+        Color top = look?.SkyTop ?? cam?.Background ?? new Color(0.45f, 0.7f, 0.95f);
+        Color bottom = look?.SkyBottom ?? (cam != null ? Color.Lerp(cam.Background, Color.White, 0.35f) : new Color(0.85f, 0.92f, 1f));
+        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
+        if (cam == null || w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        var camT = cam.Transform;
+        _eye = camT.Position + cam.ShakeOffset;
+        var rot = camT.Rotation;
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var screen = _engine.Screen;
+        float near = MathF.Max(0.01f, cam.NearClip);
+        float far = MathF.Max(near + 0.01f, cam.FarClip);
+        var view = ViewMath.View(_eye, rot);
+        var projection = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), screen.Width / screen.Height, near, far);
+
+        // The sun: the first directional light, else a soft default from above and behind the camera.
+        Light? sun = null;
+        int points = 0;
+        for (int i = 0; i < render.Lights.Count; i++)
+        {
+            var l = render.Lights[i];
+            if (l.Kind == LightKind.Directional && sun == null)
+            {
+                sun = l;
+            }
+            else if (l.Kind == LightKind.Point && points < Shaders.MaxPointLights)
+            {
+                _pointPos[points] = l.Transform.Position;
+                _pointColor[points] = Rgb(l.Color) * l.Intensity;
+                _pointRange[points] = l.Range;
+                points++;
+            }
+        }
+        var lightDir = sun != null ? Mathx.SafeNormalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
+        if (lightDir == Vector3.Zero)
+        {
+            lightDir = -Vector3.UnitY;
+        }
+        var lightColor = sun != null ? Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+
+        // The shadow covers the stretch of world the camera looks at, around the plane of play.
+        float reach = forward.Z > 0.05f ? Math.Clamp(-_eye.Z / forward.Z, 4f, 60f) : 20f;
+        var focus = _eye + forward * reach;
+        var lightView = ViewMath.View(focus - lightDir * 100f, Mathx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
+        var lightProjection = ViewMath.Orthographic(ShadowExtent, ShadowExtent, 1f, 220f);
+        bool shadows = _shadowsReady && Raylib.IsShaderValid(_lit);
+        if (shadows)
+        {
+            DrawShadowMap(lightView, lightProjection);
+        }
+
+        // Per-frame lighting.
+        SetVec3(_locViewPos, _eye);
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, look != null ? Rgb(look.Ambient) : new Vector3(0.45f, 0.45f, 0.5f));
+        SetVec3(_locSky, Rgb(top));
+        SetVec3(_locGround, new Vector3(0.55f, 0.5f, 0.45f));
+        SetVec3(_locFogColor, look != null ? Rgb(look.FogColor) : Rgb(bottom));
+        Raylib.SetShaderValue(_lit, _locFogRange, look != null ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e6f, 2e6f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locPointCount, points, ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locPointPos, _pointPos.AsSpan(0, points), ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_lit, _locPointColor, _pointColor.AsSpan(0, points), ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_lit, _locPointRange, _pointRange.AsSpan(0, points), ShaderUniformDataType.Float, points);
+        }
+        Raylib.SetShaderValue(_lit, _locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToLibrary(lightView * lightProjection));
+        if (shadows)
+        {
+            int slot = 10;
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableShader();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        int windowHeight = Raylib.GetRenderHeight();
+        Rlgl.Viewport(x, windowHeight - y - h, w, h);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
+        Rlgl.DisableBackfaceCulling();
+
+        _transparentCount = 0;
+        var meshes = render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            var c = m.EffectiveColor;
+            float alpha = c.A * (1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f));
+            if (alpha < 0.999f)
+            {
+                if (alpha > 0.003f)
+                {
+                    AddTransparent(m);
+                }
+                continue;
+            }
+            DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
+        }
+
+        var tubes = render.Tubes;
+        for (int i = 0; i < tubes.Count; i++)
+        {
+            DrawTube(tubes[i]);
+        }
+
+        DrawSolidParticles(render.Particles);
+        DrawTransparent();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTrails(render.Trails);
+        DrawSpriteParticles(render.Particles);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    private void DrawShadowMap(Matrix4x4 lightView, Matrix4x4 lightProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(lightProjection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var meshes = _engine.Render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (!m.CastShadows || m.Shape is MeshShape.Ring or MeshShape.Plane)
+            {
+                continue;
+            }
+            var c = m.EffectiveColor;
+            if (c.A * (1f - (m.Material?.Transparency ?? 0f)) < 0.5f)
+            {
+                continue;
+            }
+            Raylib.DrawMesh(_shapes[ShapeIndex(m.Shape)], _depthMaterial, ViewMath.ToLibrary(ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld)));
+        }
+        var tubes = _engine.Render.Tubes;
+        for (int i = 0; i < tubes.Count; i++)
+        {
+            int tris = BuildTube(tubes[i], out _);
+            if (tris > 0)
+            {
+                var mesh = _tube;
+                mesh.TriangleCount = tris;
+                Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static int ShapeIndex(MeshShape s) => (int)s is >= 0 and < 7 ? (int)s : 0;
+
+    private void DrawShape(MeshShape shape, Matrix4x4 model, Color color, float emission)
+    {
+        Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Float);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
+        Raylib.DrawMesh(_shapes[ShapeIndex(shape)], _litMaterial, ViewMath.ToLibrary(model));
+    }
+
+    private void AddTransparent(MeshRenderer m)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparent.Length * 2);
+        }
+        _transparent[_transparentCount++] = (Vector3.DistanceSquared(m.Transform.Position, _eye), m);
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
+        // Far to near; insertion sort keeps ties in scene order and allocates nothing.
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var item = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && _transparent[j].Distance < item.Distance)
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = item;
+        }
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var m = _transparent[i].Mesh;
+            var c = m.EffectiveColor;
+            c.A *= 1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f);
+            DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
+            _transparent[i].Mesh = null!;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- Tubes ---------------------------------------------------------------------------
+
+    /// <summary>Fills the tube mesh for one tube and returns its triangle count (0: nothing to draw).</summary>
+    private int BuildTube(TubeRenderer tube, out float radius)
+    {
+        var pts = tube.Points;
+        radius = tube.Radius * tube.ThicknessScale;
+        int n = pts.Count;
+        if (n < 2 || !(radius > 0f) || !float.IsFinite(radius))
+        {
+            return 0;
+        }
+
+        // Catmull-Rom through the points, more samples where the points lie further apart.
+        int count = 0;
+        for (int i = 0; i < n - 1 && count < TubeMaxSamples - 1; i++)
+        {
+            var p0 = pts[Math.Max(i - 1, 0)];
+            var p1 = pts[i];
+            var p2 = pts[i + 1];
+            var p3 = pts[Math.Min(i + 2, n - 1)];
+            float len = Vector3.Distance(p1, p2);
+            int steps = Math.Clamp((int)(len / MathF.Max(radius * 1.5f, 0.02f)), 1, 8);
+            for (int s = 0; s < steps && count < TubeMaxSamples - 1; s++)
+            {
+                float t = (float)s / steps;
+                _samples[count++] = CatmullRom(p0, p1, p2, p3, t);
+            }
+        }
+        _samples[count++] = pts[n - 1];
+        if (count < 2)
+        {
+            return 0;
+        }
+
+        int row = TubeSides + 1;
+        float stripe = MathF.Max(radius * 5f, 0.05f);
+        float along = 0f;
+        Vector3 normal = default;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _samples[i];
+            var tangent = i == 0 ? _samples[1] - _samples[0]
+                : i == count - 1 ? _samples[i] - _samples[i - 1]
+                : _samples[i + 1] - _samples[i - 1];
+            tangent = tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : Vector3.UnitY;
+            if (i == 0)
+            {
+                normal = Vector3.Cross(tangent, MathF.Abs(tangent.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX);
+            }
+            else
+            {
+                along += Vector3.Distance(_samples[i], _samples[i - 1]);
+            }
+            // Carry the ring's frame along the tube so it does not twist.
+            normal -= tangent * Vector3.Dot(normal, tangent);
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Normalize(Vector3.Cross(tangent, Vector3.UnitX + Vector3.UnitZ * 0.3f));
+            var binormal = Vector3.Cross(tangent, normal);
+            for (int s = 0; s <= TubeSides; s++)
+            {
+                float a = MathF.Tau * s / TubeSides;
+                var dir = normal * MathF.Cos(a) + binormal * MathF.Sin(a);
+                int k = i * row + s;
+                _tubePositions[k] = c + dir * radius;
+                _tubeNormals[k] = dir;
+                _tubeUv[k] = new Vector2(along / stripe + (float)s / TubeSides, 0f);
+            }
+        }
+        int verts = count * row;
+        Raylib.UpdateMeshBuffer(_tube, 0, (ReadOnlySpan<Vector3>)_tubePositions.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(_tube, 1, (ReadOnlySpan<Vector2>)_tubeUv.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(_tube, 2, (ReadOnlySpan<Vector3>)_tubeNormals.AsSpan(0, verts), 0);
+        return (count - 1) * TubeSides * 2;
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    private void DrawTube(TubeRenderer tube)
+    {
+        int tris = BuildTube(tube, out float radius);
+        if (tris == 0)
+        {
+            return;
+        }
+        bool stripes = tube.StripeColor.A > 0.001f;
+        Raylib.SetShaderValue(_lit, _locStripeOn, stripes ? 1 : 0, ShaderUniformDataType.Int);
+        if (stripes)
+        {
+            var sc = tube.StripeColor;
+            Raylib.SetShaderValue(_lit, _locStripeColor, new Vector4(sc.R, sc.G, sc.B, sc.A), ShaderUniformDataType.Vec4);
+        }
+        Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(tube.Color);
+        var mesh = _tube;
+        mesh.TriangleCount = tris;
+        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+        Raylib.SetShaderValue(_lit, _locStripeOn, 0, ShaderUniformDataType.Int);
+
+        // Round ends.
+        var pts = tube.Points;
+        var cap = new Vector3(radius * 2f);
+        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[0]), tube.Color, 0f);
+        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[^1]), tube.Color, 0f);
+    }
+
+    // ---- Particles and trails ------------------------------------------------------------
+
+    private void DrawSolidParticles(List<IParticleView> views)
+    {
+        for (int v = 0; v < views.Count; v++)
+        {
+            var view = views[v];
+            int n = view.ParticleCount;
+            for (int i = 0; i < n; i++)
+            {
+                var p = view.GetParticle(i);
+                if (p.Look is not (ParticleLook.Cube or ParticleLook.Sphere) || !(p.Size > 0f))
+                {
+                    continue;
+                }
+                var model = Matrix4x4.CreateScale(p.Size)
+                    * Matrix4x4.CreateRotationZ(p.Spin * Mathx.Deg2Rad)
+                    * Matrix4x4.CreateRotationX(p.Spin * 0.7f * Mathx.Deg2Rad)
+                    * Matrix4x4.CreateTranslation(p.Position);
+                DrawShape(p.Look == ParticleLook.Cube ? MeshShape.Box : MeshShape.Sphere, model, p.Color, 0.15f);
+            }
+        }
+    }
+
+    private void DrawSpriteParticles(List<IParticleView> views)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var look = pass == 0 ? ParticleLook.Blob : ParticleLook.Star;
+            bool begun = false;
+            for (int v = 0; v < views.Count; v++)
+            {
+                var view = views[v];
+                int n = view.ParticleCount;
+                for (int i = 0; i < n; i++)
+                {
+                    var p = view.GetParticle(i);
+                    if (p.Look != look || !(p.Size > 0f))
+                    {
+                        continue;
+                    }
+                    if (!begun)
+                    {
+                        Rlgl.SetTexture((pass == 0 ? _blob : _star).Id);
+                        Rlgl.Begin((int)DrawMode.Quads);
+                        begun = true;
+                    }
+                    float half = p.Size * 0.5f;
+                    float a = p.Spin * Mathx.Deg2Rad;
+                    var r = (_camRight * MathF.Cos(a) + _camUp * MathF.Sin(a)) * half;
+                    var u = (_camUp * MathF.Cos(a) - _camRight * MathF.Sin(a)) * half;
+                    var c = ToBytes(p.Color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Corner(p.Position - r - u, 0f, 1f);
+                    Corner(p.Position + r - u, 1f, 1f);
+                    Corner(p.Position + r + u, 1f, 0f);
+                    Corner(p.Position - r + u, 0f, 0f);
+                }
+            }
+            if (begun)
+            {
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawTrails(List<ITrailView> trails)
+    {
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var trail = trails[t];
+            int n = trail.TrailPointCount;
+            if (n < 2 || !(trail.TrailWidth > 0f))
+            {
+                continue;
+            }
+            var color = trail.TrailColor;
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            byte prevA = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var p = trail.GetTrailPoint(i);
+                var next = trail.GetTrailPoint(Math.Min(i + 1, n - 1));
+                var prev = trail.GetTrailPoint(Math.Max(i - 1, 0));
+                var dir = next - prev;
+                var toEye = _eye - p;
+                var side = Vector3.Cross(dir, toEye);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
+                float k = 1f - (float)i / (n - 1);
+                var half = side * (trail.TrailWidth * 0.5f * k);
+                var l = p - half;
+                var r = p + half;
+                byte a = (byte)(Math.Clamp(color.A * k, 0f, 1f) * 255f);
+                if (i > 0)
+                {
+                    var c = ToBytes(color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, prevA);
+                    Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, a);
+                    Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, prevA);
+                    Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                    Rlgl.Color4ub(c.R, c.G, c.B, a);
+                    Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                    Rlgl.Vertex3f(l.X, l.Y, l.Z);
+                }
+                prevL = l;
+                prevR = r;
+                prevA = a;
+            }
+            Rlgl.End();
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _shapes.Length; i++)
+        {
+            Raylib.UnloadMesh(_shapes[i]);
+        }
+        Raylib.UnloadMesh(_tube);
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadTexture(_star);
+        if (_shadowTexture != 0)
+        {
+            Rlgl.UnloadTexture(_shadowTexture);
+        }
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+        }
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

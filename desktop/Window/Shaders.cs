@@ -1,0 +1,152 @@
+namespace Lifeline.Desktop;
+
+/// <summary>The view's GLSL 3.30 programs. Attribute and uniform names are the library's defaults where it fills them.</summary>
+public static class Shaders
+{
+    public const int MaxPointLights = 4;
+
+    public const string LitVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment =
+        """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragLightPos;
+        uniform vec4 colDiffuse;
+        uniform float emission;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform float shadowTexel;
+        uniform int stripeOn;
+        uniform vec4 stripeColor;
+        out vec4 finalColor;
+
+        float lightReach(vec3 n)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
+            float bias = 0.0006 + 0.0025 * slope;
+            float lit = 0.0;
+            for (int x = -2; x <= 2; x++)
+            {
+                for (int y = -2; y <= 2; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            }
+            return lit / 25.0;
+        }
+
+        void main()
+        {
+            vec4 tint = colDiffuse * fragColor;
+            if (stripeOn != 0)
+            {
+                float t = fract(fragTexCoord.x);
+                float band = smoothstep(0.40, 0.5, t) - smoothstep(0.9, 1.0, t);
+                tint.rgb = mix(tint.rgb, stripeColor.rgb, band * stripeColor.a);
+            }
+            vec3 base = tint.rgb;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (dot(n, v) < 0.0) n = -n;
+
+            vec3 l = -lightDir;
+            float ndl = dot(n, l);
+            // Wrapped diffuse keeps the dark side soft, as on a cloudy bright day.
+            float wrap = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            float reach = lightReach(n);
+            float direct = wrap * mix(0.35, 1.0, reach) * step(-0.3, ndl);
+
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 ambient = ambientColor * 0.9 + hemi * 0.25;
+
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * reach * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - fragPos;
+                float len = length(d);
+                float fall = clamp(1.0 - len / max(pointRange[i], 0.001), 0.0, 1.0);
+                points += pointColor[i] * fall * fall * clamp(dot(n, d / max(len, 1e-4)) * 0.5 + 0.5, 0.0, 1.0);
+            }
+
+            vec3 lit = base * (ambient + lightColor * direct * 0.85 + points) + lightColor * spec + skyColor * rim;
+            vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(emission, 0.0, 1.0));
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(color, tint.a);
+        }
+        """;
+
+    public const string DepthVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment =
+        """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+using System.Text;
+using Lifeline.Platform;
+using Raylib_cs;
+using Color = Lifeline.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Lifeline.Desktop;
+
+/// <summary>A piece of text in one size and colour, kept as the null-terminated UTF-8 the library reads.</summary>
+public sealed class TextRun
+{
+    public byte[] Utf8 = [0];
+    public float Size;
+    public Color? Color;
+    public int Line;
+    public float Width;
+}
+
+/// <summary>A text split into runs by its size and colour tags, measured in canvas pixels.</summary>
+public sealed class TextLayout
+{
+    public readonly List<TextRun> Runs = new();
+    public readonly List<float> LineWidths = new();
+    public readonly List<float> LineHeights = new();
+    public float Height;
+    public float Width;
+    public int Version = -1;
+    public string? Source;
+    public float BaseSize;
+}
+
+/// <summary>
+/// Text with the game's TTF font (built-in pixel font only when that cannot be loaded). Labels
+/// keep their encoded runs until their text changes, so drawing them allocates nothing.
+/// Rich text: <c>&lt;size=N&gt;…&lt;/size&gt;</c> in canvas pixels and <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    private const int BaseSize = 96;
+    private const float Spacing = 0.02f;
+
+    // Beside ASCII and Latin-1, what the game's screens use.
+    private const string Symbols = "★☆✓✔✗✘…•·←→↑↓↻↺⟲⟳♥♡×÷°€£™©®–—‘’“”‹›«»▶◀▲▼●○■□✦✧⚡☺☹";
+
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public TextRenderer(string contentRoot, Log log)
+    {
+        string path = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(path))
+        {
+            var points = CodePoints(contentRoot);
+            fixed (int* cp = points)
+            {
+                var bytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes)
+                {
+                    _font = Raylib.LoadFontEx((sbyte*)p, BaseSize, cp, points.Length);
+                }
+            }
+            if (Raylib.IsFontValid(_font) && _font.GlyphCount > 0 && _font.Texture.Id != 0)
+            {
+                _ownFont = true;
+                var tex = _font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                _font.Texture = tex;
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                return;
+            }
+        }
+        log.Warning($"The font {path} could not be loaded; text uses the built-in pixel font.");
+        _font = Raylib.GetFontDefault();
+    }
+
+    public Font Font => _font;
+
+    /// <summary>Every code point the game may show: ASCII, Latin-1, symbols, and anything beyond in the content files.</summary>
+    private static int[] CodePoints(string contentRoot)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            set.Add(c);
+        }
+        for (int c = 160; c < 256; c++)
+        {
+            set.Add(c);
+        }
+        AddAll(set, Symbols);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories))
+            {
+                AddAll(set, File.ReadAllText(file), onlyBeyondAscii: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The fixed set still covers the game's own strings.
+        }
+        var result = new int[set.Count];
+        set.CopyTo(result);
+        return result;
+    }
+
+    private static void AddAll(SortedSet<int> set, string text, bool onlyBeyondAscii = false)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32 && (!onlyBeyondAscii || rune.Value > 127) && !Rune.IsControl(rune))
+            {
+                set.Add(rune.Value);
+            }
+        }
+    }
+
+    /// <summary>Rebuilds <paramref name="layout"/> from <paramref name="text"/> at a base size (canvas pixels).</summary>
+    public void Layout(TextLayout layout, string text, float baseSize)
+    {
+        layout.Runs.Clear();
+        layout.LineWidths.Clear();
+        layout.LineHeights.Clear();
+        layout.Source = text;
+        layout.BaseSize = baseSize;
+        var sizes = new Stack<float>();
+        var colors = new Stack<Color?>();
+        float size = baseSize;
+        Color? color = null;
+        int line = 0;
+        var sb = new StringBuilder();
+
+        void Flush()
+        {
+            if (sb.Length == 0)
+            {
+                return;
+            }
+            var run = new TextRun { Utf8 = Encoding.UTF8.GetBytes(sb.Append('\0').ToString()), Size = size, Color = color, Line = line };
+            layout.Runs.Add(run);
+            sb.Clear();
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char ch = text[i];
+            if (ch == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
+            {
+                Flush();
+                if (name == "size")
+                {
+                    if (closing)
+                    {
+                        size = sizes.Count > 0 ? sizes.Pop() : baseSize;
+                    }
+                    else
+                    {
+                        sizes.Push(size);
+                        size = ParseSize(value, size, baseSize);
+                    }
+                }
+                else
+                {
+                    if (closing)
+                    {
+                        color = colors.Count > 0 ? colors.Pop() : null;
+                    }
+                    else
+                    {
+                        colors.Push(color);
+                        color = value != null && Color.TryParseHex(value, out var c) ? c : color;
+                    }
+                }
+                i = end;
+                continue;
+            }
+            if (ch == '\n')
+            {
+                Flush();
+                line++;
+                i++;
+                continue;
+            }
+            if (ch != '\r')
+            {
+                sb.Append(ch);
+            }
+            i++;
+        }
+        Flush();
+
+        int lines = line + 1;
+        for (int l = 0; l < lines; l++)
+        {
+            layout.LineWidths.Add(0f);
+            layout.LineHeights.Add(0f);
+        }
+        for (int r = 0; r < layout.Runs.Count; r++)
+        {
+            var run = layout.Runs[r];
+            fixed (byte* p = run.Utf8)
+            {
+                run.Width = Raylib.MeasureTextEx(_font, (sbyte*)p, run.Size, run.Size * Spacing).X;
+            }
+            layout.LineWidths[run.Line] += run.Width;
+            layout.LineHeights[run.Line] = MathF.Max(layout.LineHeights[run.Line], run.Size);
+        }
+        layout.Height = 0f;
+        layout.Width = 0f;
+        for (int l = 0; l < lines; l++)
+        {
+            if (layout.LineHeights[l] == 0f)
+            {
+                layout.LineHeights[l] = baseSize;
+            }
+            layout.Height += layout.LineHeights[l] * (l < lines - 1 ? 1.12f : 1f);
+            layout.Width = MathF.Max(layout.Width, layout.LineWidths[l]);
+        }
+    }
+
+    private static float ParseSize(string? value, float current, float baseSize)
+    {
+        if (value == null)
+        {
+            return current;
+        }
+        string v = value.Trim();
+        bool percent = v.EndsWith('%');
+        if (percent)
+        {
+            v = v[..^1];
+        }
+        if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n) || n <= 0f)
+        {
+            return current;
+        }
+        return Math.Clamp(percent ? baseSize * n / 100f : n, 1f, 1000f);
+    }
+
+    /// <summary>Recognises &lt;size=…&gt;, &lt;/size&gt;, &lt;color=…&gt; and &lt;/color&gt;; anything else stays text.</summary>
+    private static bool TryTag(string s, int start, out int end, out string name, out string? value, out bool closing)
+    {
+        end = start;
+        name = "";
+        value = null;
+        closing = false;
+        int close = s.IndexOf('>', start);
+        if (close < 0 || close - start > 40)
+        {
+            return false;
+        }
+        var body = s.AsSpan(start + 1, close - start - 1).Trim();
+        if (body.Length > 0 && body[0] == '/')
+        {
+            closing = true;
+            body = body[1..].Trim();
+        }
+        int eq = body.IndexOf('=');
+        var key = eq >= 0 ? body[..eq].Trim() : body;
+        if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
+        {
+            name = "size";
+        }
+        else if (key.Equals("color", StringComparison.OrdinalIgnoreCase) || key.Equals("colour", StringComparison.OrdinalIgnoreCase))
+        {
+            name = "color";
+        }
+        else
+        {
+            return false;
+        }
+        if (!closing && eq < 0)
+        {
+            return false;
+        }
+        if (eq >= 0)
+        {
+            value = body[(eq + 1)..].Trim().Trim('"').ToString();
+        }
+        end = close + 1;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a laid-out text in the window: centred vertically on <paramref name="centerY"/>, aligned
+    /// in the box from <paramref name="left"/> to <paramref name="right"/>. Sizes scale by <paramref name="scale"/>.
+    /// </summary>
+    public void Draw(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
+    {
+        float y = centerY - layout.Height * scale * 0.5f;
+        int run = 0;
+        for (int l = 0; l < layout.LineWidths.Count; l++)
+        {
+            float lineH = layout.LineHeights[l] * scale;
+            float lineW = layout.LineWidths[l] * scale;
+            float x = align switch
+            {
+                TextAlign.Left => left,
+                TextAlign.Right => right - lineW,
+                _ => (left + right - lineW) * 0.5f,
+            };
+            for (; run < layout.Runs.Count && layout.Runs[run].Line == l; run++)
+            {
+                var r = layout.Runs[run];
+                float size = r.Size * scale;
+                // Runs of different sizes share a baseline near the bottom of the line.
+                float top = y + (lineH - size) * 0.8f;
+                var c = r.Color is Color rc ? rc with { A = rc.A * color.A } : color;
+                DrawRun(r.Utf8, new Vector2(x, top), size, c, outline with { A = outline.A * color.A });
+                x += r.Width * scale;
+            }
+            y += lineH * 1.12f;
+        }
+    }
+
+    private void DrawRun(byte[] utf8, Vector2 at, float size, Color color, Color outline)
+    {
+        fixed (byte* p = utf8)
+        {
+            var text = (sbyte*)p;
+            float spacing = size * Spacing;
+            if (outline.A > 0.01f)
+            {
+                float d = MathF.Max(1f, size * 0.06f);
+                var oc = SceneRenderer.ToBytes(outline);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(_font, text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, spacing, oc);
+                }
+            }
+            Raylib.DrawTextEx(_font, text, at, size, spacing, SceneRenderer.ToBytes(color));
+        }
+    }
+
+    /// <summary>Plain text at a window point (overlays); <paramref name="utf8"/> is null-terminated.</summary>
+    public void DrawPlain(byte[] utf8, Vector2 at, float size, RColor color)
+    {
+        fixed (byte* p = utf8)
+        {
+            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, size * Spacing, color);
+        }
+    }
+
+    public float Measure(byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8)
+        {
+            return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size * Spacing).X;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}

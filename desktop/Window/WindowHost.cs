@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Lifeline.Game;
+using Lifeline.Platform;
+using Raylib_cs;
+
+namespace Lifeline.Desktop;
+
+/// <summary>The program with a window: the real devices in, the engine's world and interface out.</summary>
+public static class WindowHost
+{
+    /// <summary>The longest frame interval the game is handed; a stall or a pause counts as no more.</summary>
+    public const float MaxFrameInterval = 0.1f;
+
+    /// <summary>The first frame after a pause runs as a normal one, not as the length of the pause.</summary>
+    public const float ResumeFrameInterval = 1f / 60f;
+
+    /// <summary>Why the program cannot open a window here, or null when a display is named.</summary>
+    public static string? MissingDisplay()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+        {
+            return "There is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+                + "Run it on a desktop, under xvfb-run, or with --headless for a run without a window.";
+        }
+        return null;
+    }
+
+    public static int Run(Options options)
+    {
+        // The library crashes without a display; say so before touching it.
+        string? missing = MissingDisplay();
+        if (missing != null)
+        {
+            Console.Error.WriteLine($"Lifeline: {missing}");
+            return Program.ExitNoDisplay;
+        }
+
+        var log = new Log();
+        var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, "Lifeline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Lifeline: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'. "
+                + "Check that the display is running and that OpenGL 3.3 is available, or use --headless.");
+            return Program.ExitNoDisplay;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(60);
+
+        string contentRoot;
+        try
+        {
+            contentRoot = GameContent.FindContentRoot();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Lifeline: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        var audio = DeviceAudio.Open(contentRoot, log, prefs);
+        var device = new ShakeDevice();
+        var session = Session.Start(options, log, device, audio, out string? error);
+        if (session == null)
+        {
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Lifeline: {error}");
+            return Program.ExitBadArguments;
+        }
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            session.StopRequested = true;
+        };
+
+        var engine = session.Engine;
+        var input = new DeviceInput();
+        if (!session.Scripted)
+        {
+            engine.InputSource = input;
+        }
+
+        var text = new TextRenderer(contentRoot, log);
+        var scene = new SceneRenderer(engine, log);
+        var ui = new InterfaceRenderer(engine, text);
+
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+        // Made once: the frame loop hands the same delegate to every frame.
+        Action draw = () =>
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(box, scene, ui);
+            Raylib.EndDrawing();
+        };
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool resuming = true;
+        while (!session.Finished)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+            // A scripted run plays on whatever the focus: it must give the same frames every time.
+            bool away = Raylib.IsWindowMinimized() || (!session.Scripted && !Raylib.IsWindowFocused());
+            if (away)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                resuming = true;
+                continue;
+            }
+
+            double now = clock.Elapsed.TotalSeconds;
+            float measured = (float)(now - last);
+            last = now;
+            measured = resuming ? ResumeFrameInterval : MathF.Min(measured, MaxFrameInterval);
+            resuming = false;
+
+            HostKeys(prefs, audio, ui, log);
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            input.Box = box;
+            device.Advance(engine.Render.MainCamera, measured);
+            session.Frame(session.NextFrameInterval(measured), draw);
+        }
+
+        if (options.ScreenshotFile != null)
+        {
+            // The last frame's state, drawn once more and read back before the buffers swap.
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            Raylib.BeginDrawing();
+            DrawFrame(box, scene, ui);
+            try
+            {
+                ScreenCapture.Save(options.ScreenshotFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The screenshot could not be written to {options.ScreenshotFile}: {e.Message}");
+            }
+            Raylib.EndDrawing();
+        }
+
+        if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+        {
+            prefs.WindowWidth = Raylib.GetScreenWidth();
+            prefs.WindowHeight = Raylib.GetScreenHeight();
+        }
+        prefs.Save(log.Warning);
+        session.Finish(log);
+
+        scene.Dispose();
+        text.Dispose();
+        (audio as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+        Program.PrintState(session, headless: false);
+        return 0;
+    }
+
+    private static void DrawFrame(Letterbox box, SceneRenderer scene, InterfaceRenderer ui)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+        scene.Draw(box);
+        ui.Draw(box);
+        InterfaceRenderer.DrawBars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Keys the program answers itself: M mutes, F3 shows the debug overlay.</summary>
+    private static void HostKeys(Preferences prefs, IAudio audio, InterfaceRenderer ui, Log log)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            prefs.Muted = !prefs.Muted;
+            (audio as DeviceAudio)?.ApplyVolume();
+            prefs.Save(log.Warning);
+            log.Info(prefs.Muted ? "Sound off (M turns it back on)." : "Sound on.");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            ui.ShowDebug = !ui.ShowDebug;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Lifeline.Game.Flow;
+using Lifeline.Platform;
+
+namespace Lifeline.Game;
+
+/// <summary>
+/// One run of the game as the program starts it: the loader scene first (it holds the objects that
+/// live for the whole run), then, if asked, a chosen build index in place of the loader's choice.
+/// The desktop program and the headless level tests both drive the game through this.
+/// </summary>
+public sealed class GameSession
+{
+    private int? _startLevel;
+
+    public GameSession(Engine engine, int? startLevel = null, string? startScene = null)
+    {
+        Engine = engine;
+        _startLevel = startLevel;
+        if (startScene != null)
+        {
+            // A scene opened by name gets the loader's run objects too, and then takes index 0's place
+            // in a one-scene build list, so restarting it works.
+            StartScene = startScene;
+        }
+        engine.Scenes.LoadScene(0);
+    }
+
+    public Engine Engine { get; }
+
+    public string? StartScene { get; }
+
+    public long Frames { get; private set; }
+
+    /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
+    public void Frame(float realSeconds, Action? draw = null)
+    {
+        Engine.Update(realSeconds);
+        draw?.Invoke();
+        Engine.EndFrame();
+        Frames++;
+        if (Frames == 1)
+        {
+            if (StartScene != null)
+            {
+                Engine.Scenes.LoadByName(StartScene);
+            }
+            else if (_startLevel is int level)
+            {
+                // Replaces the loader's own request, made in this first frame.
+                Engine.Scenes.LoadScene(level);
+            }
+            _startLevel = null;
+        }
+    }
+
+    /// <summary>How the level in play stands: won, lost or still playing.</summary>
+    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    {
+        LevelUI.LevelOutcome.Won => "won",
+        LevelUI.LevelOutcome.Lost => "lost",
+        _ => "playing",
+    };
+
+    /// <summary>The program's last line: the level and either the frame count or, headless, the outcome.</summary>
+    public string StateLine(bool headless) => headless
+        ? $"state: level {Engine.Scenes.ActiveSceneIndex} {Outcome}"
+        : $"state: level {Engine.Scenes.ActiveSceneIndex} frame {Frames}";
+}

@@ -1,0 +1,110 @@
+namespace Lifeline.Tests.Desktop;
+
+/// <summary>The program's command line and its runs without a window.</summary>
+public class ProgramTests
+{
+    /// <summary>A press, a drag and a release, then Q (the lose screen aid), over 60 frames.</summary>
+    public const string FlickAndQuit =
+        """
+        # a flick to the right, then the test aid
+        dt 0.0166667
+        5 down 270 300
+        8 move 300 320
+        11 move 360 360
+        14 up 380 380
+        30 dt 0.05
+        40 key Q
+        41 keyup Q
+        60 dt 0.0166667
+        """;
+
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Without_a_display_the_program_stops_with_a_clear_message()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var run = ProgramRunner.Run(["--frames", "5", "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(run.ExitCode != 0, run.ToString());
+        Assert.Contains("DISPLAY", run.Stderr);
+        Assert.Contains("--headless", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--level", "-1")]
+    [InlineData("--level", "999")]
+    [InlineData("--scene", "../../etc/passwd")]
+    [InlineData("--scene", "no_such_scene")]
+    [InlineData("--input", "/no/such/file.txt")]
+    [InlineData("--record")]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
+    public void Bad_arguments_are_refused_with_exit_code_2(params string[] args)
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var all = new List<string>(args) { "--data-dir", dir.File("data") };
+        if (!args.Contains("--headless"))
+        {
+            // Refused before any window opens, display or not.
+            all.Add("--headless");
+            all.Add("--frames");
+            all.Add("1");
+        }
+        var run = ProgramRunner.Run(all, NoDisplay);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith("Lifeline: ", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_explains_the_options()
+    {
+        var run = ProgramRunner.Run(["--help"], NoDisplay);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene" })
+        {
+            Assert.Contains(option, run.Stdout);
+        }
+    }
+
+    [Fact]
+    public void A_broken_input_file_names_the_line()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("bad.txt"), "dt 0.02\n5 down 10\n");
+        var run = ProgramRunner.Run(["--headless", "--input", dir.File("bad.txt"), "--data-dir", dir.File("data")], NoDisplay);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("bad.txt:2", run.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_session_recorded_and_played_back_ends_in_the_same_state()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("script.txt"), FlickAndQuit);
+        var first = ProgramRunner.Run(["--headless", "--input", dir.File("script.txt"), "--record", dir.File("a.txt"), "--data-dir", dir.File("d1")], NoDisplay);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var second = ProgramRunner.Run(["--headless", "--input", dir.File("a.txt"), "--record", dir.File("b.txt"), "--data-dir", dir.File("d2")], NoDisplay);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Matches(@"^state: level \d+ (won|lost|playing)$", first.LastLine);
+        Assert.Equal(first.LastLine, second.LastLine);
+        string recorded = File.ReadAllText(dir.File("a.txt"));
+        Assert.Equal(recorded, File.ReadAllText(dir.File("b.txt")));
+        // The recording carries every frame's interval and the script's events.
+        Assert.Contains("30 dt 0.05", recorded);
+        Assert.Contains("5 down 270 300", recorded);
+        Assert.Contains("40 key Q", recorded);
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_the_frames_asked_and_keeps_progress_in_the_data_folder()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var run = ProgramRunner.Run(["--headless", "--frames", "30", "--level", "2", "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("state: level 2 playing", run.LastLine);
+        Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.json")), "progress was not stored in the data folder");
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Lifeline.Desktop;
+using Lifeline.Game;
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.Desktop;
+
+public class LetterboxTests
+{
+    // window w, h; window point; canvas point expected (540 × 960 canvas, y up).
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0, 960)]          // exact fit: top-left corner
+    [InlineData(540, 960, 540, 960, 540, 0)]      // bottom-right corner
+    [InlineData(540, 960, 270, 480, 270, 480)]    // centre
+    [InlineData(1080, 1920, 1080, 0, 540, 960)]   // twice the size: top-right
+    [InlineData(1280, 960, 370, 0, 0, 960)]       // wide window: bars left and right, canvas starts at x 370
+    [InlineData(1280, 960, 640, 480, 270, 480)]
+    [InlineData(1280, 960, 910, 960, 540, 0)]
+    [InlineData(540, 1200, 0, 120, 0, 960)]       // tall window: bars above and below
+    [InlineData(540, 1200, 540, 1080, 540, 0)]
+    [InlineData(270, 240, 67.5, 0, 0, 960)]       // small and wide: scale 0.25
+    [InlineData(270, 240, 202.5, 240, 540, 0)]
+    public void Window_points_map_to_the_canvas(float w, float h, float wx, float wy, float cx, float cy)
+    {
+        var box = Letterbox.Fit(w, h, 540, 960);
+        var c = box.WindowToCanvas(new Vector2(wx, wy));
+        Assert.Equal(cx, c.X, 3);
+        Assert.Equal(cy, c.Y, 3);
+        var back = box.CanvasToWindow(c);
+        Assert.Equal(wx, back.X, 3);
+        Assert.Equal(wy, back.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 960, 10, 500, 0, 460)]      // in the left bar: held to the left edge
+    [InlineData(1280, 960, 1270, -20, 540, 960)]  // beyond the top-right
+    [InlineData(540, 1200, 300, 1190, 300, 0)]    // in the bottom bar
+    public void Points_in_the_bars_are_held_to_the_canvas_edge(float w, float h, float wx, float wy, float cx, float cy)
+    {
+        var c = Letterbox.Fit(w, h, 540, 960).WindowToCanvasClamped(new Vector2(wx, wy));
+        Assert.Equal(cx, c.X, 3);
+        Assert.Equal(cy, c.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 960, 0.5625f * 960, 960)]
+    [InlineData(540, 1200, 540, 960)]
+    [InlineData(2000, 2000, 1125, 2000)]
+    public void The_canvas_keeps_nine_by_sixteen_and_is_centred(float w, float h, float cw, float ch)
+    {
+        var box = Letterbox.Fit(w, h, 540, 960);
+        Assert.Equal(cw, box.Width, 2);
+        Assert.Equal(ch, box.Height, 2);
+        Assert.Equal(w - box.OffsetX - box.Width, box.OffsetX, 2);
+        Assert.Equal(h - box.OffsetY - box.Height, box.OffsetY, 2);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 960)]
+    [InlineData(-5, 100)]
+    [InlineData(float.NaN, 100)]
+    public void A_window_without_area_gives_a_usable_fit(float w, float h)
+    {
+        var box = Letterbox.Fit(w, h, 540, 960);
+        var c = box.WindowToCanvas(new Vector2(10, 10));
+        Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y));
+        Assert.True(box.Scale > 0f);
+    }
+}
+
+public class ViewMathTests
+{
+    private static readonly Vector3[] Probes =
+    [
+        new(0, 0, 0), new(3, 0, 0), new(-2, 1.5f, 4), new(1, -2, 8), new(0.5f, 3, -1),
+    ];
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(12, 0, 0)]
+    [InlineData(8, -25, 7)]
+    [InlineData(-30, 40, -15)]
+    public void View_and_projection_agree_with_the_engines_camera_math(float pitch, float yaw, float roll)
+    {
+        var engine = new Engine(new EngineOptions { Registry = GameContent.Registry });
+        var o = engine.CreateObject("camera");
+        o.Transform.Position = new Vector3(0.5f, 3f, -12f);
+        o.Transform.Rotation = Mathx.Euler(pitch, yaw, roll);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        var s = engine.Screen;
+        var view = ViewMath.View(o.Transform.Position, o.Transform.Rotation);
+        var proj = ViewMath.Perspective(cam.FieldOfView, s.Width / s.Height, cam.NearClip, cam.FarClip);
+        foreach (var probe in Probes)
+        {
+            var expected = cam.WorldToScreenPoint(probe);
+            if (expected.Z <= cam.NearClip)
+            {
+                continue;
+            }
+            var ndc = ViewMath.ToDevice(probe, view, proj);
+            Assert.Equal(expected.X, (ndc.X + 1f) * 0.5f * s.Width, 2);
+            Assert.Equal(expected.Y, (ndc.Y + 1f) * 0.5f * s.Height, 2);
+            Assert.InRange(ndc.Z, -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void World_plus_x_lands_on_the_right_of_the_screen()
+    {
+        var view = ViewMath.View(new Vector3(0, 0, -10), Quaternion.Identity);
+        var proj = ViewMath.Perspective(60f, 540f / 960f, 0.3f, 100f);
+        Assert.True(ViewMath.ToDevice(new Vector3(2, 0, 0), view, proj).X > 0.1f);
+        Assert.True(ViewMath.ToDevice(new Vector3(-2, 0, 0), view, proj).X < -0.1f);
+        Assert.True(ViewMath.ToDevice(new Vector3(0, 2, 0), view, proj).Y > 0.1f);
+        // Nearer is smaller in depth.
+        Assert.True(ViewMath.ToDevice(new Vector3(0, 0, -5), view, proj).Z < ViewMath.ToDevice(new Vector3(0, 0, 20), view, proj).Z);
+    }
+
+    [Fact]
+    public void The_library_reads_a_converted_matrix_as_we_meant_it()
+    {
+        var rotation = Mathx.Euler(30f, -50f, 20f);
+        var ours = ViewMath.Model(new Vector3(1.5f, 0.5f, 2f), new Vector3(0.2f, -0.4f, 1f),
+            Matrix4x4.CreateScale(1f, 2f, 0.5f) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(4f, -1f, 7f));
+        var lib = ViewMath.ToLibrary(ours);
+        foreach (var p in Probes)
+        {
+            var expected = Vector3.Transform(p, ours);
+            var got = ViewMath.ApplyAsLibrary(lib, p);
+            Assert.Equal(expected.X, got.X, 4);
+            Assert.Equal(expected.Y, got.Y, 4);
+            Assert.Equal(expected.Z, got.Z, 4);
+        }
+        // Unconverted, the same floats mean something else: the conversion is not a no-op.
+        Assert.NotEqual(Vector3.Transform(Probes[1], ours), ViewMath.ApplyAsLibrary(ours, Probes[1]));
+    }
+
+    [Fact]
+    public void A_shapes_matrix_places_its_corners_through_the_objects_transform()
+    {
+        var engine = new Engine(new EngineOptions { Registry = GameContent.Registry });
+        var parent = engine.CreateObject("parent");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        var child = engine.CreateObject("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        child.Transform.LocalRotation = Mathx.Euler(0, 0, 45);
+        child.Transform.LocalScale = new Vector3(2, 1, 1);
+        var size = new Vector3(1, 2, 1);
+        var center = new Vector3(0, 0.5f, 0);
+        var model = ViewMath.Model(size, center, child.Transform.LocalToWorld);
+        var corner = new Vector3(0.5f, 0.5f, -0.5f);
+        Assert.True(Vector3.Distance(child.Transform.TransformPoint(corner * size + center), Vector3.Transform(corner, model)) < 1e-4f);
+    }
+}

@@ -1,0 +1,79 @@
+namespace Lifeline.Tests.Desktop;
+
+/// <summary>
+/// The real program in a real window (one process a test), read back through its screenshots.
+/// The scene view_axes holds a red sphere at world +x, a blue box at world −x, a magenta label
+/// anchored top left and a pure green button anchored at the bottom.
+/// </summary>
+public class WindowTests
+{
+    private static bool Red(byte r, byte g, byte b) => r > 200 && g < 80 && b < 80;
+
+    private static bool Blue(byte r, byte g, byte b) => b > 110 && r < 50 && g < 50;
+
+    private static bool Magenta(byte r, byte g, byte b) => r > 200 && b > 200 && g < 90;
+
+    private static bool Green(byte r, byte g, byte b) => g > 220 && r < 70 && b < 70;
+
+    private static (Png Shot, ProgramRun Run) Shoot(TempFolder dir, params string[] extra)
+    {
+        WindowFactAttribute.EnsureDisplay();
+        string shot = dir.File("shot.png");
+        var args = new List<string> { "--frames", "8", "--screenshot", shot, "--data-dir", dir.File("data") };
+        args.AddRange(extra);
+        var run = ProgramRunner.Run(args);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + run);
+        return (Png.Read(shot), run);
+    }
+
+    [WindowFact]
+    public void A_label_and_a_button_are_drawn_upright_where_they_are_anchored()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (png, run) = Shoot(dir, "--scene", "view_axes");
+        Assert.Equal(540, png.Width);
+        Assert.Equal(960, png.Height);
+        Assert.StartsWith("state: level ", run.LastLine);
+
+        var label = png.Find(Magenta);
+        Assert.True(label.Count > 300, $"the label's magenta text was not found ({label.Count} pixels)");
+        Assert.True(label.MeanY < png.Height * 0.25, $"the label anchored at the top is drawn at y {label.MeanY:F0}");
+        Assert.True(label.MeanX < png.Width * 0.5, $"the label anchored on the left is drawn at x {label.MeanX:F0}");
+
+        var button = png.Find(Green);
+        Assert.True(button.Count > 10000, $"the green button was not found ({button.Count} pixels)");
+        Assert.True(button.MeanY > png.Height * 0.75, $"the button anchored at the bottom is drawn at y {button.MeanY:F0}");
+        Assert.InRange(button.MeanX, png.Width * 0.4, png.Width * 0.6);
+    }
+
+    [WindowFact]
+    public void World_plus_x_is_on_the_right_of_the_screen()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (png, _) = Shoot(dir, "--scene", "view_axes");
+        var right = png.Find(Red);
+        var left = png.Find(Blue);
+        Assert.True(right.Count > 500, $"the red sphere at world +x was not found ({right.Count} pixels)");
+        Assert.True(left.Count > 200, $"the blue box at world -x was not found ({left.Count} pixels)");
+        Assert.True(right.MeanX > png.Width * 0.55, $"the object at world +x is drawn at x {right.MeanX:F0} of {png.Width}");
+        Assert.True(left.MeanX < png.Width * 0.45, $"the object at world -x is drawn at x {left.MeanX:F0} of {png.Width}");
+        // Both sit on the camera's level: neither is flipped upside down.
+        Assert.InRange(right.MeanY, png.Height * 0.35, png.Height * 0.65);
+    }
+
+    [WindowFact]
+    public void A_scripted_session_recorded_and_played_back_ends_in_the_same_state()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        WindowFactAttribute.EnsureDisplay();
+        File.WriteAllText(dir.File("script.txt"), ProgramTests.FlickAndQuit);
+        var first = ProgramRunner.Run(["--input", dir.File("script.txt"), "--record", dir.File("a.txt"), "--data-dir", dir.File("d1")]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var second = ProgramRunner.Run(["--input", dir.File("a.txt"), "--record", dir.File("b.txt"), "--data-dir", dir.File("d2")]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Matches(@"^state: level \d+ frame 60$", first.LastLine);
+        Assert.Equal(first.LastLine, second.LastLine);
+        Assert.Equal(File.ReadAllText(dir.File("a.txt")), File.ReadAllText(dir.File("b.txt")));
+    }
+}

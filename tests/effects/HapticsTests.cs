@@ -1,0 +1,61 @@
+using System.Numerics;
+using Lifeline.Kit.Effects;
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.Effects;
+
+public sealed class HapticsTests : IDisposable
+{
+    private readonly HapticsService _saved = HapticsService.Current;
+    private readonly HeadlessHaptics _backend = new();
+
+    public HapticsTests() => HapticsService.Current = new HapticsService(_backend);
+
+    public void Dispose() => HapticsService.Current = _saved;
+
+    public static TheoryData<Action, HapticPreset> Operations => new()
+    {
+        { HapticsManager.Success, HapticPreset.Success },
+        { HapticsManager.Failure, HapticPreset.Failure },
+        { HapticsManager.SoftImpact, HapticPreset.SoftImpact },
+        { HapticsManager.MediumImpact, HapticPreset.MediumImpact },
+        { HapticsManager.HeavyImpact, HapticPreset.HeavyImpact },
+        { HapticsManager.RigidImpact, HapticPreset.RigidImpact },
+        { HapticsManager.LightImpact, HapticPreset.LightImpact },
+        { HapticsManager.Selection, HapticPreset.Selection },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void Each_operation_plays_its_preset_once_per_call_with_the_fixed_settings(Action op, HapticPreset preset)
+    {
+        var device = new HeadlessDevice();
+        HapticsService.Current.FallbackDevice = device;
+        op();
+        Assert.Equal(1, _backend.Calls);
+        Assert.Equal(preset, _backend.Last);
+        Assert.True(_backend.LastAllowedControllerRumble);
+        Assert.Equal(-1, _backend.LastControllerId);
+        Assert.Equal(0, device.Vibrations);
+        op();
+        Assert.Equal(2, _backend.CountOf(preset));
+    }
+
+    [Fact]
+    public void The_preset_numbers_are_fixed()
+    {
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 }, Enum.GetValues<HapticPreset>().Select(p => (int)p));
+        Assert.Equal(8, (int)HapticPreset.SoftImpact);
+    }
+
+    [Fact]
+    public void The_haptic_step_falls_back_to_the_device_vibration_when_asked_and_nothing_rumbles()
+    {
+        var f = new EffectsFixture(0);
+        f.AddStep(new HapticStep { Preset = HapticPreset.HeavyImpact, FallbackToVibration = true });
+        f.AddStep(new HapticStep { Preset = HapticPreset.LightImpact });
+        f.Player.Play(Vector3.Zero, 1f);
+        Assert.Equal(2, _backend.Calls);
+        Assert.Equal(1, ((HeadlessDevice)f.Engine.Device).Vibrations);
+    }
+}

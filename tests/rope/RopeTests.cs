@@ -1,0 +1,208 @@
+using System.Numerics;
+using Lifeline.Platform;
+using Lifeline.Tests.Physics;
+using static Lifeline.Tests.Ropes.RopeFixture;
+
+namespace Lifeline.Tests.Ropes;
+
+public class RopeTests
+{
+    [Fact]
+    public void A_rope_hangs_from_its_anchor_settles_and_keeps_its_length()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var anchor = Anchor(e, new Vector3(0, 5, 0));
+        var (_, rope) = MakeRope(e, anchor.Transform, null, 4f);
+        PhysicsFixture.Run(e, 150);
+        Assert.True(Finite(rope));
+        Assert.Equal(new Vector3(0, 5, 0), rope.GetParticle(0));
+        var last = rope.GetParticle(rope.ParticleCount - 1);
+        Assert.InRange(last.Y, 0.9f, 1.1f);
+        Assert.InRange(MathF.Abs(last.X), 0f, 0.05f);
+        Assert.InRange(rope.MeasuredLength / rope.RestLength, 0.99f, 1.01f);
+        Assert.True(rope.GetParticleVelocity(rope.ParticleCount - 1).Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Dragged_round_a_box_the_rope_wraps_it_and_no_particle_enters_it()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var box = PhysicsFixture.Box(e, "box", Vector3.Zero, Vector3.One);
+        var anchor = Anchor(e, new Vector3(-3, 0, 0));
+        var end = EndBody(e, new Vector3(-3, -2, 0), kinematic: true, kinematicForParticles: true);
+        var (_, rope) = MakeRope(e, anchor.Transform, end.Transform, 8f);
+        var path = new[] { new Vector3(3, -2, 0), new Vector3(3, 2, 0), new Vector3(-1.5f, 2, 0) };
+        float r = rope.ParticleRadius;
+        var from = end.Transform.Position;
+        foreach (var to in path)
+        {
+            for (int f = 0; f < 50; f++)
+            {
+                end.Transform.Position = Vector3.Lerp(from, to, (f + 1) / 50f);
+                e.RunFrame(0.02f);
+                AssertOutside(rope, r);
+            }
+            from = to;
+        }
+        PhysicsFixture.Run(e, 50);
+        AssertOutside(rope, r);
+        // Wrapped: the rope runs down the box's right side, so it is far longer than the straight line.
+        bool rightSide = false;
+        for (int i = 0; i < rope.ParticleCount; i++)
+        {
+            var p = rope.GetParticle(i);
+            rightSide |= p.X > 0.5f && p.X < 0.8f && MathF.Abs(p.Y) < 0.4f;
+        }
+        Assert.True(rightSide, "the rope should lie against the right side of the box");
+        Assert.True(rope.MeasuredLength > Vector3.Distance(new Vector3(-3, 0, 0), new Vector3(-1.5f, 2, 0)) + 3f);
+
+        static void AssertOutside(Lifeline.Platform.Rope rope, float r)
+        {
+            for (int i = 0; i < rope.ParticleCount; i++)
+            {
+                var p = rope.GetParticle(i);
+                bool inside = MathF.Abs(p.X) < 0.5f && MathF.Abs(p.Y) < 0.5f && MathF.Abs(p.Z) < 0.5f;
+                Assert.False(inside, $"particle {i} at {p} is inside the box");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rope_end_flung_at_40_units_per_second_at_a_half_unit_wall_never_ends_up_behind_it(bool bodyOnEnd)
+    {
+        var e = PhysicsFixture.NewEngine();
+        // The wall's faces are at x = 2 and x = 2.5.
+        PhysicsFixture.Box(e, "wall", new Vector3(2.25f, 0, 0), new Vector3(0.5f, 40, 40));
+        var anchor = Anchor(e, new Vector3(-3, 0, 0));
+        GameObject? end = bodyOnEnd ? EndBody(e, new Vector3(-1, 0, 0)) : null;
+        var (_, rope) = MakeRope(e, anchor.Transform, end?.Transform, 9f);
+        rope.SetVelocity(new Vector3(40, 0, 0));
+        end?.GetComponent<RigidBody>()!.AddVelocityChange(new Vector3(40, 0, 0));
+        float reached = float.MinValue;
+        for (int f = 0; f < 100; f++)
+        {
+            e.RunFrame(0.02f);
+            Assert.True(Finite(rope));
+            for (int i = 0; i < rope.ParticleCount; i++)
+            {
+                reached = MathF.Max(reached, rope.GetParticle(i).X);
+                Assert.True(rope.GetParticle(i).X < 2.25f, $"frame {f}: particle {i} at {rope.GetParticle(i)} got into or through the wall");
+            }
+            if (end != null)
+            {
+                Assert.True(end.Transform.Position.X < 2.25f, $"frame {f}: the end body at {end.Transform.Position} got through the wall");
+            }
+        }
+        Assert.True(reached > 1.9f - rope.ParticleRadius, $"the rope should have hit the wall (reached {reached})");
+    }
+
+    [Fact]
+    public void Pinned_to_a_heavy_body_and_a_light_one_the_light_one_moves_more()
+    {
+        var e = PhysicsFixture.NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var heavy = EndBody(e, new Vector3(-2, 0, 0), mass: 10f);
+        var light = EndBody(e, new Vector3(2, 0, 0), mass: 1f);
+        // Rest length 3 between bodies 4 apart: the rope pulls them together.
+        var (_, rope) = MakeRope(e, heavy.Transform, light.Transform, 3f);
+        PhysicsFixture.Run(e, 20);
+        float heavyMoved = heavy.Transform.Position.X - -2f;
+        float lightMoved = 2f - light.Transform.Position.X;
+        Assert.True(heavyMoved > 0.005f, $"the heavy body should move too ({heavyMoved})");
+        Assert.True(lightMoved > 4f * heavyMoved, $"light moved {lightMoved}, heavy {heavyMoved}");
+        Assert.True(Finite(rope));
+    }
+
+    [Fact]
+    public void A_body_kinematic_for_particles_is_not_moved_by_the_rope()
+    {
+        var e = PhysicsFixture.NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var anchor = Anchor(e, new Vector3(-2, 0, 0));
+        var end = EndBody(e, new Vector3(2, 0, 0), kinematicForParticles: true);
+        MakeRope(e, anchor.Transform, end.Transform, 3f);
+        PhysicsFixture.Run(e, 20);
+        Assert.Equal(new Vector3(2, 0, 0), end.Transform.Position);
+        end.GetComponent<RopeBodyLink>()!.KinematicForParticles = false;
+        PhysicsFixture.Run(e, 20);
+        Assert.True(end.Transform.Position.X < 1.9f);
+    }
+
+    [Fact]
+    public void A_heavy_end_body_hangs_on_the_rope_with_little_stretch()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var anchor = Anchor(e, new Vector3(0, 10, 0));
+        var end = EndBody(e, new Vector3(0, 5, 0), mass: 60f);
+        var (_, rope) = MakeRope(e, anchor.Transform, end.Transform, 5f);
+        PhysicsFixture.Run(e, 200);
+        float stretch = rope.MeasuredLength / rope.RestLength - 1f;
+        Assert.InRange(stretch, -0.02f, 0.02f);
+        Assert.InRange(end.Transform.Position.Y, 4.9f, 5.1f);
+    }
+
+    [Fact]
+    public void Releasing_the_solvers_pins_lets_the_rope_fall()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var anchor = Anchor(e, new Vector3(0, 5, 0));
+        var (o, rope) = MakeRope(e, anchor.Transform, null, 2f);
+        PhysicsFixture.Run(e, 5);
+        Assert.Equal(5f, rope.GetParticle(0).Y);
+        e.FindFirst<RopeSolver>()!.PinsEnabled = false;
+        PhysicsFixture.Run(e, 25);
+        // Half a second of free fall takes it down about 1.2.
+        Assert.InRange(rope.GetParticle(0).Y, 3.6f, 4.2f);
+    }
+
+    [Fact]
+    public void The_cursor_adds_and_removes_particles_at_its_place_keeping_the_spacing()
+    {
+        var e = PhysicsFixture.NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var a = Anchor(e, new Vector3(0, 0, 0));
+        var b = Anchor(e, new Vector3(4, 0, 0));
+        var (o, rope) = MakeRope(e, a.Transform, b.Transform, 4f);
+        var cursor = o.GetComponent<RopeCursor>()!;
+        float s = rope.Spacing;
+        int before = rope.ParticleCount;
+        var lastBefore = rope.GetParticle(before - 1);
+        cursor.ChangeLength(6f);
+        Assert.Equal(6f, rope.RestLength);
+        Assert.InRange(rope.ParticleCount, before + (int)(2f / s) - 1, before + (int)(2f / s) + 1);
+        // Added at the start: the far end's particles are where they were.
+        Assert.Equal(lastBefore, rope.GetParticle(rope.ParticleCount - 1));
+        cursor.ChangeLength(2f);
+        Assert.Equal(2f, rope.RestLength);
+        Assert.InRange(rope.ParticleCount, (int)(2f / s), (int)(2f / s) + 2);
+        cursor.ChangeLength(0f);
+        Assert.True(rope.ParticleCount >= 2);
+        Assert.True(rope.RestLength > 0f);
+        cursor.ChangeLength(float.NaN);
+        Assert.True(float.IsFinite(rope.RestLength));
+        PhysicsFixture.Run(e, 5);
+        Assert.True(Finite(rope));
+    }
+
+    [Fact]
+    public void Template_changes_take_effect_when_the_rope_rejoins_its_solver()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var a = Anchor(e, new Vector3(0, 0, 0));
+        var (o, rope) = MakeRope(e, a.Transform, null, 4f);
+        PhysicsFixture.Run(e, 2);
+        int n = rope.ParticleCount;
+        rope.Resolution = 1f;
+        rope.Thickness = 0.1f;
+        PhysicsFixture.Run(e, 2);
+        Assert.Equal(n, rope.ParticleCount);
+        rope.RemoveFromSolver();
+        rope.AddToSolver();
+        Assert.Equal(0.1f, rope.ParticleRadius);
+        Assert.Equal(0.1f, o.GetComponent<TubeRenderer>()!.Radius);
+        Assert.InRange(rope.ParticleCount, (int)(4f / 0.2f), (int)(4f / 0.2f) + 2);
+        Assert.Equal(4f, rope.RestLength, 3);
+    }
+}
