@@ -32,6 +32,7 @@ public sealed partial class RagdollPuppet
     private LinearServo? _pinLinear;
     private AngularServo? _pinAngular;
     private RagdollCollisionFilter? _filter;
+    private JBody? _carrier;
     private bool _hasBodies;
     private bool _bodiesKinematic;
     private bool _bodiesOut;
@@ -166,6 +167,19 @@ public sealed partial class RagdollPuppet
         if (NeedsJoints())
         {
             BuildJoints(physics.JitterWorld);
+        }
+        var carrier = Rig!.GetComponentInParent<RigidBody>()?.Body;
+        if (carrier != _carrier)
+        {
+            if (_carrier != null)
+            {
+                _filter.Unregister(_carrier);
+            }
+            if (carrier != null)
+            {
+                _filter.Register(carrier, this, -1);
+            }
+            _carrier = carrier;
         }
 
         Rig!.AnimatedWorldPose(_poseP, _poseQ);
@@ -458,6 +472,28 @@ public sealed partial class RagdollPuppet
             b.Transform.SetPositionAndRotation(_poseP[i], _poseQ[i]);
             b.Stop();
         }
+    }
+
+    /// <summary>Forgets the bodies in the collision filter; the bodies themselves go with their objects.</summary>
+    private void ForgetBodies()
+    {
+        for (int i = 0; i < HumanoidRig.BoneCount; i++)
+        {
+            if (_jointsBuiltFor[i] != null)
+            {
+                _filter?.Unregister(_jointsBuiltFor[i]!);
+            }
+            _jointsBuiltFor[i] = null;
+            _muscleServos[i] = null;
+        }
+        if (_carrier != null)
+        {
+            _filter?.Unregister(_carrier);
+            _carrier = null;
+        }
+        _constraints.Clear();
+        _pinLinear = null;
+        _pinAngular = null;
     }
 
     private void OnPuppetDisabled()

@@ -134,6 +134,8 @@ public sealed partial class RagdollPuppet : Component
         OnPuppetDisabled();
     }
 
+    protected override void OnDestroyed() => ForgetBodies();
+
     protected override void OnFirstFrame()
     {
         FindRig();

@@ -222,4 +222,21 @@ public class RagdollPhysicsTests
         Assert.True(s.WorstDislocation() < 0.02f);
         Assert.True(s.WorstError().Angle < 15f);
     }
+
+    [Fact]
+    public void TheRagdollDoesNotFightTheBodyThatCarriesItsFigure()
+    {
+        var s = new RagdollScene(height: 1f);
+        var carrier = s.Rig.GameObject;
+        var capsule = carrier.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.4f;
+        capsule.Center = new Vector3(0f, 0.7f, 0f);
+        carrier.AddComponent<RigidBody>().IsKinematic = true;
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1.5f);
+        var (speed, turn) = s.Run(1f, watch: 1f);
+        Assert.True(speed < 0.03f && turn < 0.06f, $"{speed} m/s, {turn} rad/s");
+        Assert.True(s.WorstError().Distance < 0.01f, "the carrier's collider does not push the ragdoll off its pose");
+    }
 }
