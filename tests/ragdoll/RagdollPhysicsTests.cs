@@ -239,4 +239,25 @@ public class RagdollPhysicsTests
         Assert.True(speed < 0.03f && turn < 0.06f, $"{speed} m/s, {turn} rad/s");
         Assert.True(s.WorstError().Distance < 0.01f, "the carrier's collider does not push the ragdoll off its pose");
     }
+
+    [Fact]
+    public void TheSameDropTwiceEndsInTheSamePose()
+    {
+        Vector3[] Drop()
+        {
+            var s = new RagdollScene(height: 1.2f);
+            s.Rig.Transform.EulerAngles = new Vector3(30f, 20f, 50f);
+            s.Puppet.PinWeight = 0.2f;
+            s.Anim.SetTrigger("Wave");
+            s.Run(2f);
+            var poses = new Vector3[11];
+            for (int i = 0; i < 11; i++)
+            {
+                poses[i] = s.Body(i).Transform.Position;
+            }
+            return poses;
+        }
+
+        Assert.Equal(Drop(), Drop());
+    }
 }
