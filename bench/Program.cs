@@ -30,6 +30,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in EffectsBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in RigBench.QuickFigures())
         {
             yield return f;

@@ -29,3 +29,27 @@ public sealed class temp : Component
     }
 }
 #pragma warning restore CS8981
+
+/// <summary>Shows and hides the menu panel with its effect sequences; bound to controls in the scenes.</summary>
+public sealed class MainMenuUI : Component
+{
+    public GameObject? MainMenuContentsHolder;
+
+    public FeedbackPlayer? EnableMMenuFeedback;
+
+    public FeedbackPlayer? DisableMMenuFeedback;
+
+    public void EnableMainMenuUI()
+    {
+        EnableMMenuFeedback?.Prepare();
+        MainMenuContentsHolder?.SetActive(true);
+        EnableMMenuFeedback?.Play();
+    }
+
+    /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    public void DisableMainMenuUI()
+    {
+        DisableMMenuFeedback?.Prepare();
+        DisableMMenuFeedback?.Play();
+    }
+}
