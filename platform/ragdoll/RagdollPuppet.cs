@@ -94,8 +94,12 @@ public sealed partial class RagdollPuppet : Component
     /// <summary>Share of muscle strength a limp (unpinned) ragdoll keeps, so it flops rather than folds.</summary>
     public float LimpMuscleTone = 0.06f;
 
-    /// <summary>Whether bodies of this ragdoll collide with each other (neighbours never do).</summary>
-    public bool SelfCollision = true;
+    /// <summary>
+    /// Whether bodies of this ragdoll collide with each other (neighbours never do). Off by default:
+    /// at this figure's size a limb crossing the body is hardly seen, and the pairs cost about a third
+    /// of a ragdoll's physics time. Different ragdolls always collide.
+    /// </summary>
+    public bool SelfCollision;
 
     private Muscle[] _muscles = Array.Empty<Muscle>();
 
