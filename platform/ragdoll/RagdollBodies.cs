@@ -11,8 +11,9 @@ namespace Lifeline.Platform;
 /// limit is measured from a straight, arms-down figure; they are rebuilt whenever the bodies come
 /// back into the world (the physics world drops a body's joints with it).
 /// <para>
-/// The puppet's object must not move with the figure (keep it at the root of the character, beside
-/// the animated figure): a body under a moving object is carried along like any child.
+/// The bodies are children of the puppet's object but ignore its moves: a body under a moving object
+/// would be carried along like any child, so before each step the puppet puts them back where physics
+/// has them. The puppet's object may therefore sit anywhere in the character, even under the figure.
 /// </para>
 /// </summary>
 public sealed partial class RagdollPuppet
@@ -33,6 +34,7 @@ public sealed partial class RagdollPuppet
     private AngularServo? _pinAngular;
     private RagdollCollisionFilter? _filter;
     private JBody? _carrier;
+    private int _chainVersion;
     private bool _hasBodies;
     private bool _bodiesKinematic;
     private bool _bodiesOut;
@@ -153,7 +155,18 @@ public sealed partial class RagdollPuppet
         }
         if (wantOut || !BodiesInWorld())
         {
+            _chainVersion = Transform.ChainVersion;
             return;
+        }
+        int chain = Transform.ChainVersion;
+        if (chain != _chainVersion)
+        {
+            _chainVersion = chain;
+            for (int i = 0; i < HumanoidRig.BoneCount; i++)
+            {
+                var b = _bodies[i]!.Body!;
+                _bodies[i]!.Transform.SetPositionAndRotation(b.Position.ToNumerics(), b.Orientation.ToNumerics());
+            }
         }
         var physics = Engine.Physics;
         if (_filter == null)

@@ -261,4 +261,21 @@ public class RagdollPhysicsTests
 
         Assert.Equal(Drop(), Drop());
     }
+
+    [Fact]
+    public void BodiesIgnoreMovesOfThePuppetsOwnObject()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1f);
+        for (int f = 0; f < 30; f++)
+        {
+            s.Puppet.Transform.Position = new Vector3(f % 2 == 0 ? 5f : -5f, f * 0.3f, 0f);
+            s.Puppet.Transform.EulerAngles = new Vector3(0f, f * 17f, 0f);
+            s.Run(0.02f);
+        }
+        Assert.True(s.WorstError().Distance < 0.01f, $"{s.WorstError().Distance}");
+        var (speed, _) = s.Run(0.5f, watch: 0.5f);
+        Assert.True(speed < 0.05f);
+    }
 }
