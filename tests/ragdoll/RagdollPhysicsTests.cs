@@ -278,4 +278,22 @@ public class RagdollPhysicsTests
         var (speed, _) = s.Run(0.5f, watch: 0.5f);
         Assert.True(speed < 0.05f);
     }
+
+    [Fact]
+    public void FrozenHoldsTheBodiesWhereTheyAreWhateverTheAnimationDoes()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1f);
+        s.Puppet.State = PuppetState.Frozen;
+        s.Run(0.1f);
+        var held = s.Body(5).Transform.Rotation;
+        var pelvis = s.Body(0).Transform.Position;
+        s.Anim.SetTrigger("Celebrate");
+        s.Rig.Transform.Position += new Vector3(2f, 0f, 0f);
+        s.Run(1f);
+        Assert.True(s.Body(0).IsKinematic);
+        Assert.True(Mathx.Angle(held, s.Body(5).Transform.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(pelvis, s.Body(0).Transform.Position) < 1e-4f, "no gravity, no pin");
+    }
 }
