@@ -366,3 +366,30 @@ public class VirtualCameraTests
         Assert.True(moved);
     }
 }
+
+public class CameraRigPrefabTests
+{
+    [Fact]
+    public void TheCameraRigPrefabDrivesTheStageCameraAfterTheHero()
+    {
+        const string level = """
+            { "objects": [
+              { "id": "camera", "position": [0, 3.5, -20], "components": [ { "type": "Camera" }, { "type": "CameraBrain" } ] },
+              { "id": "hero", "position": [2, 1, 0] },
+              { "id": "cam", "prefab": "camera_rig",
+                "components": [ { "type": "VirtualCamera", "fields": { "Follow": { "ref": "hero" } } },
+                                { "type": "Orv_DynamicCamera", "fields": { "Multiplier": 0.5 } } ] } ] }
+            """;
+        var e = new Engine(new EngineOptions { Registry = GameContent.Registry, ContentRoot = GameContent.FindContentRoot() });
+        e.Scenes.SetBuildList(new[] { SceneSource.FromJson("camera_level", level) });
+        e.Scenes.LoadScene(0);
+        for (int i = 0; i < 400; i++)
+        {
+            e.RunFrame(0.02f);
+        }
+        var main = e.FindObject("camera")!.Transform.Position;
+        Assert.Equal(2f, main.X, 2);
+        Assert.Equal(1f + 2.75f, main.Y, 2);
+        Assert.Equal(-23f, main.Z, 2);
+    }
+}
