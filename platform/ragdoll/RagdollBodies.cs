@@ -93,7 +93,7 @@ public sealed partial class RagdollPuppet
             }
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = total * MassShare[i] / share;
-            rb.AngularDamping = BodyAngularDamping;
+            rb.AngularDamping = NonNegative(BodyAngularDamping);
             rb.LinearDamping = 0.05f;
             rb.ContinuousCollision = i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine;
             _bodies[i] = rb;
@@ -223,17 +223,17 @@ public sealed partial class RagdollPuppet
         {
             totalMass += _bodies[i]!.Mass;
         }
-        float puppetMuscle = Mathx.Clamp01(MuscleWeight);
-        float tone = Mathx.Clamp01(LimpMuscleTone);
+        float puppetMuscle = Unit(MuscleWeight);
+        float tone = Unit(LimpMuscleTone);
         bool dead = State == PuppetState.Dead;
 
         float pelvisPin = EffectivePin(0);
         if (_pinLinear != null && _pinAngular != null)
         {
             _pinLinear.Anchor1 = _poseP[0].ToJ();
-            _pinLinear.MaximumForce = pelvisPin * PinStrength * totalMass * Gravity;
+            _pinLinear.MaximumForce = pelvisPin * NonNegative(PinStrength) * totalMass * Gravity;
             _pinAngular.TargetRelativeOrientation = _poseQ[0].ToJ();
-            _pinAngular.MaximumTorque = pelvisPin * PinStrength * _muscleTorque[0];
+            _pinAngular.MaximumTorque = pelvisPin * NonNegative(PinStrength) * _muscleTorque[0];
         }
         for (int i = 1; i < HumanoidRig.BoneCount; i++)
         {
@@ -243,14 +243,14 @@ public sealed partial class RagdollPuppet
             if (!dead)
             {
                 float pin = EffectivePin(i);
-                torque = MuscleStrength * _muscleTorque[i] * puppetMuscle * Mathx.Clamp01(m.MuscleWeight) * (tone + (1f - tone) * pin);
+                torque = NonNegative(MuscleStrength) * _muscleTorque[i] * puppetMuscle * Unit(m.MuscleWeight) * (tone + (1f - tone) * pin);
             }
             if (servo != null)
             {
                 servo.TargetRelativeOrientation = Quaternion.Normalize(Rig.TargetRotations[i]).ToJ();
                 servo.MaximumTorque = torque;
             }
-            _bodies[i]!.AngularDamping = BodyAngularDamping + DamperAngularDamping * Mathx.Clamp01(m.MuscleDamper);
+            _bodies[i]!.AngularDamping = NonNegative(BodyAngularDamping) + NonNegative(DamperAngularDamping) * Unit(m.MuscleDamper);
         }
     }
 

@@ -114,7 +114,12 @@ public sealed partial class RagdollPuppet : Component
 
     /// <summary>The pin weight that reaches a muscle now: zero once dead.</summary>
     public float EffectivePin(int muscle) =>
-        State == PuppetState.Dead ? 0f : Mathx.Clamp01(PinWeight) * Mathx.Clamp01(_muscles[muscle].PinWeight);
+        State == PuppetState.Dead ? 0f : Unit(PinWeight) * Unit(_muscles[muscle].PinWeight);
+
+    // Weights and strengths come from authored values and events: anything not a number counts as nothing.
+    private static float Unit(float v) => float.IsFinite(v) ? Mathx.Clamp01(v) : 0f;
+
+    private static float NonNegative(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     protected override void OnCreated()
     {

@@ -297,6 +297,26 @@ public class CameraAxisLockTests
 public class VirtualCameraTests
 {
     [Fact]
+    public void ValuesThatAreNotNumbersNeverSendTheCameraToNowhere()
+    {
+        var rig = new CameraRig();
+        rig.Frames(1);
+        var before = rig.Main.Transform.Position;
+        rig.Body.Damping = new Vector3(float.NaN, 0.2f, float.PositiveInfinity);
+        rig.Target.Transform.Position = new Vector3(1f, 1f, 1f);
+        rig.Frames(5);
+        var p = rig.Main.Transform.Position;
+        Assert.Equal(5.25f, p.X, 4);
+        Assert.Equal(-5f, p.Z, 4);
+        Assert.InRange(p.Y, 1f, 2f);
+        rig.Body.FollowOffset = new Vector3(float.NaN, 0f, 0f);
+        var held = rig.Main.Transform.Position;
+        rig.Frames(3);
+        Assert.Equal(held, rig.Main.Transform.Position);
+        Assert.NotEqual(before, held);
+    }
+
+    [Fact]
     public void TheHighestPrioritySwitchedOnCameraDrivesTheMainCamera()
     {
         var rig = new CameraRig();

@@ -296,4 +296,23 @@ public class RagdollPhysicsTests
         Assert.True(Mathx.Angle(held, s.Body(5).Transform.Rotation) < 0.01f);
         Assert.True(Vector3.Distance(pelvis, s.Body(0).Transform.Position) < 1e-4f, "no gravity, no pin");
     }
+
+    [Fact]
+    public void WeightsThatAreNotNumbersCountAsNothingAndBreakNothing()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Run(0.3f);
+        s.Puppet.PinWeight = float.NaN;
+        s.Puppet.Muscles[4].MuscleWeight = float.PositiveInfinity;
+        s.Puppet.Muscles[5].MuscleDamper = float.NaN;
+        s.Puppet.MuscleStrength = -3f;
+        s.Run(2f);
+        Assert.Equal(0f, s.Puppet.EffectivePin(0));
+        for (int i = 0; i < 11; i++)
+        {
+            var p = s.Body(i).Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        }
+        Assert.True(s.Body(0).Transform.Position.Y < 0.5f, "unpinned, it falls");
+    }
 }
