@@ -93,26 +93,37 @@ public static class Program
 
     private static int Search(int level, string output, int shard, int shards)
     {
-        int n = 0;
-        for (int frames = 8; frames >= 4; frames -= 2)
+        // Every flick on a grid of drags, in a fixed shuffled order so that shards spread over it.
+        var candidates = new List<(float Dx, float Dy, int Frames)>();
+        foreach (int frames in new[] { 8, 6, 10 })
         {
-            for (float dy = -260; dy <= 260; dy += 20)
+            for (float dy = -280; dy <= 280; dy += 20)
             {
-                for (float dx = -260; dx <= 260; dx += 20)
+                for (float dx = -280; dx <= 280; dx += 20)
                 {
-                    if (dx == 0 && dy == 0 || n++ % shards != shard)
+                    if (dx != 0 || dy != 0)
                     {
-                        continue;
-                    }
-                    string script = Flick(40, dx, dy, frames);
-                    var r = Play(level, script, 900, trace: false);
-                    if (r.Outcome == "won")
-                    {
-                        File.WriteAllText(output, script);
-                        Console.WriteLine(FormattableString.Invariant($"won with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
-                        return 0;
+                        candidates.Add((dx, dy, frames));
                     }
                 }
+            }
+        }
+        var rnd = new Random(level * 7919 + 1);
+        for (int i = candidates.Count - 1; i > 0; i--)
+        {
+            int j = rnd.Next(i + 1);
+            (candidates[i], candidates[j]) = (candidates[j], candidates[i]);
+        }
+        for (int i = shard; i < candidates.Count; i += shards)
+        {
+            var (dx, dy, frames) = candidates[i];
+            string script = Flick(40, dx, dy, frames);
+            var r = Play(level, script, 900, trace: false);
+            if (r.Outcome == "won")
+            {
+                File.WriteAllText(output, script);
+                Console.WriteLine(FormattableString.Invariant($"won with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
+                return 0;
             }
         }
         Console.WriteLine("no win found");
