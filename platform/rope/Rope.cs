@@ -7,7 +7,8 @@ namespace Lifeline.Platform;
 /// <summary>
 /// An elastic rope: a chain of particles in world space held at their rest spacing by distance
 /// constraints (position-based, with a small compliance), solved in many small substeps inside the
-/// physics step. The first and last particles can be pinned (<see cref="RopePin"/> on this object);
+/// physics step. The first and last particles can be pinned (<see cref="RopePin"/> on this object or
+/// its children; a scene file gives each pin its own child object);
 /// a <see cref="RopeCursor"/> on this object changes the rest length by adding or removing particles at
 /// one place. A <see cref="TubeRenderer"/> on this object, if any, is given the particles every step.
 /// <para>Template: the particle radius is <see cref="Thickness"/>; particles sit one diameter apart
@@ -45,7 +46,7 @@ public sealed class Rope : Component
     public float Compliance = 1e-6f;
 
     /// <summary>Give against being pushed shorter: softer than stretching, so rope pushed back towards its start bunches and shortens instead of buckling.</summary>
-    public float CompressionCompliance = 1e-4f;
+    public float CompressionCompliance = 1e-2f;
 
     /// <summary>Share of particle velocity lost per second.</summary>
     public float Damping = 0.3f;
@@ -491,7 +492,7 @@ public sealed class Rope : Component
             return;
         }
         _pinScratch.Clear();
-        GameObject.GetComponents(_pinScratch);
+        GameObject.GetComponentsInChildren(_pinScratch);
         for (int i = 0; i < _pinScratch.Count; i++)
         {
             var pin = _pinScratch[i];
@@ -511,7 +512,10 @@ public sealed class Rope : Component
                 var j = body.JBody;
                 p.J = j;
                 p.Body = body;
-                p.Local = Vector3.Transform(world - j.Position.ToNumerics(), Quaternion.Conjugate(j.Orientation.ToNumerics()));
+                // The pin's place on the body comes from the transforms: code may have moved both
+                // since the last step, and the body catches up with its transform during this one.
+                var bt = body.Transform;
+                p.Local = Vector3.Transform(world - bt.Position, Quaternion.Conjugate(bt.Rotation));
                 var link = body.GetComponent<RopeBodyLink>();
                 p.TwoWay = !body.IsKinematic && link != null && link.IsActiveAndEnabled && !link.KinematicForParticles;
             }

@@ -206,3 +206,45 @@ public class RopeTests
         Assert.Equal(4f, rope.RestLength, 3);
     }
 }
+
+public class RopeTestSceneTests
+{
+    [Fact]
+    public void The_rope_test_scene_loads_feeds_rope_out_and_keeps_every_particle_out_of_the_boxes()
+    {
+        var root = Lifeline.Game.GameContent.FindContentRoot();
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        e.Scenes.SetBuildList(new[] { SceneSource.File("rope_test") });
+        e.Scenes.LoadScene(0);
+        e.RunFrame(1f / 60f);
+        Assert.Null(e.Notice);
+        float minRest = float.MaxValue;
+        float maxRest = 0f;
+        var boxes = new[] { e.FindObject("boxLeft")!, e.FindObject("boxRight")! };
+        Lifeline.Platform.Rope? rope = null;
+        for (int f = 0; f < 600; f++)
+        {
+            e.RunFrame(1f / 60f);
+            rope ??= e.FindFirst<Lifeline.Platform.Rope>();
+            Assert.NotNull(rope);
+            Assert.True(RopeFixture.Finite(rope));
+            minRest = MathF.Min(minRest, rope!.RestLength);
+            maxRest = MathF.Max(maxRest, rope.RestLength);
+            foreach (var box in boxes)
+            {
+                var c = box.GetComponent<BoxCollider>()!;
+                for (int i = 0; i < rope.ParticleCount; i++)
+                {
+                    Assert.True(c.SignedDistance(rope.GetParticle(i), out _) > -0.02f, $"frame {f}: particle {i} inside {box.Name}");
+                }
+            }
+        }
+        Assert.Null(e.Notice);
+        Assert.Equal(9, rope!.GameObject.Layer);
+        Assert.True(maxRest > minRest + 1f, $"the rope should feed out and in ({minRest} to {maxRest})");
+        Assert.Equal(e.FindObject("anchor")!.Transform.Position, rope.GetParticle(0));
+        var end = e.FindObject("RopeEnd")!.GetComponent<RigidBody>()!.Position;
+        Assert.True(Vector3.Distance(end, rope.GetParticle(rope.ParticleCount - 1)) < 0.01f, $"end {end} last particle {rope.GetParticle(rope.ParticleCount - 1)}");
+        Assert.True(rope.GetComponent<TubeRenderer>()!.Points.Count == rope.ParticleCount);
+    }
+}
