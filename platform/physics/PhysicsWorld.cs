@@ -69,8 +69,11 @@ public sealed partial class PhysicsWorld
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Resting bodies sleep; trigger pairs of sleepers count as still touching (see CollectContacts).
+            AllowDeactivation = true,
             SubstepCount = 4,
+            // Sweeps only for pairs closing faster than this: slower ones cannot pass a wall in one step.
+            CcdVelocityThreshold = 2f,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += OnPostSubStep;
@@ -292,12 +295,12 @@ public sealed partial class PhysicsWorld
         _triggerHits.Clear();
         _substepIndex = 0;
         _world.Step(dt, false);
+        CollectContacts();
         WriteBack();
         for (int i = 0; i < _hooks.Count; i++)
         {
             _hooks[i].AfterStep(dt);
         }
-        CollectContacts();
     }
 
     private void OnPostSubStep(TimeStep ts)
@@ -430,6 +433,7 @@ public sealed partial class PhysicsWorld
         if (rb.AppliedKinematic != kin)
         {
             b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.SetActivationState(true);
             rb.AppliedKinematic = kin;
             if (rb.IsKinematic)
             {
@@ -474,6 +478,7 @@ public sealed partial class PhysicsWorld
         }
         rb.AppliedMass = rb.Mass;
         rb.MassDirty = false;
+        b.SetActivationState(true);
     }
 
     private void SyncBodyPose(RigidBody rb, float dt)
@@ -498,6 +503,10 @@ public sealed partial class PhysicsWorld
             {
                 var p = b.Position.ToNumerics();
                 var q = b.Orientation.ToNumerics();
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                }
                 b.Velocity = ((targetPos - p) / dt).ToJ();
                 b.AngularVelocity = (AngularDelta(q, targetRot) / dt).ToJ();
                 rb.MoveTargetPosition = targetPos;
@@ -506,8 +515,11 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                b.Velocity = default;
-                b.AngularVelocity = default;
+                if (rb.MovingKinematic)
+                {
+                    b.Velocity = default;
+                    b.AngularVelocity = default;
+                }
                 rb.MovingKinematic = false;
             }
         }
@@ -516,8 +528,10 @@ public sealed partial class PhysicsWorld
             rb.MovingKinematic = false;
             if (has)
             {
+                // A teleport: the library drops the body's contacts, as it should for a jump.
                 b.Position = targetPos.ToJ();
                 b.Orientation = targetRot.ToJ();
+                b.SetActivationState(true);
             }
         }
     }
@@ -577,8 +591,10 @@ public sealed partial class PhysicsWorld
             {
                 if (rb.MovingKinematic)
                 {
-                    b.Position = rb.MoveTargetPosition.ToJ();
-                    b.Orientation = rb.MoveTargetRotation.ToJ();
+                    // Land exactly on the target; written to the raw data so the body keeps its contacts.
+                    ref var data = ref b.Data;
+                    data.Position = rb.MoveTargetPosition.ToJ();
+                    data.Orientation = rb.MoveTargetRotation.ToJ();
                     rb.Transform.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
                 }
             }

@@ -75,6 +75,7 @@ public sealed class RigidBody : Component
             if (JBody != null)
             {
                 JBody.Velocity = value.ToJ();
+                Wake();
             }
         }
     }
@@ -93,6 +94,7 @@ public sealed class RigidBody : Component
             if (JBody != null)
             {
                 JBody.AngularVelocity = value.ToJ();
+                Wake();
             }
         }
     }
@@ -148,6 +150,7 @@ public sealed class RigidBody : Component
         }
         MoveTargetPosition = position;
         HasMoveTarget = true;
+        Wake();
     }
 
     /// <summary>Kinematic: turns to <paramref name="rotation"/> during the next step. Dynamic: set at once at the step.</summary>
@@ -159,6 +162,7 @@ public sealed class RigidBody : Component
         }
         MoveTargetRotation = Quaternion.Normalize(rotation);
         HasMoveTarget = true;
+        Wake();
     }
 
     /// <summary>Stops all motion (both velocities to zero), whatever the body's kind.</summary>
@@ -170,6 +174,18 @@ public sealed class RigidBody : Component
         {
             JBody.Velocity = default;
             JBody.AngularVelocity = default;
+        }
+    }
+
+    /// <summary>Whether the body is asleep (at rest for a while; it wakes when pushed, moved or touched, from the next step).</summary>
+    public bool IsSleeping => JBody != null && !JBody.IsActive;
+
+    /// <summary>Wakes a sleeping body.</summary>
+    public void Wake()
+    {
+        if (JBody != null && !JBody.IsActive)
+        {
+            JBody.SetActivationState(true);
         }
     }
 

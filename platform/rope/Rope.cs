@@ -523,6 +523,11 @@ public sealed class Rope : Component
             {
                 p.Local = world;
             }
+            if (p.TwoWay && !p.J!.IsActive)
+            {
+                // A body the rope pulls on stays awake while it does.
+                p.J.SetActivationState(true);
+            }
             p.Cur = PinPoint(in p);
             p.Prev = p.Cur;
             if (pin.End == RopeEnd.Start)
@@ -796,12 +801,14 @@ public sealed class Rope : Component
         var j = p.J!;
         float invM = j.Mass > 0f ? 1f / j.Mass : 0f;
         var dx = impulse * invM;
-        var dtheta = JVector.Transform(Vector3.Cross(r, impulse).ToJ(), j.Data.InverseInertiaWorld).ToNumerics();
-        j.Position += dx.ToJ();
-        var q = j.Orientation.ToNumerics();
+        // Straight into the raw data: the property setters would drop the body's contacts as for a teleport.
+        ref var data = ref j.Data;
+        var dtheta = JVector.Transform(Vector3.Cross(r, impulse).ToJ(), data.InverseInertiaWorld).ToNumerics();
+        data.Position += dx.ToJ();
+        var q = data.Orientation.ToNumerics();
         var spin = new Quaternion(dtheta.X, dtheta.Y, dtheta.Z, 0f) * q;
         q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * spin.X, q.Y + 0.5f * spin.Y, q.Z + 0.5f * spin.Z, q.W + 0.5f * spin.W));
-        j.Orientation = q.ToJ();
+        data.Orientation = q.ToJ();
         p.AccD += dx;
         p.AccTheta += dtheta;
     }

@@ -239,6 +239,49 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_that_falls_asleep_in_a_trigger_stays_inside_it_and_wakes_when_pushed()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zone = Box(e, "zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
+        zone.AddComponent<ContactRecorder>().Into = log;
+        var ball = Ball(e, "ball", new Vector3(0, 0.6f, 0));
+        var rb = ball.GetComponent<RigidBody>()!;
+        Run(e, 200);
+        Assert.True(rb.IsSleeping);
+        Assert.Single(log, l => l.Contains("begin"));
+        Assert.DoesNotContain(log, l => l.Contains("end"));
+        Assert.Equal(199, log.Count(l => l.Contains("continue")));
+        rb.AddVelocityChange(new Vector3(8, 0, 0));
+        Run(e, 30);
+        Assert.True(ball.Transform.Position.X > 1.5f);
+        Assert.Contains(log, l => l.Contains("trigger end ball"));
+    }
+
+    [Fact]
+    public void A_kinematic_body_pushing_steadily_keeps_one_unbroken_collision()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
+        var pusher = Box(e, "pusher", new Vector3(-1, 0.5f, 0), new Vector3(1, 1, 1));
+        pusher.AddComponent<RigidBody>().IsKinematic = true;
+        pusher.AddComponent<ContactRecorder>().Into = log;
+        var crate = Box(e, "crate", new Vector3(0.05f, 0.5f, 0), new Vector3(1, 1, 1));
+        crate.AddComponent<RigidBody>().Mass = 2f;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            e.RunFrame(0.02f);
+        }
+        var withCrate = log.Where(l => l.Contains("crate")).ToList();
+        Assert.Single(withCrate, l => l.Contains("begin"));
+        Assert.DoesNotContain(withCrate, l => l.Contains("end"));
+        Assert.True(crate.Transform.Position.X > 1.5f);
+    }
+
+    [Fact]
     public void Runs_repeat_exactly()
     {
         static Vector3 Play()
