@@ -52,6 +52,25 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_child_colliders_reports_reach_its_own_object_and_the_bodys_object_once_each()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var hero = e.CreateObject("hero");
+        hero.Transform.Position = new Vector3(0, 3, 0);
+        hero.AddComponent<RigidBody>();
+        hero.AddComponent<ContactRecorder>().Into = log;
+        var hand = e.CreateObject("hand", hero.Transform);
+        hand.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        hand.AddComponent<SphereCollider>().Radius = 0.2f;
+        hand.AddComponent<ContactRecorder>().Into = log;
+        Run(e, 40);
+        Assert.Single(log, l => l.StartsWith("hero trigger begin zone"));
+        Assert.Single(log, l => l.StartsWith("hand trigger begin zone"));
+    }
+
+    [Fact]
     public void Triggers_push_nothing_and_static_art_never_reports_itself()
     {
         var e = NewEngine();
@@ -87,6 +106,7 @@ public class PhysicsWorldTests
             Assert.NotEmpty(c.Contacts);
             Assert.All(c.Contacts, p => Assert.True(p.Normal.Y > 0.9f, $"normal {p.Normal} should point from the ground to the ball"));
             Assert.All(c.Contacts, p => Assert.InRange(p.Point.Y, -0.1f, 0.1f));
+            Assert.All(c.Contacts, p => Assert.InRange(p.Separation, -0.1f, 0.05f));
         };
         Run(e, 80);
         Assert.Equal(1, begins);
@@ -282,6 +302,27 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_mesh_collider_hulls_its_primitive_for_bodies_rays_and_the_rope()
+    {
+        var e = NewEngine();
+        var o = e.CreateObject("ramp");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        o.Transform.LocalScale = new Vector3(4, 1, 4);
+        o.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
+        var mesh = o.AddComponent<MeshCollider>();
+        var ball = Ball(e, "ball", new Vector3(0, 2, 0), radius: 0.25f);
+        Run(e, 100);
+        Assert.InRange(ball.Transform.Position.Y, 0.7f, 0.8f);
+        Assert.True(e.Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10, PhysicsWorld.AllLayers, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(0.5f, hit.Point.Y, 2);
+        Assert.Equal(0.3f, mesh.SignedDistance(new Vector3(1, 0.8f, 0), out var n), 2);
+        Assert.True(n.Y > 0.99f);
+        Assert.True(mesh.SignedDistance(new Vector3(1, 0.3f, 0), out n) < -0.15f);
+        Assert.True(n.Y > 0.9f, $"normal {n}");
+    }
+
+    [Fact]
     public void Runs_repeat_exactly()
     {
         static Vector3 Play()
@@ -333,5 +374,43 @@ public class PhysicsSettingsTests
         Assert.Contains(place, e.Notice);
         Assert.False(e.Physics.GetLayerCollision(3, 4));
         Assert.Equal(0.02f, e.Time.FixedDeltaTime);
+    }
+}
+
+public class PhysicsReloadTests
+{
+    [Fact]
+    public void Reloading_a_level_and_playing_it_again_gives_the_same_poses()
+    {
+        var root = Lifeline.Game.GameContent.FindContentRoot();
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        e.Scenes.SetBuildList(new[]
+        {
+            SceneSource.FromCode("bodies", engine =>
+            {
+                PhysicsFixture.Box(engine, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                for (int i = 0; i < 10; i++)
+                {
+                    PhysicsFixture.Ball(engine, $"b{i}", new Vector3(0.13f * i, 1 + 1.1f * i, 0.07f * i));
+                }
+            }),
+        });
+        Vector3[] Play()
+        {
+            e.Scenes.LoadScene(0);
+            for (int f = 0; f < 150; f++)
+            {
+                e.RunFrame(0.02f);
+            }
+            var poses = new Vector3[10];
+            for (int i = 0; i < 10; i++)
+            {
+                poses[i] = e.FindObject($"b{i}")!.Transform.Position;
+            }
+            return poses;
+        }
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first, second);
     }
 }
