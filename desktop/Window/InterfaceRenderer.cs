@@ -28,27 +28,35 @@ public sealed class InterfaceRenderer
     private int _logCount;
     private byte[] _fpsLine = [0];
     private double _fpsAt;
+    private long _allocAt;
+    private long _framesAt;
 
     public InterfaceRenderer(Engine engine, TextRenderer text)
     {
         _engine = engine;
         _text = text;
-        engine.Log.Written += (level, message) =>
+        foreach (var earlier in engine.Log.Recent(_logLines.Length))
         {
-            string line = level == LogLevel.Info ? message : $"{level}: {message}";
-            int cut = line.IndexOf('\n');
-            if (cut >= 0)
-            {
-                line = line[..cut];
-            }
-            if (line.Length > 110)
-            {
-                line = line[..110] + "…";
-            }
-            _logLines[_logNext] = Encoding.UTF8.GetBytes(line + "\0");
-            _logNext = (_logNext + 1) % _logLines.Length;
-            _logCount = Math.Min(_logCount + 1, _logLines.Length);
-        };
+            Remember(earlier);
+        }
+        engine.Log.Written += (level, message) => Remember(level == LogLevel.Info ? message : $"{level}: {message}");
+    }
+
+    /// <summary>Keeps a log line, encoded once, for the debug overlay.</summary>
+    private void Remember(string line)
+    {
+        int cut = line.IndexOf('\n');
+        if (cut >= 0)
+        {
+            line = line[..cut];
+        }
+        if (line.Length > 110)
+        {
+            line = line[..110] + "…";
+        }
+        _logLines[_logNext] = Encoding.UTF8.GetBytes(line + "\0");
+        _logNext = (_logNext + 1) % _logLines.Length;
+        _logCount = Math.Min(_logCount + 1, _logLines.Length);
     }
 
     public bool ShowDebug { get; set; }
@@ -278,7 +286,7 @@ public sealed class InterfaceRenderer
         float w = (box.CanvasWidth - 24f) * s;
         float h = _notice.Height * s + pad * 2f;
         var rect = new Rectangle(box.OffsetX + 12f * s, box.OffsetY + 12f * s, w, h);
-        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 24f * s / h), 10, new RColor(34, 28, 48, 225));
+        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 24f * s / h), 10, new RColor(34, 28, 48, 250));
         Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 24f * s / h), 10, MathF.Max(1f, 2f * s), new RColor(255, 120, 90, 255));
         _text.Draw(_notice, rect.X + pad, rect.X + rect.Width - pad, rect.Y + h * 0.5f, s, TextAlign.Left, new Color(1f, 0.96f, 0.9f), Color.Clear);
     }
@@ -315,7 +323,13 @@ public sealed class InterfaceRenderer
         if (now - _fpsAt > 0.5)
         {
             _fpsAt = now;
-            _fpsLine = Encoding.UTF8.GetBytes($"{Raylib.GetFPS()} fps  frame {_engine.Time.FrameCount}  level {_engine.Scenes.ActiveSceneIndex}  objects {_engine.RootCount}\0");
+            // Bytes the game thread allocated per frame since the last refresh (this line's own included).
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            long frames = Math.Max(1, _engine.Time.FrameCount - _framesAt);
+            long perFrame = (alloc - _allocAt) / frames;
+            _allocAt = alloc;
+            _framesAt = _engine.Time.FrameCount;
+            _fpsLine = Encoding.UTF8.GetBytes($"{Raylib.GetFPS()} fps  frame {_engine.Time.FrameCount}  level {_engine.Scenes.ActiveSceneIndex}  objects {_engine.RootCount}  {perFrame} B/frame\0");
         }
         float s = box.Scale;
         float size = MathF.Max(10f, 15f * s);

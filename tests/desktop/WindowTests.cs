@@ -35,6 +35,8 @@ public class WindowTests
         Assert.Equal(540, png.Width);
         Assert.Equal(960, png.Height);
         Assert.StartsWith("state: level ", run.LastLine);
+        // Closing saved the window's preferences in the data folder given.
+        Assert.Contains("\"windowWidth\": 540", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")));
 
         var label = png.Find(Magenta);
         Assert.True(label.Count > 300, $"the label's magenta text was not found ({label.Count} pixels)");

@@ -1,0 +1,55 @@
+using Lifeline.Desktop;
+
+namespace Lifeline.Tests.Desktop;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void Preferences_survive_a_save_and_a_reload()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var reports = new List<string>();
+        var p = Preferences.Load(dir.File("prefs.json"), reports.Add);
+        Assert.Equal((540, 960, 1f, false), (p.WindowWidth, p.WindowHeight, p.Volume, p.Muted));
+        p.WindowWidth = 720;
+        p.WindowHeight = 1280;
+        p.Volume = 0.4f;
+        p.Muted = true;
+        p.Save(reports.Add);
+        var again = Preferences.Load(dir.File("prefs.json"), reports.Add);
+        Assert.Equal((720, 1280, 0.4f, true), (again.WindowWidth, again.WindowHeight, again.Volume, again.Muted));
+        Assert.Empty(reports);
+        Assert.False(File.Exists(dir.File("prefs.json.tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"windowWidth\": \"wide\"}")]
+    public void A_broken_file_is_kept_aside_reported_once_and_defaults_are_used(string content)
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("prefs.json"), content);
+        var reports = new List<string>();
+        var p = Preferences.Load(dir.File("prefs.json"), reports.Add);
+        Assert.Equal((540, 960), (p.WindowWidth, p.WindowHeight));
+        Assert.Single(reports);
+        Assert.Contains("kept as", reports[0]);
+        Assert.False(File.Exists(dir.File("prefs.json")));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"windowWidth\": 10, \"windowHeight\": 960}", 540, 960, 1f)]
+    [InlineData("{\"windowWidth\": 700, \"windowHeight\": 100000}", 540, 960, 1f)]
+    [InlineData("{\"volume\": 7}", 540, 960, 1f)]
+    [InlineData("{\"volume\": -2, \"windowWidth\": 600, \"windowHeight\": 900}", 600, 900, 0f)]
+    public void Hand_edited_values_are_held_to_what_the_window_and_mixer_take(string content, int w, int h, float volume)
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("prefs.json"), content);
+        var p = Preferences.Load(dir.File("prefs.json"), _ => { });
+        Assert.Equal((w, h, volume), (p.WindowWidth, p.WindowHeight, p.Volume));
+    }
+}
