@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
         rb.AppliedLinearDamping = float.NaN;
         rb.AppliedAngularDamping = float.NaN;
         rb.AppliedCcd = -1;
+        rb.AppliedSleep = -1;
         rb.MassDirty = true;
         rb.ShapeCount = 0;
         rb.SyncedVersion = rb.Transform.ChainVersion;
@@ -452,6 +453,16 @@ public sealed partial class PhysicsWorld
         {
             b.EnableCcd = rb.ContinuousCollision;
             rb.AppliedCcd = ccd;
+        }
+        int sleep = rb.CanSleep && b.Constraints.Count == 0 ? 1 : 0;
+        if (rb.AppliedSleep != sleep)
+        {
+            b.DeactivationTime = sleep == 1 ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            rb.AppliedSleep = sleep;
+            if (sleep == 0)
+            {
+                b.SetActivationState(true);
+            }
         }
         if (rb.AppliedLinearDamping != rb.LinearDamping || rb.AppliedAngularDamping != rb.AngularDamping)
         {

@@ -31,6 +31,12 @@ public sealed class RigidBody : Component
     /// <summary>Sweeps the body between steps when it moves fast, so it cannot pass through thin walls.</summary>
     public bool ContinuousCollision = true;
 
+    /// <summary>
+    /// Lets the body sleep after a second at rest (it wakes when pushed, moved or hit). Bodies held by
+    /// joints never sleep, so a puppet keeps following its pose.
+    /// </summary>
+    public bool CanSleep = true;
+
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -47,6 +53,7 @@ public sealed class RigidBody : Component
     internal float AppliedAngularDamping = float.NaN;
     internal int AppliedCcd = -1;
     internal bool MassDirty = true;
+    internal int AppliedSleep = -1;
     internal int ShapeCount;
     internal float FrictionAccum;
     internal float BouncinessAccum;

@@ -273,6 +273,9 @@ public class PhysicsWorldTests
         Assert.Single(log, l => l.Contains("begin"));
         Assert.DoesNotContain(log, l => l.Contains("end"));
         Assert.Equal(199, log.Count(l => l.Contains("continue")));
+        rb.CanSleep = false;
+        Run(e, 2);
+        Assert.False(rb.IsSleeping);
         rb.AddVelocityChange(new Vector3(8, 0, 0));
         Run(e, 30);
         Assert.True(ball.Transform.Position.X > 1.5f);
