@@ -186,6 +186,36 @@ public class RopeTests
         Assert.True(Finite(rope));
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.5f, false)]
+    public void Length_changes_anywhere_along_the_rope_keep_its_ends_and_settle(float mu, bool direction)
+    {
+        var e = PhysicsFixture.NewEngine();
+        var a = Anchor(e, new Vector3(0, 5, 0));
+        var b = Anchor(e, new Vector3(3, 5, 0));
+        var (o, rope) = MakeRope(e, a.Transform, b.Transform, 4f);
+        var cursor = o.GetComponent<RopeCursor>()!;
+        cursor.Position = mu;
+        cursor.Direction = direction;
+        PhysicsFixture.Run(e, 10);
+        foreach (float length in new[] { 4.25f, 5.5f, 5.25f, 3f, 2.9f, 7f })
+        {
+            cursor.ChangeLength(length);
+            Assert.Equal(length, rope.RestLength);
+            PhysicsFixture.Run(e, 3);
+            Assert.True(Finite(rope));
+        }
+        PhysicsFixture.Run(e, 100);
+        Assert.Equal(new Vector3(0, 5, 0), rope.GetParticle(0));
+        Assert.Equal(new Vector3(3, 5, 0), rope.GetParticle(rope.ParticleCount - 1));
+        Assert.InRange(rope.ParticleCount, (int)(7f / rope.Spacing) - 1, (int)(7f / rope.Spacing) + 3);
+        Assert.InRange(rope.MeasuredLength / rope.RestLength, 0.98f, 1.02f);
+    }
+
     [Fact]
     public void Template_changes_take_effect_when_the_rope_rejoins_its_solver()
     {
