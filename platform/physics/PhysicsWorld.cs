@@ -30,10 +30,13 @@ internal interface IPhysicsStepHook
 /// <item>Step hooks' before-step work (ropes gather what they may touch).</item>
 /// <item>The library steps <see cref="Substeps"/> substeps; after each, the hooks' substep work runs
 /// (the rope solver, which pulls on bodies through impulses).</item>
+/// <item>Contacts are gathered (<see cref="DispatchContacts"/> reports them after the step).</item>
 /// <item>Transforms follow their bodies, parents before children.</item>
 /// <item>Hooks' after-step work (ropes publish their points and lengths).</item>
-/// <item>Contacts are gathered; <see cref="DispatchContacts"/> then reports them.</item>
 /// </list>
+/// Resting bodies fall asleep after a second (see <see cref="RigidBody.CanSleep"/>); a trigger pair whose
+/// bodies all sleep counts as still touching. Fast pairs (closing faster than 2 units per second) are
+/// swept when a body has <see cref="RigidBody.ContinuousCollision"/> on.
 /// Contact reports: trigger and collision begin (the step a pair starts touching), continue (every
 /// later step while it lasts) and end (the first step it no longer does, or after either collider
 /// left the world), in the order of the pairs' keys (their colliders' registration order), triggers
