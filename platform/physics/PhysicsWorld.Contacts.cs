@@ -172,6 +172,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _pairList.Count; i++)
         {
             var p = _pairList[i];
+            // The library skips pairs whose bodies all sleep; such a pair has not moved, so it still touches.
+            if (!p.Seen && p.Trigger && p.A.InWorld && p.B.InWorld && Asleep(p.A) && Asleep(p.B))
+            {
+                p.Seen = true;
+            }
             bool alive = p.Seen && p.A.InWorld && p.B.InWorld;
             if (!alive)
             {
@@ -200,6 +205,8 @@ public sealed partial class PhysicsWorld
         // Triggers report before collisions; the sort keeps each group in key order.
         _reports.Sort(static (x, y) => x.Pair.Trigger != y.Pair.Trigger ? (x.Pair.Trigger ? -1 : 1) : x.Pair.Key.CompareTo(y.Pair.Key));
     }
+
+    private static bool Asleep(Collider c) => c.HostBody?.JBody is not { IsActive: true };
 
     private static void FillContacts(Pair p, Collider first, ref ContactData cd)
     {

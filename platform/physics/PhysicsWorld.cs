@@ -30,10 +30,13 @@ internal interface IPhysicsStepHook
 /// <item>Step hooks' before-step work (ropes gather what they may touch).</item>
 /// <item>The library steps <see cref="Substeps"/> substeps; after each, the hooks' substep work runs
 /// (the rope solver, which pulls on bodies through impulses).</item>
+/// <item>Contacts are gathered (<see cref="DispatchContacts"/> reports them after the step).</item>
 /// <item>Transforms follow their bodies, parents before children.</item>
 /// <item>Hooks' after-step work (ropes publish their points and lengths).</item>
-/// <item>Contacts are gathered; <see cref="DispatchContacts"/> then reports them.</item>
 /// </list>
+/// Resting bodies fall asleep after a second (see <see cref="RigidBody.CanSleep"/>); a trigger pair whose
+/// bodies all sleep counts as still touching. Fast pairs (closing faster than 2 units per second) are
+/// swept when a body has <see cref="RigidBody.ContinuousCollision"/> on.
 /// Contact reports: trigger and collision begin (the step a pair starts touching), continue (every
 /// later step while it lasts) and end (the first step it no longer does, or after either collider
 /// left the world), in the order of the pairs' keys (their colliders' registration order), triggers
@@ -69,8 +72,11 @@ public sealed partial class PhysicsWorld
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Resting bodies sleep; trigger pairs of sleepers count as still touching (see CollectContacts).
+            AllowDeactivation = true,
             SubstepCount = 4,
+            // Sweeps only for pairs closing faster than this: slower ones cannot pass a wall in one step.
+            CcdVelocityThreshold = 2f,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += OnPostSubStep;
@@ -147,6 +153,7 @@ public sealed partial class PhysicsWorld
         rb.AppliedLinearDamping = float.NaN;
         rb.AppliedAngularDamping = float.NaN;
         rb.AppliedCcd = -1;
+        rb.AppliedSleep = -1;
         rb.MassDirty = true;
         rb.ShapeCount = 0;
         rb.SyncedVersion = rb.Transform.ChainVersion;
@@ -292,12 +299,12 @@ public sealed partial class PhysicsWorld
         _triggerHits.Clear();
         _substepIndex = 0;
         _world.Step(dt, false);
+        CollectContacts();
         WriteBack();
         for (int i = 0; i < _hooks.Count; i++)
         {
             _hooks[i].AfterStep(dt);
         }
-        CollectContacts();
     }
 
     private void OnPostSubStep(TimeStep ts)
@@ -430,6 +437,7 @@ public sealed partial class PhysicsWorld
         if (rb.AppliedKinematic != kin)
         {
             b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            b.SetActivationState(true);
             rb.AppliedKinematic = kin;
             if (rb.IsKinematic)
             {
@@ -448,6 +456,16 @@ public sealed partial class PhysicsWorld
         {
             b.EnableCcd = rb.ContinuousCollision;
             rb.AppliedCcd = ccd;
+        }
+        int sleep = rb.CanSleep && b.Constraints.Count == 0 ? 1 : 0;
+        if (rb.AppliedSleep != sleep)
+        {
+            b.DeactivationTime = sleep == 1 ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+            rb.AppliedSleep = sleep;
+            if (sleep == 0)
+            {
+                b.SetActivationState(true);
+            }
         }
         if (rb.AppliedLinearDamping != rb.LinearDamping || rb.AppliedAngularDamping != rb.AngularDamping)
         {
@@ -474,6 +492,7 @@ public sealed partial class PhysicsWorld
         }
         rb.AppliedMass = rb.Mass;
         rb.MassDirty = false;
+        b.SetActivationState(true);
     }
 
     private void SyncBodyPose(RigidBody rb, float dt)
@@ -498,6 +517,10 @@ public sealed partial class PhysicsWorld
             {
                 var p = b.Position.ToNumerics();
                 var q = b.Orientation.ToNumerics();
+                if (!b.IsActive)
+                {
+                    b.SetActivationState(true);
+                }
                 b.Velocity = ((targetPos - p) / dt).ToJ();
                 b.AngularVelocity = (AngularDelta(q, targetRot) / dt).ToJ();
                 rb.MoveTargetPosition = targetPos;
@@ -506,8 +529,11 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                b.Velocity = default;
-                b.AngularVelocity = default;
+                if (rb.MovingKinematic)
+                {
+                    b.Velocity = default;
+                    b.AngularVelocity = default;
+                }
                 rb.MovingKinematic = false;
             }
         }
@@ -516,8 +542,10 @@ public sealed partial class PhysicsWorld
             rb.MovingKinematic = false;
             if (has)
             {
+                // A teleport: the library drops the body's contacts, as it should for a jump.
                 b.Position = targetPos.ToJ();
                 b.Orientation = targetRot.ToJ();
+                b.SetActivationState(true);
             }
         }
     }
@@ -577,8 +605,10 @@ public sealed partial class PhysicsWorld
             {
                 if (rb.MovingKinematic)
                 {
-                    b.Position = rb.MoveTargetPosition.ToJ();
-                    b.Orientation = rb.MoveTargetRotation.ToJ();
+                    // Land exactly on the target; written to the raw data so the body keeps its contacts.
+                    ref var data = ref b.Data;
+                    data.Position = rb.MoveTargetPosition.ToJ();
+                    data.Orientation = rb.MoveTargetRotation.ToJ();
                     rb.Transform.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
                 }
             }

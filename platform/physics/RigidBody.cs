@@ -31,6 +31,12 @@ public sealed class RigidBody : Component
     /// <summary>Sweeps the body between steps when it moves fast, so it cannot pass through thin walls.</summary>
     public bool ContinuousCollision = true;
 
+    /// <summary>
+    /// Lets the body sleep after a second at rest (it wakes when pushed, moved or hit). Bodies held by
+    /// joints never sleep, so a puppet keeps following its pose.
+    /// </summary>
+    public bool CanSleep = true;
+
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -47,6 +53,7 @@ public sealed class RigidBody : Component
     internal float AppliedAngularDamping = float.NaN;
     internal int AppliedCcd = -1;
     internal bool MassDirty = true;
+    internal int AppliedSleep = -1;
     internal int ShapeCount;
     internal float FrictionAccum;
     internal float BouncinessAccum;
@@ -75,6 +82,7 @@ public sealed class RigidBody : Component
             if (JBody != null)
             {
                 JBody.Velocity = value.ToJ();
+                Wake();
             }
         }
     }
@@ -93,6 +101,7 @@ public sealed class RigidBody : Component
             if (JBody != null)
             {
                 JBody.AngularVelocity = value.ToJ();
+                Wake();
             }
         }
     }
@@ -148,6 +157,7 @@ public sealed class RigidBody : Component
         }
         MoveTargetPosition = position;
         HasMoveTarget = true;
+        Wake();
     }
 
     /// <summary>Kinematic: turns to <paramref name="rotation"/> during the next step. Dynamic: set at once at the step.</summary>
@@ -159,6 +169,7 @@ public sealed class RigidBody : Component
         }
         MoveTargetRotation = Quaternion.Normalize(rotation);
         HasMoveTarget = true;
+        Wake();
     }
 
     /// <summary>Stops all motion (both velocities to zero), whatever the body's kind.</summary>
@@ -170,6 +181,18 @@ public sealed class RigidBody : Component
         {
             JBody.Velocity = default;
             JBody.AngularVelocity = default;
+        }
+    }
+
+    /// <summary>Whether the body is asleep (at rest for a while; it wakes when pushed, moved or touched, from the next step).</summary>
+    public bool IsSleeping => JBody != null && !JBody.IsActive;
+
+    /// <summary>Wakes a sleeping body.</summary>
+    public void Wake()
+    {
+        if (JBody != null && !JBody.IsActive)
+        {
+            JBody.SetActivationState(true);
         }
     }
 

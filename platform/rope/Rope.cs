@@ -7,7 +7,8 @@ namespace Lifeline.Platform;
 /// <summary>
 /// An elastic rope: a chain of particles in world space held at their rest spacing by distance
 /// constraints (position-based, with a small compliance), solved in many small substeps inside the
-/// physics step. The first and last particles can be pinned (<see cref="RopePin"/> on this object);
+/// physics step. The first and last particles can be pinned (<see cref="RopePin"/> on this object or
+/// its children; a scene file gives each pin its own child object);
 /// a <see cref="RopeCursor"/> on this object changes the rest length by adding or removing particles at
 /// one place. A <see cref="TubeRenderer"/> on this object, if any, is given the particles every step.
 /// <para>Template: the particle radius is <see cref="Thickness"/>; particles sit one diameter apart
@@ -45,7 +46,7 @@ public sealed class Rope : Component
     public float Compliance = 1e-6f;
 
     /// <summary>Give against being pushed shorter: softer than stretching, so rope pushed back towards its start bunches and shortens instead of buckling.</summary>
-    public float CompressionCompliance = 1e-4f;
+    public float CompressionCompliance = 1e-2f;
 
     /// <summary>Share of particle velocity lost per second.</summary>
     public float Damping = 0.3f;
@@ -491,7 +492,7 @@ public sealed class Rope : Component
             return;
         }
         _pinScratch.Clear();
-        GameObject.GetComponents(_pinScratch);
+        GameObject.GetComponentsInChildren(_pinScratch);
         for (int i = 0; i < _pinScratch.Count; i++)
         {
             var pin = _pinScratch[i];
@@ -511,13 +512,21 @@ public sealed class Rope : Component
                 var j = body.JBody;
                 p.J = j;
                 p.Body = body;
-                p.Local = Vector3.Transform(world - j.Position.ToNumerics(), Quaternion.Conjugate(j.Orientation.ToNumerics()));
+                // The pin's place on the body comes from the transforms: code may have moved both
+                // since the last step, and the body catches up with its transform during this one.
+                var bt = body.Transform;
+                p.Local = Vector3.Transform(world - bt.Position, Quaternion.Conjugate(bt.Rotation));
                 var link = body.GetComponent<RopeBodyLink>();
                 p.TwoWay = !body.IsKinematic && link != null && link.IsActiveAndEnabled && !link.KinematicForParticles;
             }
             else
             {
                 p.Local = world;
+            }
+            if (p.TwoWay && !p.J!.IsActive)
+            {
+                // A body the rope pulls on stays awake while it does.
+                p.J.SetActivationState(true);
             }
             p.Cur = PinPoint(in p);
             p.Prev = p.Cur;
@@ -792,12 +801,14 @@ public sealed class Rope : Component
         var j = p.J!;
         float invM = j.Mass > 0f ? 1f / j.Mass : 0f;
         var dx = impulse * invM;
-        var dtheta = JVector.Transform(Vector3.Cross(r, impulse).ToJ(), j.Data.InverseInertiaWorld).ToNumerics();
-        j.Position += dx.ToJ();
-        var q = j.Orientation.ToNumerics();
+        // Straight into the raw data: the property setters would drop the body's contacts as for a teleport.
+        ref var data = ref j.Data;
+        var dtheta = JVector.Transform(Vector3.Cross(r, impulse).ToJ(), data.InverseInertiaWorld).ToNumerics();
+        data.Position += dx.ToJ();
+        var q = data.Orientation.ToNumerics();
         var spin = new Quaternion(dtheta.X, dtheta.Y, dtheta.Z, 0f) * q;
         q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * spin.X, q.Y + 0.5f * spin.Y, q.Z + 0.5f * spin.Z, q.W + 0.5f * spin.W));
-        j.Orientation = q.ToJ();
+        data.Orientation = q.ToJ();
         p.AccD += dx;
         p.AccTheta += dtheta;
     }

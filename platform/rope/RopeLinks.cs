@@ -32,7 +32,8 @@ public enum RopeEnd
 /// <summary>
 /// Ties the rope's first or last particle to a point of another object: <see cref="LocalPoint"/> in the
 /// axes of <see cref="Target"/>. If the target is (or is under) a rigid body the pin moves with the body,
-/// and pulls on it when the body's <see cref="RopeBodyLink"/> allows. Lives on the rope's object. A pin
+/// and pulls on it when the body's <see cref="RopeBodyLink"/> allows. Lives on the rope's object or on a
+/// child of it (the first switched-on pin for each end counts). A pin
 /// holds only while it is switched on and the rope's solver has its pins enabled.
 /// </summary>
 public sealed class RopePin : Component

@@ -52,6 +52,25 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_child_colliders_reports_reach_its_own_object_and_the_bodys_object_once_each()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var hero = e.CreateObject("hero");
+        hero.Transform.Position = new Vector3(0, 3, 0);
+        hero.AddComponent<RigidBody>();
+        hero.AddComponent<ContactRecorder>().Into = log;
+        var hand = e.CreateObject("hand", hero.Transform);
+        hand.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        hand.AddComponent<SphereCollider>().Radius = 0.2f;
+        hand.AddComponent<ContactRecorder>().Into = log;
+        Run(e, 40);
+        Assert.Single(log, l => l.StartsWith("hero trigger begin zone"));
+        Assert.Single(log, l => l.StartsWith("hand trigger begin zone"));
+    }
+
+    [Fact]
     public void Triggers_push_nothing_and_static_art_never_reports_itself()
     {
         var e = NewEngine();
@@ -87,6 +106,7 @@ public class PhysicsWorldTests
             Assert.NotEmpty(c.Contacts);
             Assert.All(c.Contacts, p => Assert.True(p.Normal.Y > 0.9f, $"normal {p.Normal} should point from the ground to the ball"));
             Assert.All(c.Contacts, p => Assert.InRange(p.Point.Y, -0.1f, 0.1f));
+            Assert.All(c.Contacts, p => Assert.InRange(p.Separation, -0.1f, 0.05f));
         };
         Run(e, 80);
         Assert.Equal(1, begins);
@@ -239,6 +259,73 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_that_falls_asleep_in_a_trigger_stays_inside_it_and_wakes_when_pushed()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zone = Box(e, "zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3), trigger: true);
+        zone.AddComponent<ContactRecorder>().Into = log;
+        var ball = Ball(e, "ball", new Vector3(0, 0.6f, 0));
+        var rb = ball.GetComponent<RigidBody>()!;
+        Run(e, 200);
+        Assert.True(rb.IsSleeping);
+        Assert.Single(log, l => l.Contains("begin"));
+        Assert.DoesNotContain(log, l => l.Contains("end"));
+        Assert.Equal(199, log.Count(l => l.Contains("continue")));
+        rb.CanSleep = false;
+        Run(e, 2);
+        Assert.False(rb.IsSleeping);
+        rb.AddVelocityChange(new Vector3(8, 0, 0));
+        Run(e, 30);
+        Assert.True(ball.Transform.Position.X > 1.5f);
+        Assert.Contains(log, l => l.Contains("trigger end ball"));
+    }
+
+    [Fact]
+    public void A_kinematic_body_pushing_steadily_keeps_one_unbroken_collision()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
+        var pusher = Box(e, "pusher", new Vector3(-1, 0.5f, 0), new Vector3(1, 1, 1));
+        pusher.AddComponent<RigidBody>().IsKinematic = true;
+        pusher.AddComponent<ContactRecorder>().Into = log;
+        var crate = Box(e, "crate", new Vector3(0.05f, 0.5f, 0), new Vector3(1, 1, 1));
+        crate.AddComponent<RigidBody>().Mass = 2f;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            e.RunFrame(0.02f);
+        }
+        var withCrate = log.Where(l => l.Contains("crate")).ToList();
+        Assert.Single(withCrate, l => l.Contains("begin"));
+        Assert.DoesNotContain(withCrate, l => l.Contains("end"));
+        Assert.True(crate.Transform.Position.X > 1.5f);
+    }
+
+    [Fact]
+    public void A_mesh_collider_hulls_its_primitive_for_bodies_rays_and_the_rope()
+    {
+        var e = NewEngine();
+        var o = e.CreateObject("ramp");
+        o.Transform.Position = new Vector3(0, 0, 0);
+        o.Transform.LocalScale = new Vector3(4, 1, 4);
+        o.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
+        var mesh = o.AddComponent<MeshCollider>();
+        var ball = Ball(e, "ball", new Vector3(0, 2, 0), radius: 0.25f);
+        Run(e, 100);
+        Assert.InRange(ball.Transform.Position.Y, 0.7f, 0.8f);
+        Assert.True(e.Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10, PhysicsWorld.AllLayers, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(0.5f, hit.Point.Y, 2);
+        Assert.Equal(0.3f, mesh.SignedDistance(new Vector3(1, 0.8f, 0), out var n), 2);
+        Assert.True(n.Y > 0.99f);
+        Assert.True(mesh.SignedDistance(new Vector3(1, 0.3f, 0), out n) < -0.15f);
+        Assert.True(n.Y > 0.9f, $"normal {n}");
+    }
+
+    [Fact]
     public void Runs_repeat_exactly()
     {
         static Vector3 Play()
@@ -290,5 +377,43 @@ public class PhysicsSettingsTests
         Assert.Contains(place, e.Notice);
         Assert.False(e.Physics.GetLayerCollision(3, 4));
         Assert.Equal(0.02f, e.Time.FixedDeltaTime);
+    }
+}
+
+public class PhysicsReloadTests
+{
+    [Fact]
+    public void Reloading_a_level_and_playing_it_again_gives_the_same_poses()
+    {
+        var root = Lifeline.Game.GameContent.FindContentRoot();
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        e.Scenes.SetBuildList(new[]
+        {
+            SceneSource.FromCode("bodies", engine =>
+            {
+                PhysicsFixture.Box(engine, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+                for (int i = 0; i < 10; i++)
+                {
+                    PhysicsFixture.Ball(engine, $"b{i}", new Vector3(0.13f * i, 1 + 1.1f * i, 0.07f * i));
+                }
+            }),
+        });
+        Vector3[] Play()
+        {
+            e.Scenes.LoadScene(0);
+            for (int f = 0; f < 150; f++)
+            {
+                e.RunFrame(0.02f);
+            }
+            var poses = new Vector3[10];
+            for (int i = 0; i < 10; i++)
+            {
+                poses[i] = e.FindObject($"b{i}")!.Transform.Position;
+            }
+            return poses;
+        }
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first, second);
     }
 }

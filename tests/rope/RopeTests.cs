@@ -186,6 +186,36 @@ public class RopeTests
         Assert.True(Finite(rope));
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.5f, false)]
+    public void Length_changes_anywhere_along_the_rope_keep_its_ends_and_settle(float mu, bool direction)
+    {
+        var e = PhysicsFixture.NewEngine();
+        var a = Anchor(e, new Vector3(0, 5, 0));
+        var b = Anchor(e, new Vector3(3, 5, 0));
+        var (o, rope) = MakeRope(e, a.Transform, b.Transform, 4f);
+        var cursor = o.GetComponent<RopeCursor>()!;
+        cursor.Position = mu;
+        cursor.Direction = direction;
+        PhysicsFixture.Run(e, 10);
+        foreach (float length in new[] { 4.25f, 5.5f, 5.25f, 3f, 2.9f, 7f })
+        {
+            cursor.ChangeLength(length);
+            Assert.Equal(length, rope.RestLength);
+            PhysicsFixture.Run(e, 3);
+            Assert.True(Finite(rope));
+        }
+        PhysicsFixture.Run(e, 100);
+        Assert.Equal(new Vector3(0, 5, 0), rope.GetParticle(0));
+        Assert.Equal(new Vector3(3, 5, 0), rope.GetParticle(rope.ParticleCount - 1));
+        Assert.InRange(rope.ParticleCount, (int)(7f / rope.Spacing) - 1, (int)(7f / rope.Spacing) + 3);
+        Assert.InRange(rope.MeasuredLength / rope.RestLength, 0.98f, 1.02f);
+    }
+
     [Fact]
     public void Template_changes_take_effect_when_the_rope_rejoins_its_solver()
     {
@@ -204,5 +234,47 @@ public class RopeTests
         Assert.Equal(0.1f, o.GetComponent<TubeRenderer>()!.Radius);
         Assert.InRange(rope.ParticleCount, (int)(4f / 0.2f), (int)(4f / 0.2f) + 2);
         Assert.Equal(4f, rope.RestLength, 3);
+    }
+}
+
+public class RopeTestSceneTests
+{
+    [Fact]
+    public void The_rope_test_scene_loads_feeds_rope_out_and_keeps_every_particle_out_of_the_boxes()
+    {
+        var root = Lifeline.Game.GameContent.FindContentRoot();
+        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        e.Scenes.SetBuildList(new[] { SceneSource.File("rope_test") });
+        e.Scenes.LoadScene(0);
+        e.RunFrame(1f / 60f);
+        Assert.Null(e.Notice);
+        float minRest = float.MaxValue;
+        float maxRest = 0f;
+        var boxes = new[] { e.FindObject("boxLeft")!, e.FindObject("boxRight")! };
+        Lifeline.Platform.Rope? rope = null;
+        for (int f = 0; f < 600; f++)
+        {
+            e.RunFrame(1f / 60f);
+            rope ??= e.FindFirst<Lifeline.Platform.Rope>();
+            Assert.NotNull(rope);
+            Assert.True(RopeFixture.Finite(rope));
+            minRest = MathF.Min(minRest, rope!.RestLength);
+            maxRest = MathF.Max(maxRest, rope.RestLength);
+            foreach (var box in boxes)
+            {
+                var c = box.GetComponent<BoxCollider>()!;
+                for (int i = 0; i < rope.ParticleCount; i++)
+                {
+                    Assert.True(c.SignedDistance(rope.GetParticle(i), out _) > -0.02f, $"frame {f}: particle {i} inside {box.Name}");
+                }
+            }
+        }
+        Assert.Null(e.Notice);
+        Assert.Equal(9, rope!.GameObject.Layer);
+        Assert.True(maxRest > minRest + 1f, $"the rope should feed out and in ({minRest} to {maxRest})");
+        Assert.Equal(e.FindObject("anchor")!.Transform.Position, rope.GetParticle(0));
+        var end = e.FindObject("RopeEnd")!.GetComponent<RigidBody>()!.Position;
+        Assert.True(Vector3.Distance(end, rope.GetParticle(rope.ParticleCount - 1)) < 0.01f, $"end {end} last particle {rope.GetParticle(rope.ParticleCount - 1)}");
+        Assert.True(rope.GetComponent<TubeRenderer>()!.Points.Count == rope.ParticleCount);
     }
 }
