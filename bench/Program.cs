@@ -26,6 +26,10 @@ public static class Program
     /// <summary>Every figure the quick mode prints; later suites add theirs here.</summary>
     private static IEnumerable<(string Name, double Value, string Unit)> QuickFigures()
     {
+        foreach (var f in PhysicsBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in FrameBench.QuickFigures())
         {
             yield return f;

@@ -9,6 +9,15 @@ namespace Lifeline.Game.Hero;
 /// </summary>
 public sealed class UprightLock : Component
 {
+    /// <summary>
+    /// Gentle: only a body at rest is eased back upright (the hero may tumble in flight but stands
+    /// up again where he lands); otherwise the body is held upright all the time.
+    /// </summary>
+    public bool Gentle;
+
+    /// <summary>Below this speed a gently locked body counts as at rest.</summary>
+    public float RestSpeed = 0.6f;
+
     private RigidBody? _rb;
     private PlayerStackPickup? _person;
 
@@ -18,14 +27,40 @@ public sealed class UprightLock : Component
         _person = GetComponent<PlayerStackPickup>();
     }
 
+    private bool Grounded()
+    {
+        var p = Transform.Position;
+        return Engine.Physics.Raycast(p, -Vector3.UnitY, 1.3f, 1, out _);
+    }
+
     protected override void PhysicsTick()
     {
         if (_rb == null || _rb.IsKinematic || (_person != null && (_person.isDead || _person.pickedUp)))
         {
             return;
         }
+        var upright = Mathx.Euler(0, 0, 0);
+        if (Gentle)
+        {
+            if (_rb.Velocity.Length() > RestSpeed || !Grounded())
+            {
+                return;
+            }
+            _rb.AngularVelocity = Vector3.Zero;
+            float angle = Mathx.Angle(Transform.Rotation, upright);
+            if (angle > 0.5f)
+            {
+                // About a third of a second to stand up again.
+                float t = Mathx.Clamp01(Time.FixedDeltaTime * 6f);
+                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, upright, t);
+                if (angle > 20f)
+                {
+                    _rb.AddVelocityChange(new Vector3(0, 0.25f, 0));
+                }
+            }
+            return;
+        }
         _rb.AngularVelocity = Vector3.Zero;
-        var upright = Mathx.Euler(0, Transform.EulerAngles.Y, 0);
         if (Mathx.Angle(Transform.Rotation, upright) > 0.5f)
         {
             Transform.Rotation = upright;
