@@ -50,6 +50,19 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_button_held_down_by_the_pointer_is_drawn_darker()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        // The button hangs 110 canvas pixels above the bottom edge (y up); the press lands on it.
+        File.WriteAllText(dir.File("hold.txt"), "3 down 270 110\n");
+        var (png, _) = Shoot(dir, "--scene", "view_axes", "--input", dir.File("hold.txt"));
+        var bright = png.Find(Green);
+        var dark = png.Find((r, g, b) => g is > 170 and < 215 && r < 60 && b < 60);
+        Assert.True(dark.Count > 10000, $"the held button is not drawn darker ({dark.Count} darker pixels, {bright.Count} bright)");
+        Assert.True(bright.Count < dark.Count / 4, $"the held button still shows {bright.Count} bright pixels");
+    }
+
+    [WindowFact]
     public void World_plus_x_is_on_the_right_of_the_screen()
     {
         using var dir = ProgramRunner.NewFolder();
