@@ -14,18 +14,47 @@ public static class WindowHost
     /// <summary>The first frame after a pause runs as a normal one, not as the length of the pause.</summary>
     public const float ResumeFrameInterval = 1f / 60f;
 
-    /// <summary>Why the program cannot open a window here, or null when a display is named.</summary>
+    /// <summary>Why the program cannot open a window here, or null when it can try.</summary>
     public static string? MissingDisplay()
     {
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return "There is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+            return null;
+        }
+        // The window library is built for X11; a Wayland desktop serves it through XWayland's DISPLAY.
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(x))
+        {
+            string wayland = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : "WAYLAND_DISPLAY is set but DISPLAY is not, and the window needs X11 (XWayland)";
+            return $"There is no display to open the window on ({wayland}). "
                 + "Run it on a desktop, under xvfb-run, or with --headless for a run without a window.";
+        }
+        // The library crashes when it cannot reach the display, so reach it first ourselves.
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                return $"The display DISPLAY={x} cannot be opened (no X server answers there). "
+                    + "Start one, run under xvfb-run, or use --headless for a run without a window.";
+            }
+            _ = XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "The X11 client library (libX11.so.6) is not installed, so no window can open. "
+                + "Install it (Debian: libx11-6), or use --headless for a run without a window.";
         }
         return null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public static int Run(Options options)
     {
