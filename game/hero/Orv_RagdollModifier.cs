@@ -10,6 +10,10 @@ public sealed class Orv_RagdollModifier : Component
 {
     private RagdollPuppet? pm;
 
+    // Reused between calls; the operation runs rarely, but never needs fresh lists.
+    private readonly List<Collider> _colliders = new();
+    private readonly List<RigidBody> _bodies = new();
+
     /// <summary>Every muscle's pin weight = <paramref name="weight"/>; the puppet's overall weights stay.</summary>
     public void ChangePropPinWeights(float weight)
     {
@@ -51,5 +55,35 @@ public sealed class Orv_RagdollModifier : Component
         {
             muscles[i].MuscleDamper = Damper;
         }
+    }
+
+    /// <summary>
+    /// Gives every collider and rigid body on this object and its active children the rope's link
+    /// components where they are missing, so the rope takes the ragdoll's bodies into account.
+    /// </summary>
+    public void AddRopeColliders()
+    {
+        _colliders.Clear();
+        _bodies.Clear();
+        GameObject.GetComponentsInChildren(_colliders);
+        GameObject.GetComponentsInChildren(_bodies);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var o = _colliders[i].GameObject;
+            if (o.GetComponent<RopeColliderLink>() == null)
+            {
+                o.AddComponent<RopeColliderLink>();
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var o = _bodies[i].GameObject;
+            if (o.GetComponent<RopeBodyLink>() == null)
+            {
+                o.AddComponent<RopeBodyLink>();
+            }
+        }
+        _colliders.Clear();
+        _bodies.Clear();
     }
 }

@@ -18,6 +18,9 @@ public sealed class Animator : Component
     /// <summary>Playback speed of every state.</summary>
     public float Speed = 1f;
 
+    /// <summary>A state to play from the start instead of the controller's entry; empty for the entry.</summary>
+    public string StartState = "";
+
     /// <summary>The rig to animate; found on this object or below when not set.</summary>
     public HumanoidRig? Rig;
 
@@ -106,7 +109,12 @@ public sealed class Animator : Component
         }
         if (_state < 0)
         {
-            _state = _controller.EntryState;
+            int start = string.IsNullOrEmpty(StartState) ? -1 : _controller.FindState(StartState);
+            if (!string.IsNullOrEmpty(StartState) && start < 0)
+            {
+                Engine.Log.Warning($"Animator on '{Name}': controller '{_controller.Name}' has no state \"{StartState}\"; it starts in its entry state.");
+            }
+            _state = start >= 0 ? start : _controller.EntryState;
             _time = 0f;
             _fadeTime = 0f;
         }

@@ -118,7 +118,12 @@ public sealed partial class RagdollPuppet : Component
         BuildMuscles();
     }
 
-    protected override void OnEnabled() => UpdateFigureOwner();
+    protected override void OnEnabled()
+    {
+        // Back after a while away: start from the animation, not from where the bodies were left.
+        SnapBodies();
+        UpdateFigureOwner();
+    }
 
     protected override void OnDisabled()
     {

@@ -44,6 +44,9 @@ public sealed class Rope : Component
     /// <summary>Give of the distance constraints (inverse stiffness, units per newton); 0 is as stiff as the solver gets.</summary>
     public float Compliance = 1e-6f;
 
+    /// <summary>Give against being pushed shorter: softer than stretching, so rope pushed back towards its start bunches and shortens instead of buckling.</summary>
+    public float CompressionCompliance = 1e-4f;
+
     /// <summary>Share of particle velocity lost per second.</summary>
     public float Damping = 0.3f;
 
@@ -53,10 +56,20 @@ public sealed class Rope : Component
     /// <summary>How far a straight rope may stretch past its rest length beyond what the constraints hold (a share).</summary>
     public float TetherSlack = 0.005f;
 
+    /// <summary>How fast a length change at the cursor reaches the particles, units per second, so new rope glides out instead of popping.</summary>
+    public float LengthChangeSpeed = 10f;
+
+    /// <summary>A safety limit on particle speed, units per second.</summary>
+    public float MaxParticleSpeed = 150f;
+
     private Vector3[] _x = new Vector3[16];
     private Vector3[] _prev = new Vector3[16];
     private Vector3[] _v = new Vector3[16];
     private float[] _rest = new float[16];
+
+    // The lengths the constraints hold now; they glide towards _rest after a length change.
+    private float[] _eff = new float[16];
+    private bool _gliding;
     private int _n;
     private float _restLength;
     private float _spacing;
@@ -235,7 +248,9 @@ public sealed class Rope : Component
         for (int i = 0; i < n - 1; i++)
         {
             _rest[i] = length / (n - 1);
+            _eff[i] = _rest[i];
         }
+        _gliding = false;
         _restLength = length;
         _mass = MathF.Max(1e-4f, MassPerLength * length / n);
         _built = true;
@@ -279,7 +294,9 @@ public sealed class Rope : Component
         for (int i = 0; i < n - 1; i++)
         {
             _rest[i] = _restLength / (n - 1);
+            _eff[i] = _rest[i];
         }
+        _gliding = false;
         _mass = MathF.Max(1e-4f, MassPerLength * _restLength / n);
     }
 
@@ -294,6 +311,7 @@ public sealed class Rope : Component
         Array.Resize(ref _prev, cap);
         Array.Resize(ref _v, cap);
         Array.Resize(ref _rest, cap);
+        Array.Resize(ref _eff, cap);
     }
 
     // ---- Length changes ------------------------------------------------------------------
@@ -346,12 +364,12 @@ public sealed class Rope : Component
                 int far = g + 1;
                 if (far < _n - 1)
                 {
-                    _rest[g] += _rest[far];
+                    Merge(g, far);
                     RemoveParticle(far);
                 }
                 else if (g > 0)
                 {
-                    _rest[g - 1] += _rest[g];
+                    Merge(g - 1, g);
                     RemoveParticle(g);
                     g--;
                 }
@@ -365,13 +383,13 @@ public sealed class Rope : Component
                 int far = g;
                 if (far > 0)
                 {
-                    _rest[g - 1] += _rest[g];
+                    Merge(g - 1, g);
                     RemoveParticle(far);
                     g--;
                 }
                 else if (g + 1 < _n - 1)
                 {
-                    _rest[g] += _rest[g + 1];
+                    Merge(g, g + 1);
                     RemoveParticle(g + 1);
                 }
                 else
@@ -385,6 +403,16 @@ public sealed class Rope : Component
             _rest[g] = MinSegment;
         }
         _restLength = newLength;
+        _gliding = true;
+    }
+
+    /// <summary>Segment <paramref name="into"/> takes in segment <paramref name="from"/> (the particle between them is then removed).</summary>
+    private void Merge(int into, int from)
+    {
+        _rest[into] += _rest[from];
+        _eff[into] += _eff[from];
+        _eff[from] = _eff[into];
+        _rest[from] = _rest[into];
     }
 
     /// <summary>Splits segment g: a full segment of <paramref name="s"/> on the far side, the rest by the cursor.</summary>
@@ -393,9 +421,15 @@ public sealed class Rope : Component
         EnsureCapacity(_n + 1);
         float r = _rest[g];
         float remainder = r - s;
+        float eff = _eff[g];
+        // The new particle splits the segment as the constraints hold it now: the far part at the full
+        // spacing if it is that long, the part by the cursor the rest; nothing moves at once.
+        float nearShare = eff > s ? (eff - s) / eff : 0f;
+        float effNear = eff * nearShare;
+        float effFar = eff - effNear;
         var a = _x[g];
         var b = _x[g + 1];
-        float t = cursorAtStart ? remainder / r : s / r;
+        float t = cursorAtStart ? nearShare : 1f - nearShare;
         var p = Vector3.Lerp(a, b, t);
         for (int i = _n; i > g + 1; i--)
         {
@@ -406,12 +440,15 @@ public sealed class Rope : Component
         for (int i = _n - 1; i > g; i--)
         {
             _rest[i] = _rest[i - 1];
+            _eff[i] = _eff[i - 1];
         }
         _x[g + 1] = p;
         _prev[g + 1] = p;
         _v[g + 1] = velocity;
         _rest[g] = cursorAtStart ? remainder : s;
         _rest[g + 1] = cursorAtStart ? s : remainder;
+        _eff[g] = cursorAtStart ? effNear : effFar;
+        _eff[g + 1] = cursorAtStart ? effFar : effNear;
         _n++;
     }
 
@@ -428,6 +465,7 @@ public sealed class Rope : Component
         for (int i = drop; i < _n - 2; i++)
         {
             _rest[i] = _rest[i + 1];
+            _eff[i] = _eff[i + 1];
         }
         _n--;
     }
@@ -639,8 +677,13 @@ public sealed class Rope : Component
             _x[i] += _v[i] * hs;
         }
 
+        if (_gliding)
+        {
+            Glide(hs);
+        }
         float w = 1f / _mass;
         float alphaT = MathF.Max(0f, Compliance) / (hs * hs);
+        float alphaC = MathF.Max(MathF.Max(0f, Compliance), CompressionCompliance) / (hs * hs);
         bool forward = (_substepParity++ & 1) == 0;
         for (int k = 0; k < n - 1; k++)
         {
@@ -658,8 +701,8 @@ public sealed class Rope : Component
             {
                 continue;
             }
-            float c = len - _rest[j];
-            float dl = -c / (wsum + alphaT);
+            float c = len - _eff[j];
+            float dl = -c / (wsum + (c > 0f ? alphaT : alphaC));
             var corr = d * (dl / len);
             _x[j] -= corr * w0;
             _x[j + 1] += corr * w1;
@@ -688,10 +731,30 @@ public sealed class Rope : Component
         }
 
         float inv = 1f / hs;
+        float maxSpeed = MathF.Max(1f, MaxParticleSpeed);
         for (int i = 0; i < n; i++)
         {
-            _v[i] = (_x[i] - _prev[i]) * inv;
+            var v = (_x[i] - _prev[i]) * inv;
+            float sp2 = v.LengthSquared();
+            _v[i] = sp2 > maxSpeed * maxSpeed ? v * (maxSpeed / MathF.Sqrt(sp2)) : v;
         }
+    }
+
+    private void Glide(float hs)
+    {
+        float step = MathF.Max(0.01f, LengthChangeSpeed) * hs;
+        bool any = false;
+        for (int j = 0; j < _n - 1; j++)
+        {
+            float d = _rest[j] - _eff[j];
+            if (d == 0f)
+            {
+                continue;
+            }
+            _eff[j] = MathF.Abs(d) <= step ? _rest[j] : _eff[j] + MathF.Sign(d) * step;
+            any = true;
+        }
+        _gliding = any;
     }
 
     private void SolveTwoWay(ref Pin p, int i)
@@ -751,7 +814,7 @@ public sealed class Rope : Component
         float along = 0f;
         for (int i = 1; i < _n; i++)
         {
-            along += _rest[i - 1];
+            along += MathF.Max(_rest[i - 1], _eff[i - 1]);
             if (HardPinned(i))
             {
                 continue;
@@ -773,7 +836,7 @@ public sealed class Rope : Component
             var anchor = j.Position.ToNumerics() + r;
             var d = anchor - origin;
             float len = d.Length();
-            float maxLen = _restLength * slack;
+            float maxLen = along * slack;
             if (len > maxLen && len > 1e-9f)
             {
                 var nrm = d / len;

@@ -125,3 +125,45 @@ public class RagdollModifierTests
         bare.ChangePropMuscleDamper(0.5f);
     }
 }
+
+public class RopeCollidersTests
+{
+    private static int Count<T>(GameObject root) where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list.Count;
+    }
+
+    [Fact]
+    public void AddRopeCollidersAddsOnlyTheMissingLinksAndASecondCallNone()
+    {
+        var s = new RagdollScene();
+        s.Run(0.1f);
+        var puppetObject = s.Puppet.GameObject;
+        var mod = puppetObject.AddComponent<Orv_RagdollModifier>();
+        // Some bodies already carry links.
+        s.Body(0).GameObject.AddComponent<RopeColliderLink>();
+        s.Body(0).GameObject.AddComponent<RopeBodyLink>();
+        s.Body(2).GameObject.AddComponent<RopeColliderLink>();
+        // An inactive child is left alone.
+        var hidden = s.E.CreateObject("Hidden", puppetObject.Transform);
+        hidden.AddComponent<SphereCollider>();
+        hidden.SetActive(false);
+
+        mod.AddRopeColliders();
+        Assert.Equal(11, Count<RopeColliderLink>(puppetObject));
+        Assert.Equal(11, Count<RopeBodyLink>(puppetObject));
+        for (int i = 0; i < 11; i++)
+        {
+            var o = s.Body(i).GameObject;
+            Assert.NotNull(o.GetComponent<RopeColliderLink>());
+            Assert.NotNull(o.GetComponent<RopeBodyLink>());
+        }
+        Assert.Null(hidden.GetComponent<RopeColliderLink>());
+
+        mod.AddRopeColliders();
+        Assert.Equal(11, Count<RopeColliderLink>(puppetObject));
+        Assert.Equal(11, Count<RopeBodyLink>(puppetObject));
+    }
+}

@@ -1,0 +1,75 @@
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Hero;
+
+/// <summary>The home zone: once the hero has been far enough away, bringing a person inside wins the level.</summary>
+public sealed class EndTrigger : Component
+{
+    public PlayerBrain? PlayerBrain;
+
+    public Rope? Rope;
+
+    public Transform? PlayerEndPos;
+
+    public Transform? StackEndPos;
+
+    public float MinAwayDistance = 5f;
+
+    public float MinAwayRopeLength = 5f;
+
+    public bool isAway;
+
+    public bool LevelOver;
+
+    public Collider? FloorCollider;
+
+    protected override void OnFirstFrame() => LevelOver = false;
+
+    protected override void Tick() => CheckDistance();
+
+    public void CheckDistance()
+    {
+        if (isAway || PlayerBrain == null)
+        {
+            return;
+        }
+        float d = System.Numerics.Vector3.Distance(PlayerBrain.Transform.Position, Transform.Position);
+        float l = Rope != null ? Rope.MeasuredLength : 0f;
+        if (d > MinAwayDistance && l > MinAwayRopeLength)
+        {
+            isAway = true;
+        }
+    }
+
+    protected override void OnTriggerContinue(Collider other)
+    {
+        if (!isAway || LevelOver || other.GameObject.Tag != "Player")
+        {
+            return;
+        }
+        var brain = other.GameObject.GetComponent<PlayerBrain>();
+        if (brain == null)
+        {
+            return;
+        }
+        PlayerBrain = brain;
+        if (brain.hasStack)
+        {
+            EndLevelSequence();
+        }
+    }
+
+    public void EndLevelSequence()
+    {
+        if (!isAway)
+        {
+            return;
+        }
+        LevelOver = true;
+        PlayerBrain?.EndSequence(PlayerEndPos?.Position ?? Transform.Position, StackEndPos?.Position ?? Transform.Position);
+        if (FloorCollider != null)
+        {
+            FloorCollider.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Hero;
+
+/// <summary>The flick: press, drag, release launches the hero along the drag, harder for a quicker drag, with a spin.</summary>
+public sealed class PlayerMovement : Component
+{
+    private RigidBody? rb;
+
+    public float flickForce;
+
+    public float MinTime = 0.2f;
+
+    public Vector2 MinMaxForceMultiplier = new(1, 3);
+
+    public float TorqueMultiplier;
+
+    public bool isEditor = true;
+
+    public float eflickForce;
+
+    public float eMinTime = 0.2f;
+
+    public Vector2 eMinMaxForceMultiplier = new(1, 3);
+
+    private float touchStartTime;
+    private float touchEndTime;
+    private float touchTimeInterval;
+    private Vector2 StartPos;
+    private Vector2 EndPos;
+    private Vector2 flickDirection;
+
+    protected override void OnCreated() => rb = GetComponent<RigidBody>();
+
+    protected override void Tick() => HandleInput();
+
+    private void HandleInput()
+    {
+        if (Input.PointerPressed)
+        {
+            touchStartTime = Time.Now;
+            StartPos = GetMousePos();
+        }
+        if (Input.PointerReleased)
+        {
+            touchEndTime = Time.Now;
+            touchTimeInterval = touchEndTime - touchStartTime;
+            EndPos = GetMousePos();
+            flickDirection = EndPos - StartPos;
+            AddFlickForce(new Vector3(flickDirection.X, flickDirection.Y, 0f));
+        }
+    }
+
+    public Vector2 GetMousePos()
+    {
+        var cam = Engine.MainCamera;
+        if (cam == null)
+        {
+            return Vector2.Zero;
+        }
+        var p = Input.PointerPosition;
+        float c = cam.Transform.Position.Z;
+        var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, -c));
+        return new Vector2(w.X, w.Y);
+    }
+
+    public void AddFlickForce(Vector3 direction)
+    {
+        if (rb == null)
+        {
+            return;
+        }
+        if (!rb.IsKinematic)
+        {
+            rb.Velocity *= 0.0001f;
+        }
+        // A press and release in the same frame has no duration: it stops the hero like a tap
+        // and launches nothing, rather than dividing by zero.
+        if (touchTimeInterval <= 0f)
+        {
+            return;
+        }
+        var v = direction / touchTimeInterval;
+        rb.AddVelocityChange(v * flickForce);
+        var n = Mathx.SafeNormalize(v);
+        rb.AddRelativeAngularVelocityChange(new Vector3(0, 0, n.X) * TorqueMultiplier);
+    }
+
+    protected override void OnAuthoredValueChanged()
+    {
+        if (isEditor)
+        {
+            flickForce = eflickForce;
+            MinTime = eMinTime;
+            MinMaxForceMultiplier = eMinMaxForceMultiplier;
+        }
+    }
+}
+
+/// <summary>Routes the hero's trigger contacts by the other collider's tag.</summary>
+public sealed class PlayerCollisions : Component
+{
+    private PlayerBrain? pb;
+
+    protected override void OnCreated() => pb = GetComponent<PlayerBrain>();
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (pb == null)
+        {
+            return;
+        }
+        var tag = other.GameObject.Tag;
+        if (tag == "StackPickUp")
+        {
+            var person = other.GameObject.GetComponent<PlayerStackPickup>();
+            if (person != null)
+            {
+                var label = Transform.Root.GameObject.GetComponentInChildren<TextLabel>();
+                if (label != null)
+                {
+                    label.Text = "ES";
+                }
+                pb.StackPickedUp(person);
+            }
+        }
+        if (tag is "Wall" or "Pushback")
+        {
+            pb.PlayCOllisionFX();
+        }
+        if (tag == "Death")
+        {
+            pb.KillPlayer();
+        }
+    }
+
+    protected override void OnTriggerContinue(Collider other)
+    {
+        if (pb == null || other.GameObject.Tag != "Wall")
+        {
+            return;
+        }
+        var away = Mathx.SafeNormalize(Transform.Position - other.GameObject.Transform.Position);
+        pb.PushRagdoll(away);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Lifeline.Kit.Motion;
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Hero;
+
+/// <summary>A person waiting to be rescued: waves as a pinned ragdoll until grabbed, then is carried home.</summary>
+public sealed class PlayerStackPickup : Component
+{
+    public bool pickedUp;
+
+    public bool isDead;
+
+    private RigidBody? rb;
+
+    private Animator? anim;
+
+    private Orv_SmoothFollower? Smooth_FollowTargetFollower;
+
+    public Orv_SmoothFollower? Smooth_PlayerAttachmentFollower;
+
+    public RagdollPuppet? pm;
+
+    public FeedbackPlayer? DeathFX;
+
+    private readonly List<Collider> _colliders = new();
+
+    protected override void OnCreated()
+    {
+        pickedUp = false;
+        rb = GetComponent<RigidBody>();
+        anim = GetComponentInChildren<Animator>();
+        Smooth_FollowTargetFollower = GetComponent<Orv_SmoothFollower>();
+        if (Smooth_FollowTargetFollower != null)
+        {
+            Smooth_FollowTargetFollower.CanFollow = false;
+        }
+    }
+
+    protected override void OnFirstFrame() => SetRagdoll();
+
+    public void SetRagdoll()
+    {
+        if (rb != null)
+        {
+            rb.IsKinematic = false;
+        }
+        Smooth_PlayerAttachmentFollower?.GameObject.SetActive(false);
+        if (Smooth_FollowTargetFollower != null)
+        {
+            Smooth_FollowTargetFollower.CanFollow = false;
+        }
+        if (pm != null)
+        {
+            pm.PinWeight = 1f;
+        }
+        anim?.SetTrigger("Wave");
+    }
+
+    public void SetPickedUp(Orv_DebugManagerExtension? debugText)
+    {
+        if (!isDead)
+        {
+            StartSequence(SetPickUpCo(debugText));
+        }
+    }
+
+    public IEnumerator<Wait> SetPickUpCo(Orv_DebugManagerExtension? debugText)
+    {
+        debugText?.Append(" b2");
+        anim?.SetTrigger("Tpose");
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+        if (pm != null)
+        {
+            pm.PinWeight = 0f;
+        }
+        var follower = Smooth_PlayerAttachmentFollower;
+        var point = ReferenceManager.rm?.DelayedAttachmentPoint;
+        if (follower != null)
+        {
+            follower.FollowObj = point?.Transform;
+            if (!isDead)
+            {
+                follower.GameObject.SetActive(true);
+            }
+        }
+        yield return Wait.NextPhysicsStep;
+        if (follower != null)
+        {
+            follower.CanFollow = true;
+            follower.FollowOffset = new Vector3(0, 0, 0.5f);
+        }
+        debugText?.Append(" b3");
+        pickedUp = true;
+    }
+
+    public void KillStack()
+    {
+        if (isDead)
+        {
+            return;
+        }
+        isDead = true;
+        if (Smooth_FollowTargetFollower != null)
+        {
+            Smooth_FollowTargetFollower.CanFollow = false;
+        }
+        Smooth_PlayerAttachmentFollower?.GameObject.SetActive(false);
+        if (rb != null)
+        {
+            rb.IsKinematic = false;
+        }
+        if (Smooth_FollowTargetFollower != null)
+        {
+            Smooth_FollowTargetFollower.CanFollow = false;
+        }
+        if (Smooth_PlayerAttachmentFollower != null)
+        {
+            Smooth_PlayerAttachmentFollower.CanFollow = false;
+        }
+        if (pm != null)
+        {
+            pm.State = PuppetState.Dead;
+        }
+        rb?.AddVelocityChange(new Vector3(5, 5, 0));
+        DeathFX?.Play();
+        _colliders.Clear();
+        GameObject.GetComponents(_colliders);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].Enabled = false;
+        }
+    }
+
+    public void EndSequence(Vector3 Pos)
+    {
+        if (pm != null)
+        {
+            pm.PinWeight = 1f;
+            pm.Mode = PuppetMode.Kinematic;
+        }
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+        Smooth_PlayerAttachmentFollower?.GameObject.SetActive(false);
+        if (Smooth_FollowTargetFollower != null)
+        {
+            Smooth_FollowTargetFollower.CanFollow = false;
+        }
+        anim?.SetTrigger("Celebrate");
+        Transform.Position = Pos;
+        Transform.Rotation = Mathx.Euler(0, 180, 0);
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (other.GameObject.Tag == "Pushback")
+        {
+            KillStack();
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Lifeline.Platform;
+
+/// <summary>
+/// Keeps the bodies of one ragdoll that share a joint (and, for a ragdoll without self-collision,
+/// all its bodies) from colliding, and hands every other pair to the physics world's own filter
+/// (layers, triggers). It wraps that filter on the library world the first time a ragdoll needs it.
+/// </summary>
+internal sealed class RagdollCollisionFilter : IBroadPhaseFilter
+{
+    private static readonly ConditionalWeakTable<PhysicsWorld, RagdollCollisionFilter> Filters = new();
+
+    private readonly Dictionary<Jitter2.Dynamics.RigidBody, (RagdollPuppet Puppet, int Bone)> _bodies = new();
+    private IBroadPhaseFilter? _inner;
+
+    public static RagdollCollisionFilter For(PhysicsWorld physics)
+    {
+        var f = Filters.GetValue(physics, static _ => new RagdollCollisionFilter());
+        f.Install(physics);
+        return f;
+    }
+
+    /// <summary>Puts this filter in front of whatever filter the world has now (again, if someone replaced it).</summary>
+    public void Install(PhysicsWorld physics)
+    {
+        var world = physics.JitterWorld;
+        if (world.BroadPhaseFilter == this)
+        {
+            return;
+        }
+        _inner = world.BroadPhaseFilter;
+        world.BroadPhaseFilter = this;
+    }
+
+    public void Register(Jitter2.Dynamics.RigidBody body, RagdollPuppet puppet, int bone) => _bodies[body] = (puppet, bone);
+
+    public void Unregister(Jitter2.Dynamics.RigidBody body) => _bodies.Remove(body);
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
+            && a.RigidBody != null && b.RigidBody != null
+            && _bodies.TryGetValue(a.RigidBody, out var ia) && _bodies.TryGetValue(b.RigidBody, out var ib)
+            && ia.Puppet == ib.Puppet)
+        {
+            if (!ia.Puppet.SelfCollision || HumanoidRig.ParentOf[ia.Bone] == ib.Bone || HumanoidRig.ParentOf[ib.Bone] == ia.Bone || Siblings(ia.Bone, ib.Bone))
+            {
+                return false;
+            }
+        }
+        return _inner?.Filter(proxyA, proxyB) ?? true;
+    }
+
+    // Bones hung from the same joint (the hips on the pelvis, the arms and head on the spine) overlap at the root.
+    private static bool Siblings(int a, int b) => HumanoidRig.ParentOf[a] >= 0 && HumanoidRig.ParentOf[a] == HumanoidRig.ParentOf[b];
+}
