@@ -240,7 +240,7 @@ public sealed class InterfaceRenderer
         {
             return;
         }
-        if (!_layouts.TryGetValue(button, out var layout) || !ReferenceEquals(_captions.GetValueOrDefault(button), caption) || layout.BaseSize != button.FontSize)
+        if (!_layouts.TryGetValue(button, out var layout) || !string.Equals(_captions.GetValueOrDefault(button), caption, StringComparison.Ordinal) || layout.BaseSize != button.FontSize)
         {
             layout ??= new TextLayout();
             _text.Layout(layout, caption, button.FontSize);
