@@ -28,7 +28,7 @@ public sealed class Options
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
         close the window to quit (progress and preferences are saved). The game pauses while
-        the window is minimised or, unless the input comes from --input, out of focus.
+        the window is minimised or (without --input or --frames) out of focus.
         On exit the last line printed is "state: level N frame F" (headless: "state: level N
         won", "lost" or "playing").
         """;

@@ -138,8 +138,8 @@ public static class WindowHost
             {
                 break;
             }
-            // A scripted run plays on whatever the focus: it must give the same frames every time.
-            bool away = Raylib.IsWindowMinimized() || (!session.Scripted && !Raylib.IsWindowFocused());
+            // Scripted and counted runs (tests, tools) play on whatever the focus, so they always finish.
+            bool away = Raylib.IsWindowMinimized() || (session.Interactive && !Raylib.IsWindowFocused());
             if (away)
             {
                 Raylib.PollInputEvents();
