@@ -80,6 +80,7 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
         Raylib.SetTargetFPS(60);
 
         string contentRoot;
@@ -192,6 +193,23 @@ public static class WindowHost
         Raylib.CloseWindow();
         Program.PrintState(session, headless: false);
         return 0;
+    }
+
+    /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>
+    private static void FitOnMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (h <= mh - 60 && w <= mw))
+        {
+            return;
+        }
+        int fitH = Math.Max(320, mh - 60);
+        int fitW = Math.Max(180, Math.Min(mw, fitH * 9 / 16));
+        Raylib.SetWindowSize(fitW, fitH);
     }
 
     private static void DrawFrame(Letterbox box, SceneRenderer scene, InterfaceRenderer ui)
