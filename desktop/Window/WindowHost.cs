@@ -105,11 +105,7 @@ public static class WindowHost
             Console.Error.WriteLine($"Lifeline: {error}");
             return Program.ExitBadArguments;
         }
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            session.StopRequested = true;
-        };
+        using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
         var input = new DeviceInput();
