@@ -58,9 +58,26 @@ public sealed class SoundStep : FeedbackStep
     /// <summary>Louder with a stronger play (volume × intensity).</summary>
     public bool VolumeByIntensity;
 
+    private string? _checked;
+    private bool _safe;
+
     public override void Play(Vector3 position, float intensity)
     {
         if (!Active || Owner == null || Sound.Length == 0)
+        {
+            return;
+        }
+        if (!ReferenceEquals(_checked, Sound))
+        {
+            // A level file names the sound; it must stay a name under content/sounds, never a path.
+            _checked = Sound;
+            _safe = SceneLoader.IsSafeName(Sound);
+            if (!_safe)
+            {
+                Owner.Engine.Log.Error($"The sound '{Sound}' on '{Owner.Name}' is not a sound name (letters, digits, '_', '-' and '/'); it is not played.");
+            }
+        }
+        if (!_safe)
         {
             return;
         }

@@ -298,8 +298,7 @@ public sealed partial class SceneLoader
                     }
                 }
                 cplace = $"{place}.components[{ci}] ({typeName})";
-                var existing = spec.Components.Find(x => x.Type == typeName);
-                var cs = existing ?? new ComponentSpec { Type = typeName, Scope = scope, File = file, Place = cplace };
+                var cs = new ComponentSpec { Type = typeName, Scope = scope, File = file, Place = cplace };
                 if (c.TryGetProperty("fields", out var fields))
                 {
                     if (fields.ValueKind != JsonValueKind.Object)
@@ -311,10 +310,7 @@ public sealed partial class SceneLoader
                         cs.Fields.Add((f.Name, f.Value.Clone(), scope, file, $"{cplace}.fields.{f.Name}"));
                     }
                 }
-                if (existing == null)
-                {
-                    spec.Components.Add(cs);
-                }
+                spec.Components.Add(cs);
                 ci++;
             }
         }
@@ -374,11 +370,27 @@ public sealed partial class SceneLoader
         into.AddRange(local);
     }
 
+    /// <summary>
+    /// Merges an instance's or override's components into a prefab object's: the k-th component of a
+    /// class merges into the object's k-th component of that class, or is added when there is none.
+    /// </summary>
     private static void MergeComponents(ObjectSpec target, List<ComponentSpec> extra)
     {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var c in extra)
         {
-            var existing = target.Components.Find(x => x.Type == c.Type);
+            int k = seen.TryGetValue(c.Type, out int n) ? n : 0;
+            seen[c.Type] = k + 1;
+            ComponentSpec? existing = null;
+            int found = 0;
+            foreach (var t in target.Components)
+            {
+                if (t.Type == c.Type && found++ == k)
+                {
+                    existing = t;
+                    break;
+                }
+            }
             if (existing == null)
             {
                 target.Components.Add(c);

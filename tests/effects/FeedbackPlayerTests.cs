@@ -105,6 +105,17 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void A_sound_named_like_a_path_is_refused_once_and_never_played()
+    {
+        var f = new EffectsFixture(0);
+        f.AddStep(new SoundStep { Sound = "../../secret" });
+        f.Player.Play();
+        f.Player.Play();
+        Assert.Equal(0, ((SilentAudio)f.Engine.Audio).Played);
+        Assert.Contains("is not a sound name", Assert.Single(f.Errors));
+    }
+
+    [Fact]
     public void The_floating_text_pops_up_over_the_world_point_rises_and_fades()
     {
         var f = new EffectsFixture(0);

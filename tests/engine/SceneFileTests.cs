@@ -171,4 +171,18 @@ public class SceneFileTests
         }
         Assert.Empty(notices);
     }
+
+    [Fact]
+    public void Two_components_of_one_class_on_an_object_stay_two()
+    {
+        var (e, notices) = Load("""
+            { "objects": [ { "id": "a", "components": [
+              { "type": "Rotate", "fields": { "speed": 1 } },
+              { "type": "Rotate", "fields": { "speed": 2 } } ] } ] }
+            """);
+        Assert.Empty(notices);
+        var list = new List<Rotate>();
+        e.FindObject("a")!.GetComponents(list);
+        Assert.Equal(new[] { 1f, 2f }, list.Select(r => r.speed));
+    }
 }
