@@ -50,6 +50,28 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_wide_window_letterboxes_the_portrait_canvas_with_bars_at_the_sides()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), "prefs.json"), "{\"windowWidth\": 900, \"windowHeight\": 700}");
+        var (png, _) = Shoot(dir, "--scene", "view_axes");
+        Assert.Equal((900, 700), (png.Width, png.Height));
+        // The canvas is 700 × 9/16 = 393.75 wide, centred: bars from 0 to 253 and from 647 to 900.
+        foreach (var (x, y) in new[] { (20, 350), (240, 10), (660, 690), (880, 350) })
+        {
+            var (r, g, b) = png[x, y];
+            Assert.True(r < 40 && g < 40 && b < 50, $"pixel ({x}, {y}) in the bar is ({r}, {g}, {b})");
+        }
+        var (sr, sg, sb) = png[450, 350];
+        Assert.True(sb > 150 && sb > sr, $"the canvas centre shows ({sr}, {sg}, {sb}), not the sky");
+        var label = png.Find(Magenta);
+        Assert.True(label.Count > 100, "the label was not drawn");
+        Assert.InRange(label.MeanX, 253, 450);
+        Assert.True(label.MeanY < 175, $"the label is drawn at y {label.MeanY:F0}");
+    }
+
+    [WindowFact]
     public void A_button_held_down_by_the_pointer_is_drawn_darker()
     {
         using var dir = ProgramRunner.NewFolder();
