@@ -183,7 +183,8 @@ public sealed unsafe class TextRenderer : IDisposable
                 i++;
                 continue;
             }
-            if (ch != '\r')
+            // A NUL would end the text early for the library; carriage returns only double the line breaks.
+            if (ch != '\r' && ch != '\0')
             {
                 sb.Append(ch);
             }
