@@ -14,36 +14,21 @@ public sealed class Orv_RagdollModifier : Component
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
 
+    private enum MuscleProperty
+    {
+        PinWeight,
+        MuscleWeight,
+        MuscleDamper,
+    }
+
     /// <summary>Every muscle's pin weight = <paramref name="weight"/>; the puppet's overall weights stay.</summary>
-    public void ChangePropPinWeights(float weight)
-    {
-        pm = GetComponent<RagdollPuppet>();
-        if (pm == null)
-        {
-            return;
-        }
-        var muscles = pm.Muscles;
-        for (int i = 0; i < muscles.Length; i++)
-        {
-            muscles[i].PinWeight = weight;
-        }
-    }
+    public void ChangePropPinWeights(float weight) => SetOnEveryMuscle(MuscleProperty.PinWeight, weight);
 
-    public void ChangePropMuscleWeights(float weight)
-    {
-        pm = GetComponent<RagdollPuppet>();
-        if (pm == null)
-        {
-            return;
-        }
-        var muscles = pm.Muscles;
-        for (int i = 0; i < muscles.Length; i++)
-        {
-            muscles[i].MuscleWeight = weight;
-        }
-    }
+    public void ChangePropMuscleWeights(float weight) => SetOnEveryMuscle(MuscleProperty.MuscleWeight, weight);
 
-    public void ChangePropMuscleDamper(float Damper)
+    public void ChangePropMuscleDamper(float Damper) => SetOnEveryMuscle(MuscleProperty.MuscleDamper, Damper);
+
+    private void SetOnEveryMuscle(MuscleProperty property, float value)
     {
         pm = GetComponent<RagdollPuppet>();
         if (pm == null)
@@ -53,7 +38,18 @@ public sealed class Orv_RagdollModifier : Component
         var muscles = pm.Muscles;
         for (int i = 0; i < muscles.Length; i++)
         {
-            muscles[i].MuscleDamper = Damper;
+            switch (property)
+            {
+                case MuscleProperty.PinWeight:
+                    muscles[i].PinWeight = value;
+                    break;
+                case MuscleProperty.MuscleWeight:
+                    muscles[i].MuscleWeight = value;
+                    break;
+                default:
+                    muscles[i].MuscleDamper = value;
+                    break;
+            }
         }
     }
 

@@ -293,50 +293,34 @@ public static class AnimationFiles
     private static readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
 
     /// <summary>The controller <c>animations/NAME.controller.json</c>; throws <see cref="SceneFileException"/> for a broken or missing file.</summary>
-    public static AnimatorController LoadController(string contentRoot, string name)
+    public static AnimatorController LoadController(string contentRoot, string name) =>
+        Cached(Controllers, contentRoot, name, "controller", (text, file) => ParseController(text, file, name, clip => LoadClip(contentRoot, clip)));
+
+    /// <summary>The clip <c>animations/NAME.clip.json</c>; throws <see cref="SceneFileException"/> for a broken or missing file.</summary>
+    public static AnimationClip LoadClip(string contentRoot, string name) =>
+        Cached(Clips, contentRoot, name, "clip", (text, file) => AnimationClip.Parse(text, file, name));
+
+    private static T Cached<T>(Dictionary<string, T> cache, string contentRoot, string name, string kind, Func<string, string, T> parse)
     {
-        string file = $"animations/{name}.controller.json";
+        string file = $"animations/{name}.{kind}.json";
         if (!SceneLoader.IsSafeName(name))
         {
             throw new SceneFileException(file, "", "is not a content name (letters, digits, '_', '-', folders joined by '/')");
         }
         string key = contentRoot + "|" + name;
-        lock (Controllers)
+        lock (cache)
         {
-            if (Controllers.TryGetValue(key, out var cached))
+            if (cache.TryGetValue(key, out var cached))
             {
                 return cached;
             }
         }
-        var controller = ParseController(Read(contentRoot, file), file, name, clip => LoadClip(contentRoot, clip));
-        lock (Controllers)
+        var value = parse(Read(contentRoot, file), file);
+        lock (cache)
         {
-            Controllers[key] = controller;
+            cache[key] = value;
         }
-        return controller;
-    }
-
-    public static AnimationClip LoadClip(string contentRoot, string name)
-    {
-        string file = $"animations/{name}.clip.json";
-        if (!SceneLoader.IsSafeName(name))
-        {
-            throw new SceneFileException(file, "", "is not a content name");
-        }
-        string key = contentRoot + "|" + name;
-        lock (Clips)
-        {
-            if (Clips.TryGetValue(key, out var cached))
-            {
-                return cached;
-            }
-        }
-        var clip = AnimationClip.Parse(Read(contentRoot, file), file, name);
-        lock (Clips)
-        {
-            Clips[key] = clip;
-        }
-        return clip;
+        return value;
     }
 
     /// <summary>Forgets what was read (tools that edit the files while the game runs).</summary>

@@ -33,6 +33,11 @@ public sealed class FollowOffsetBody : Component
             return;
         }
         var goal = follow!.Position + FollowOffset;
+        if (!float.IsFinite(goal.X) || !float.IsFinite(goal.Y) || !float.IsFinite(goal.Z))
+        {
+            // A broken offset leaves the camera where it is rather than sending it to nowhere.
+            return;
+        }
         if (deltaTime < 0f)
         {
             state.RawPosition = goal;
@@ -48,7 +53,7 @@ public sealed class FollowOffsetBody : Component
 
     private float Axis(float current, float goal, ref float velocity, float damping, float dt)
     {
-        if (damping <= 0f || !float.IsFinite(current))
+        if (!(damping > 0f) || !float.IsFinite(damping) || !float.IsFinite(current))
         {
             velocity = 0f;
             return goal;
@@ -100,7 +105,7 @@ public sealed class CameraAim : Component
             return;
         }
         var goal = Mathx.LookRotation(dir, Vector3.UnitY);
-        if (deltaTime < 0f || Damping <= 0f)
+        if (deltaTime < 0f || !(Damping > 0f) || !float.IsFinite(Damping))
         {
             state.Rotation = goal;
             return;

@@ -11,8 +11,9 @@ namespace Lifeline.Platform;
 /// limit is measured from a straight, arms-down figure; they are rebuilt whenever the bodies come
 /// back into the world (the physics world drops a body's joints with it).
 /// <para>
-/// The puppet's object must not move with the figure (keep it at the root of the character, beside
-/// the animated figure): a body under a moving object is carried along like any child.
+/// The bodies are children of the puppet's object but ignore its moves: a body under a moving object
+/// would be carried along like any child, so before each step the puppet puts them back where physics
+/// has them. The puppet's object may therefore sit anywhere in the character, even under the figure.
 /// </para>
 /// </summary>
 public sealed partial class RagdollPuppet
@@ -32,6 +33,8 @@ public sealed partial class RagdollPuppet
     private LinearServo? _pinLinear;
     private AngularServo? _pinAngular;
     private RagdollCollisionFilter? _filter;
+    private JBody? _carrier;
+    private int _chainVersion;
     private bool _hasBodies;
     private bool _bodiesKinematic;
     private bool _bodiesOut;
@@ -90,7 +93,7 @@ public sealed partial class RagdollPuppet
             }
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = total * MassShare[i] / share;
-            rb.AngularDamping = BodyAngularDamping;
+            rb.AngularDamping = NonNegative(BodyAngularDamping);
             rb.LinearDamping = 0.05f;
             rb.ContinuousCollision = i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine;
             _bodies[i] = rb;
@@ -152,7 +155,18 @@ public sealed partial class RagdollPuppet
         }
         if (wantOut || !BodiesInWorld())
         {
+            _chainVersion = Transform.ChainVersion;
             return;
+        }
+        int chain = Transform.ChainVersion;
+        if (chain != _chainVersion)
+        {
+            _chainVersion = chain;
+            for (int i = 0; i < HumanoidRig.BoneCount; i++)
+            {
+                var b = _bodies[i]!.Body!;
+                _bodies[i]!.Transform.SetPositionAndRotation(b.Position.ToNumerics(), b.Orientation.ToNumerics());
+            }
         }
         var physics = Engine.Physics;
         if (_filter == null)
@@ -166,6 +180,19 @@ public sealed partial class RagdollPuppet
         if (NeedsJoints())
         {
             BuildJoints(physics.JitterWorld);
+        }
+        var carrier = Rig!.GetComponentInParent<RigidBody>()?.Body;
+        if (carrier != _carrier)
+        {
+            if (_carrier != null)
+            {
+                _filter.Unregister(_carrier);
+            }
+            if (carrier != null)
+            {
+                _filter.Register(carrier, this, -1);
+            }
+            _carrier = carrier;
         }
 
         Rig!.AnimatedWorldPose(_poseP, _poseQ);
@@ -196,17 +223,17 @@ public sealed partial class RagdollPuppet
         {
             totalMass += _bodies[i]!.Mass;
         }
-        float puppetMuscle = Mathx.Clamp01(MuscleWeight);
-        float tone = Mathx.Clamp01(LimpMuscleTone);
+        float puppetMuscle = Unit(MuscleWeight);
+        float tone = Unit(LimpMuscleTone);
         bool dead = State == PuppetState.Dead;
 
         float pelvisPin = EffectivePin(0);
         if (_pinLinear != null && _pinAngular != null)
         {
             _pinLinear.Anchor1 = _poseP[0].ToJ();
-            _pinLinear.MaximumForce = pelvisPin * PinStrength * totalMass * Gravity;
+            _pinLinear.MaximumForce = pelvisPin * NonNegative(PinStrength) * totalMass * Gravity;
             _pinAngular.TargetRelativeOrientation = _poseQ[0].ToJ();
-            _pinAngular.MaximumTorque = pelvisPin * PinStrength * _muscleTorque[0];
+            _pinAngular.MaximumTorque = pelvisPin * NonNegative(PinStrength) * _muscleTorque[0];
         }
         for (int i = 1; i < HumanoidRig.BoneCount; i++)
         {
@@ -216,14 +243,14 @@ public sealed partial class RagdollPuppet
             if (!dead)
             {
                 float pin = EffectivePin(i);
-                torque = MuscleStrength * _muscleTorque[i] * puppetMuscle * Mathx.Clamp01(m.MuscleWeight) * (tone + (1f - tone) * pin);
+                torque = NonNegative(MuscleStrength) * _muscleTorque[i] * puppetMuscle * Unit(m.MuscleWeight) * (tone + (1f - tone) * pin);
             }
             if (servo != null)
             {
                 servo.TargetRelativeOrientation = Quaternion.Normalize(Rig.TargetRotations[i]).ToJ();
                 servo.MaximumTorque = torque;
             }
-            _bodies[i]!.AngularDamping = BodyAngularDamping + DamperAngularDamping * Mathx.Clamp01(m.MuscleDamper);
+            _bodies[i]!.AngularDamping = NonNegative(BodyAngularDamping) + NonNegative(DamperAngularDamping) * Unit(m.MuscleDamper);
         }
     }
 
@@ -458,6 +485,28 @@ public sealed partial class RagdollPuppet
             b.Transform.SetPositionAndRotation(_poseP[i], _poseQ[i]);
             b.Stop();
         }
+    }
+
+    /// <summary>Forgets the bodies in the collision filter; the bodies themselves go with their objects.</summary>
+    private void ForgetBodies()
+    {
+        for (int i = 0; i < HumanoidRig.BoneCount; i++)
+        {
+            if (_jointsBuiltFor[i] != null)
+            {
+                _filter?.Unregister(_jointsBuiltFor[i]!);
+            }
+            _jointsBuiltFor[i] = null;
+            _muscleServos[i] = null;
+        }
+        if (_carrier != null)
+        {
+            _filter?.Unregister(_carrier);
+            _carrier = null;
+        }
+        _constraints.Clear();
+        _pinLinear = null;
+        _pinAngular = null;
     }
 
     private void OnPuppetDisabled()

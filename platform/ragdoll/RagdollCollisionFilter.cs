@@ -6,7 +6,8 @@ namespace Lifeline.Platform;
 
 /// <summary>
 /// Keeps the bodies of one ragdoll that share a joint (and, for a ragdoll without self-collision,
-/// all its bodies) from colliding, and hands every other pair to the physics world's own filter
+/// all its bodies) from colliding, and the ragdoll from colliding with the rigid body that carries
+/// its animated figure (a hero's own body), and hands every other pair to the physics world's own filter
 /// (layers, triggers). It wraps that filter on the library world the first time a ragdoll needs it.
 /// </summary>
 internal sealed class RagdollCollisionFilter : IBroadPhaseFilter
@@ -46,6 +47,11 @@ internal sealed class RagdollCollisionFilter : IBroadPhaseFilter
             && _bodies.TryGetValue(a.RigidBody, out var ia) && _bodies.TryGetValue(b.RigidBody, out var ib)
             && ia.Puppet == ib.Puppet)
         {
+            // Bone −1 is the body that carries the animated figure: the ragdoll never fights it.
+            if (ia.Bone < 0 || ib.Bone < 0)
+            {
+                return false;
+            }
             if (!ia.Puppet.SelfCollision || HumanoidRig.ParentOf[ia.Bone] == ib.Bone || HumanoidRig.ParentOf[ib.Bone] == ia.Bone || Siblings(ia.Bone, ib.Bone))
             {
                 return false;

@@ -94,8 +94,12 @@ public sealed partial class RagdollPuppet : Component
     /// <summary>Share of muscle strength a limp (unpinned) ragdoll keeps, so it flops rather than folds.</summary>
     public float LimpMuscleTone = 0.06f;
 
-    /// <summary>Whether bodies of this ragdoll collide with each other (neighbours never do).</summary>
-    public bool SelfCollision = true;
+    /// <summary>
+    /// Whether bodies of this ragdoll collide with each other (neighbours never do). Off by default:
+    /// at this figure's size a limb crossing the body is hardly seen, and the pairs cost about a third
+    /// of a ragdoll's physics time. Different ragdolls always collide.
+    /// </summary>
+    public bool SelfCollision;
 
     private Muscle[] _muscles = Array.Empty<Muscle>();
 
@@ -110,7 +114,12 @@ public sealed partial class RagdollPuppet : Component
 
     /// <summary>The pin weight that reaches a muscle now: zero once dead.</summary>
     public float EffectivePin(int muscle) =>
-        State == PuppetState.Dead ? 0f : Mathx.Clamp01(PinWeight) * Mathx.Clamp01(_muscles[muscle].PinWeight);
+        State == PuppetState.Dead ? 0f : Unit(PinWeight) * Unit(_muscles[muscle].PinWeight);
+
+    // Weights and strengths come from authored values and events: anything not a number counts as nothing.
+    private static float Unit(float v) => float.IsFinite(v) ? Mathx.Clamp01(v) : 0f;
+
+    private static float NonNegative(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     protected override void OnCreated()
     {
@@ -133,6 +142,8 @@ public sealed partial class RagdollPuppet : Component
         }
         OnPuppetDisabled();
     }
+
+    protected override void OnDestroyed() => ForgetBodies();
 
     protected override void OnFirstFrame()
     {

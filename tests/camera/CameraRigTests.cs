@@ -297,6 +297,26 @@ public class CameraAxisLockTests
 public class VirtualCameraTests
 {
     [Fact]
+    public void ValuesThatAreNotNumbersNeverSendTheCameraToNowhere()
+    {
+        var rig = new CameraRig();
+        rig.Frames(1);
+        var before = rig.Main.Transform.Position;
+        rig.Body.Damping = new Vector3(float.NaN, 0.2f, float.PositiveInfinity);
+        rig.Target.Transform.Position = new Vector3(1f, 1f, 1f);
+        rig.Frames(5);
+        var p = rig.Main.Transform.Position;
+        Assert.Equal(5.25f, p.X, 4);
+        Assert.Equal(-5f, p.Z, 4);
+        Assert.InRange(p.Y, 1f, 2f);
+        rig.Body.FollowOffset = new Vector3(float.NaN, 0f, 0f);
+        var held = rig.Main.Transform.Position;
+        rig.Frames(3);
+        Assert.Equal(held, rig.Main.Transform.Position);
+        Assert.NotEqual(before, held);
+    }
+
+    [Fact]
     public void TheHighestPrioritySwitchedOnCameraDrivesTheMainCamera()
     {
         var rig = new CameraRig();
@@ -364,5 +384,32 @@ public class VirtualCameraTests
             Assert.True(Vector3.Distance(rig.Main.Transform.Position, rig.Vcam.State.RawPosition) < 0.75f);
         }
         Assert.True(moved);
+    }
+}
+
+public class CameraRigPrefabTests
+{
+    [Fact]
+    public void TheCameraRigPrefabDrivesTheStageCameraAfterTheHero()
+    {
+        const string level = """
+            { "objects": [
+              { "id": "camera", "position": [0, 3.5, -20], "components": [ { "type": "Camera" }, { "type": "CameraBrain" } ] },
+              { "id": "hero", "position": [2, 1, 0] },
+              { "id": "cam", "prefab": "camera_rig",
+                "components": [ { "type": "VirtualCamera", "fields": { "Follow": { "ref": "hero" } } },
+                                { "type": "Orv_DynamicCamera", "fields": { "Multiplier": 0.5 } } ] } ] }
+            """;
+        var e = new Engine(new EngineOptions { Registry = GameContent.Registry, ContentRoot = GameContent.FindContentRoot() });
+        e.Scenes.SetBuildList(new[] { SceneSource.FromJson("camera_level", level) });
+        e.Scenes.LoadScene(0);
+        for (int i = 0; i < 400; i++)
+        {
+            e.RunFrame(0.02f);
+        }
+        var main = e.FindObject("camera")!.Transform.Position;
+        Assert.Equal(2f, main.X, 2);
+        Assert.Equal(1f + 2.75f, main.Y, 2);
+        Assert.Equal(-23f, main.Z, 2);
     }
 }

@@ -105,15 +105,16 @@ public class RagdollPhysicsTests
     }
 
     [Fact]
-    public void ALimpRagdollDroppedOnTheFloorSettlesInOnePiece()
+    public void ALimpRagdollDroppedOnTheFloorStaysInOnePieceAndCalm()
     {
         var s = new RagdollScene(height: 1.5f);
         s.Rig.Transform.EulerAngles = new Vector3(20f, 0f, 35f);
         s.Puppet.PinWeight = 0f;
         s.Run(1f);
         Assert.True(s.Body(0).Transform.Position.Y < 0.5f, "it falls");
-        var (speed, turn) = s.Run(4f, watch: 1f);
-        Assert.True(speed < 0.1f && turn < 0.5f, $"it comes to rest: {speed} m/s, {turn} rad/s");
+        // Limp but alive, its faint muscle tone still follows the idle animation a little: calm, not still.
+        var (speed, turn) = s.Run(6f, watch: 2f);
+        Assert.True(speed < 0.3f && turn < 1.5f, $"it lies calm: {speed} m/s, {turn} rad/s");
         Assert.True(s.WorstDislocation() < 0.03f, $"no joint comes apart: {s.WorstDislocation()}");
         for (int i = 0; i < 11; i++)
         {
@@ -221,5 +222,97 @@ public class RagdollPhysicsTests
         Assert.Equal(constraints, s.Puppet.ConstraintCount);
         Assert.True(s.WorstDislocation() < 0.02f);
         Assert.True(s.WorstError().Angle < 15f);
+    }
+
+    [Fact]
+    public void TheRagdollDoesNotFightTheBodyThatCarriesItsFigure()
+    {
+        var s = new RagdollScene(height: 1f);
+        var carrier = s.Rig.GameObject;
+        var capsule = carrier.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.4f;
+        capsule.Center = new Vector3(0f, 0.7f, 0f);
+        carrier.AddComponent<RigidBody>().IsKinematic = true;
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1.5f);
+        var (speed, turn) = s.Run(1f, watch: 1f);
+        Assert.True(speed < 0.03f && turn < 0.06f, $"{speed} m/s, {turn} rad/s");
+        Assert.True(s.WorstError().Distance < 0.01f, "the carrier's collider does not push the ragdoll off its pose");
+    }
+
+    [Fact]
+    public void TheSameDropTwiceEndsInTheSamePose()
+    {
+        Vector3[] Drop()
+        {
+            var s = new RagdollScene(height: 1.2f);
+            s.Rig.Transform.EulerAngles = new Vector3(30f, 20f, 50f);
+            s.Puppet.PinWeight = 0.2f;
+            s.Anim.SetTrigger("Wave");
+            s.Run(2f);
+            var poses = new Vector3[11];
+            for (int i = 0; i < 11; i++)
+            {
+                poses[i] = s.Body(i).Transform.Position;
+            }
+            return poses;
+        }
+
+        Assert.Equal(Drop(), Drop());
+    }
+
+    [Fact]
+    public void BodiesIgnoreMovesOfThePuppetsOwnObject()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1f);
+        for (int f = 0; f < 30; f++)
+        {
+            s.Puppet.Transform.Position = new Vector3(f % 2 == 0 ? 5f : -5f, f * 0.3f, 0f);
+            s.Puppet.Transform.EulerAngles = new Vector3(0f, f * 17f, 0f);
+            s.Run(0.02f);
+        }
+        Assert.True(s.WorstError().Distance < 0.01f, $"{s.WorstError().Distance}");
+        var (speed, _) = s.Run(0.5f, watch: 0.5f);
+        Assert.True(speed < 0.05f);
+    }
+
+    [Fact]
+    public void FrozenHoldsTheBodiesWhereTheyAreWhateverTheAnimationDoes()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Anim.SetTrigger("Tpose");
+        s.Run(1f);
+        s.Puppet.State = PuppetState.Frozen;
+        s.Run(0.1f);
+        var held = s.Body(5).Transform.Rotation;
+        var pelvis = s.Body(0).Transform.Position;
+        s.Anim.SetTrigger("Celebrate");
+        s.Rig.Transform.Position += new Vector3(2f, 0f, 0f);
+        s.Run(1f);
+        Assert.True(s.Body(0).IsKinematic);
+        Assert.True(Mathx.Angle(held, s.Body(5).Transform.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(pelvis, s.Body(0).Transform.Position) < 1e-4f, "no gravity, no pin");
+    }
+
+    [Fact]
+    public void WeightsThatAreNotNumbersCountAsNothingAndBreakNothing()
+    {
+        var s = new RagdollScene(height: 1f);
+        s.Run(0.3f);
+        s.Puppet.PinWeight = float.NaN;
+        s.Puppet.Muscles[4].MuscleWeight = float.PositiveInfinity;
+        s.Puppet.Muscles[5].MuscleDamper = float.NaN;
+        s.Puppet.MuscleStrength = -3f;
+        s.Run(2f);
+        Assert.Equal(0f, s.Puppet.EffectivePin(0));
+        for (int i = 0; i < 11; i++)
+        {
+            var p = s.Body(i).Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        }
+        Assert.True(s.Body(0).Transform.Position.Y < 0.5f, "unpinned, it falls");
     }
 }

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using Lifeline.Game;
+using Lifeline.Game.Flow;
+using Lifeline.Game.Hero;
+using Lifeline.Platform;
+
+namespace Lifeline.Tools;
+
+/// <summary>
+/// Level-design aid: plays a level headless from an input script and traces the hero, or searches
+/// flicks for one that wins and writes it as the level's replay.
+/// <code>
+/// replaysearch trace LEVEL FILE.input           trace one session
+/// replaysearch search LEVEL OUT.input [SHARD N]  try flicks, write the first win
+/// </code>
+/// </summary>
+public static class Program
+{
+    private const float Dt = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 3 && args[0] == "trace")
+        {
+            var r = Play(int.Parse(args[1], CultureInfo.InvariantCulture), File.ReadAllText(args[2]), 1500, trace: true);
+            Console.WriteLine($"outcome {r.Outcome} at frame {r.Frame}");
+            return 0;
+        }
+        if (args.Length >= 3 && args[0] == "search")
+        {
+            int level = int.Parse(args[1], CultureInfo.InvariantCulture);
+            int shard = args.Length >= 5 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
+            int shards = args.Length >= 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
+            return Search(level, args[2], shard, shards);
+        }
+        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N]");
+        return 2;
+    }
+
+    public readonly record struct Result(string Outcome, long Frame);
+
+    public static Result Play(int level, string script, int maxFrames, bool trace)
+    {
+        var log = new Log { WriteToStandardError = trace };
+        var e = new Engine(new EngineOptions { ContentRoot = GameContent.FindContentRoot(), Registry = GameContent.Registry, Log = log });
+        e.InputSource = InputScript.Parse(script, "search");
+        var s = new GameSession(e, level);
+        for (int f = 0; f < maxFrames; f++)
+        {
+            s.Frame(Dt);
+            if (trace && f % 10 == 0)
+            {
+                var hero = e.FindObject("Hero");
+                var end = e.FindObject("RopeEnd");
+                var pb = hero?.GetComponent<PlayerBrain>();
+                var rope = e.FindObject("Rope")?.GetComponent<Rope>();
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{f,4} hero {V(hero?.Transform.Position)} end {V(end?.Transform.Position)} state {pb?.myState} stack {pb?.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} {s.Outcome}"));
+            }
+            if (s.Outcome != "playing" && LevelUI.ui != null && LevelUI.ui.Outcome != LevelUI.LevelOutcome.Playing)
+            {
+                // Let the finish panel come up, as a player would see it.
+                for (int k = 0; k < 70; k++)
+                {
+                    s.Frame(Dt);
+                }
+                return new Result(s.Outcome, f);
+            }
+        }
+        return new Result(s.Outcome, maxFrames);
+    }
+
+    private static string V(System.Numerics.Vector3? v) =>
+        v is { } x ? FormattableString.Invariant($"({x.X:0.00},{x.Y:0.00})") : "-";
+
+    /// <summary>One flick: press at the screen centre, drag by (dx, dy) pixels over <paramref name="frames"/> frames.</summary>
+    public static string Flick(int start, float dx, float dy, int frames)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# a flick found by replaysearch\n");
+        sb.Append("dt ").Append(Dt.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+        const float x0 = 270, y0 = 420;
+        sb.Append(FormattableString.Invariant($"{start} down {x0} {y0}\n"));
+        for (int i = 1; i < frames; i++)
+        {
+            float t = i / (float)frames;
+            sb.Append(FormattableString.Invariant($"{start + i} move {x0 + dx * t:0.#} {y0 + dy * t:0.#}\n"));
+        }
+        sb.Append(FormattableString.Invariant($"{start + frames} up {x0 + dx:0.#} {y0 + dy:0.#}\n"));
+        return sb.ToString();
+    }
+
+    private static int Search(int level, string output, int shard, int shards)
+    {
+        int n = 0;
+        for (int frames = 8; frames >= 4; frames -= 2)
+        {
+            for (float dy = -260; dy <= 260; dy += 20)
+            {
+                for (float dx = -260; dx <= 260; dx += 20)
+                {
+                    if (dx == 0 && dy == 0 || n++ % shards != shard)
+                    {
+                        continue;
+                    }
+                    string script = Flick(40, dx, dy, frames);
+                    var r = Play(level, script, 900, trace: false);
+                    if (r.Outcome == "won")
+                    {
+                        File.WriteAllText(output, script);
+                        Console.WriteLine(FormattableString.Invariant($"won with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
+                        return 0;
+                    }
+                }
+            }
+        }
+        Console.WriteLine("no win found");
+        return 1;
+    }
+}
