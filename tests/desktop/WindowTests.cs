@@ -85,6 +85,32 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_label_breaks_its_lines_to_stay_within_its_width()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (png, _) = Shoot(dir, "--scene", "view_axes");
+        // The yellow label is 240 wide, centred: x 150 to 390; its text would run far wider on one line.
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 220 && g > 220 && b < 60)
+                {
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
+            }
+        }
+        Assert.True(maxX >= 0, "the yellow label was not drawn");
+        Assert.True(minX >= 145 && maxX <= 395, $"the label's text spans x {minX} to {maxX}, wider than its box");
+        Assert.True(maxY - minY > 70, $"the label's text is {maxY - minY} pixels tall: it did not break into lines");
+    }
+
+    [WindowFact]
     public void World_plus_x_is_on_the_right_of_the_screen()
     {
         using var dir = ProgramRunner.NewFolder();
