@@ -22,12 +22,15 @@ public sealed class Options
           --screenshot FILE  save the last frame drawn to FILE as PNG
           --data-dir DIR     keep progress and preferences in DIR (else $LIFELINE_DATA_DIR, else
                              the usual folders under your home)
-          --scene NAME       open content/scenes/NAME.json on its own, without the loader scene
+          --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
+                             still loads first); for level design and test scenes
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
-        close the window to quit (progress and preferences are saved).
-        On exit the last line printed is "state: level N frame F".
+        close the window to quit (progress and preferences are saved). The game pauses while
+        the window is minimised or (without --input or --frames) out of focus.
+        On exit the last line printed is "state: level N frame F" (headless: "state: level N
+        won", "lost" or "playing").
         """;
 
     public int? Level { get; private set; }

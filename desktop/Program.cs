@@ -37,11 +37,7 @@ public static class Program
             Console.Error.WriteLine($"Lifeline: {error}");
             return ExitBadArguments;
         }
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            session.StopRequested = true;
-        };
+        using var signals = StopOnSignals(session);
         while (!session.Finished)
         {
             session.Frame(session.NextFrameInterval(HeadlessFrameInterval));
@@ -49,6 +45,42 @@ public static class Program
         session.Finish(log);
         PrintState(session, headless: true);
         return 0;
+    }
+
+    /// <summary>
+    /// Ctrl+C, a terminal hang-up or a polite kill end the run at the next frame, so progress and
+    /// preferences are saved, the recording written and the state line printed as on a normal exit.
+    /// </summary>
+    public static IDisposable StopOnSignals(Session session)
+    {
+        var held = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try
+            {
+                held.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    session.StopRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system has every signal; Ctrl+C is enough where the others are missing.
+            }
+        }
+        return new Registrations(held);
+    }
+
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> held) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in held)
+            {
+                r.Dispose();
+            }
+        }
     }
 
     public static void PrintState(Session session, bool headless)

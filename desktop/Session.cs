@@ -47,6 +47,9 @@ public sealed class Session
     /// <summary>Whether the input comes from a script rather than the player.</summary>
     public bool Scripted => _script != null;
 
+    /// <summary>A run the player drives, with no script and no frame limit: it pauses when the window loses focus.</summary>
+    public bool Interactive => _script == null && _options.Frames == null;
+
     /// <summary>Whether the run has done what it was asked.</summary>
     public bool Finished =>
         StopRequested

@@ -23,6 +23,7 @@ public sealed class InterfaceRenderer
     private int _sweep;
 
     private readonly TextLayout _notice = new();
+    private string? _noticeText;
     private readonly byte[][] _logLines = new byte[16][];
     private int _logNext;
     private int _logCount;
@@ -240,10 +241,12 @@ public sealed class InterfaceRenderer
         {
             return;
         }
-        if (!_layouts.TryGetValue(button, out var layout) || !ReferenceEquals(_captions.GetValueOrDefault(button), caption) || layout.BaseSize != button.FontSize)
+        float wrap = MathF.Abs(button.Size.X) * 0.92f;
+        if (!_layouts.TryGetValue(button, out var layout) || !string.Equals(_captions.GetValueOrDefault(button), caption, StringComparison.Ordinal)
+            || layout.BaseSize != button.FontSize || layout.WrapWidth != wrap)
         {
             layout ??= new TextLayout();
-            _text.Layout(layout, caption, button.FontSize);
+            _text.Layout(layout, caption, button.FontSize, wrap);
             _layouts[button] = layout;
             _captions[button] = caption;
         }
@@ -253,10 +256,12 @@ public sealed class InterfaceRenderer
 
     private void DrawLabel(Letterbox box, TextLabel label)
     {
-        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize)
+        // Lines break to the label's width; text and box grow together with the object's scale.
+        float wrap = MathF.Abs(label.Size.X);
+        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
         {
             layout ??= new TextLayout();
-            _text.Layout(layout, label.Text, label.FontSize);
+            _text.Layout(layout, label.Text, label.FontSize, wrap);
             layout.Version = label.TextVersion;
             _layouts[label] = layout;
         }
@@ -276,10 +281,11 @@ public sealed class InterfaceRenderer
         {
             return;
         }
-        if (!ReferenceEquals(_notice.Source, notice))
+        if (!ReferenceEquals(_noticeText, notice))
         {
-            _text.Layout(_notice, Wrap(notice, 22f, box.CanvasWidth - 60f), 22f);
-            _notice.Source = notice;
+            // Tags in a message are shown as written, not read as markup.
+            _text.Layout(_notice, notice.Replace("<", "‹").Replace(">", "›"), 22f, box.CanvasWidth - 60f);
+            _noticeText = notice;
         }
         float s = box.Scale;
         float pad = 14f * s;
@@ -289,32 +295,6 @@ public sealed class InterfaceRenderer
         Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 24f * s / h), 10, new RColor(34, 28, 48, 250));
         Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 24f * s / h), 10, MathF.Max(1f, 2f * s), new RColor(255, 120, 90, 255));
         _text.Draw(_notice, rect.X + pad, rect.X + rect.Width - pad, rect.Y + h * 0.5f, s, TextAlign.Left, new Color(1f, 0.96f, 0.9f), Color.Clear);
-    }
-
-    /// <summary>Breaks a message into lines that fit a width in canvas pixels (notices are rare; this may allocate).</summary>
-    private string Wrap(string text, float size, float width)
-    {
-        var sb = new StringBuilder();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = new StringBuilder();
-            foreach (var word in paragraph.Split(' '))
-            {
-                string trial = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _text.Measure(Encoding.UTF8.GetBytes(trial + "\0"), size) > width)
-                {
-                    sb.Append(line).Append('\n');
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(trial);
-                }
-            }
-            sb.Append(line).Append('\n');
-        }
-        // Tags in a message are shown as written, not read as markup.
-        return sb.ToString().TrimEnd('\n').Replace("<", "‹").Replace(">", "›");
     }
 
     private void DrawDebug(Letterbox box)

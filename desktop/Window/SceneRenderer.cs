@@ -51,6 +51,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private (float Distance, MeshRenderer Mesh)[] _transparent = new (float, MeshRenderer)[64];
     private int _transparentCount;
 
+    private readonly Log _log;
+    private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
+
     private Vector3 _eye;
     private Vector3 _camRight;
     private Vector3 _camUp;
@@ -58,6 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine, Log log)
     {
         _engine = engine;
+        _log = log;
         for (int i = 0; i < _shapes.Length; i++)
         {
             _shapes[i] = Shapes.Build((MeshShape)i).Upload();
@@ -537,10 +541,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int v = 0; v < views.Count; v++)
         {
             var view = views[v];
-            int n = view.ParticleCount;
+            if (_failedViews.Contains(view))
+            {
+                continue;
+            }
+            int n = Count(view);
             for (int i = 0; i < n; i++)
             {
-                var p = view.GetParticle(i);
+                if (!TryGet(view, i, out var p))
+                {
+                    break;
+                }
                 if (p.Look is not (ParticleLook.Cube or ParticleLook.Sphere) || !(p.Size > 0f))
                 {
                     continue;
@@ -563,10 +574,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int v = 0; v < views.Count; v++)
             {
                 var view = views[v];
-                int n = view.ParticleCount;
+                if (_failedViews.Contains(view))
+                {
+                    continue;
+                }
+                int n = Count(view);
                 for (int i = 0; i < n; i++)
                 {
-                    var p = view.GetParticle(i);
+                    if (!TryGet(view, i, out var p))
+                    {
+                        break;
+                    }
                     if (p.Look != look || !(p.Size > 0f))
                     {
                         continue;
@@ -597,6 +615,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // Particle and trail views are other people's code, read while drawing: one that throws is
+    // reported once and left out, and the frame goes on.
+    private int Count(IParticleView view)
+    {
+        try
+        {
+            return view.ParticleCount;
+        }
+        catch (Exception e)
+        {
+            Fail(view, e);
+            return 0;
+        }
+    }
+
+    private bool TryGet(IParticleView view, int i, out ParticleDraw p)
+    {
+        try
+        {
+            p = view.GetParticle(i);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(view, e);
+            p = default;
+            return false;
+        }
+    }
+
+    private void Fail(object view, Exception e)
+    {
+        if (_failedViews.Add(view))
+        {
+            _log.Error($"{view.GetType().Name} could not be drawn and is left out: {e.Message}");
+        }
+    }
+
     private static void Corner(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
@@ -608,49 +664,66 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
-            int n = trail.TrailPointCount;
-            if (n < 2 || !(trail.TrailWidth > 0f))
+            if (_failedViews.Contains(trail))
             {
                 continue;
             }
-            var color = trail.TrailColor;
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Vector3 prevL = default, prevR = default;
-            byte prevA = 0;
-            for (int i = 0; i < n; i++)
+            try
             {
-                var p = trail.GetTrailPoint(i);
-                var next = trail.GetTrailPoint(Math.Min(i + 1, n - 1));
-                var prev = trail.GetTrailPoint(Math.Max(i - 1, 0));
-                var dir = next - prev;
-                var toEye = _eye - p;
-                var side = Vector3.Cross(dir, toEye);
-                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
-                float k = 1f - (float)i / (n - 1);
-                var half = side * (trail.TrailWidth * 0.5f * k);
-                var l = p - half;
-                var r = p + half;
-                byte a = (byte)(Math.Clamp(color.A * k, 0f, 1f) * 255f);
-                if (i > 0)
-                {
-                    var c = ToBytes(color);
-                    Rlgl.Color4ub(c.R, c.G, c.B, prevA);
-                    Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
-                    Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
-                    Rlgl.Color4ub(c.R, c.G, c.B, a);
-                    Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                    Rlgl.Color4ub(c.R, c.G, c.B, prevA);
-                    Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
-                    Rlgl.Color4ub(c.R, c.G, c.B, a);
-                    Rlgl.Vertex3f(r.X, r.Y, r.Z);
-                    Rlgl.Vertex3f(l.X, l.Y, l.Z);
-                }
-                prevL = l;
-                prevR = r;
-                prevA = a;
+                DrawTrail(trail);
             }
-            Rlgl.End();
+            catch (Exception e)
+            {
+                Rlgl.End();
+                Fail(trail, e);
+            }
         }
+    }
+
+    private void DrawTrail(ITrailView trail)
+    {
+        int n = trail.TrailPointCount;
+        if (n < 2 || !(trail.TrailWidth > 0f))
+        {
+            return;
+        }
+        var color = trail.TrailColor;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vector3 prevL = default, prevR = default;
+        byte prevA = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = trail.GetTrailPoint(i);
+            var next = trail.GetTrailPoint(Math.Min(i + 1, n - 1));
+            var prev = trail.GetTrailPoint(Math.Max(i - 1, 0));
+            var dir = next - prev;
+            var toEye = _eye - p;
+            var side = Vector3.Cross(dir, toEye);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
+            float k = 1f - (float)i / (n - 1);
+            var half = side * (trail.TrailWidth * 0.5f * k);
+            var l = p - half;
+            var r = p + half;
+            byte a = (byte)(Math.Clamp(color.A * k, 0f, 1f) * 255f);
+            if (i > 0)
+            {
+                var c = ToBytes(color);
+                Rlgl.Color4ub(c.R, c.G, c.B, prevA);
+                Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);
+                Rlgl.Color4ub(c.R, c.G, c.B, a);
+                Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                Rlgl.Color4ub(c.R, c.G, c.B, prevA);
+                Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
+                Rlgl.Color4ub(c.R, c.G, c.B, a);
+                Rlgl.Vertex3f(r.X, r.Y, r.Z);
+                Rlgl.Vertex3f(l.X, l.Y, l.Z);
+            }
+            prevL = l;
+            prevR = r;
+            prevA = a;
+        }
+        Rlgl.End();
     }
 
     public void Dispose()

@@ -102,7 +102,7 @@ public static class Shaders
             // Wrapped diffuse keeps the dark side soft, as on a cloudy bright day.
             float wrap = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             float reach = lightReach(n);
-            float direct = wrap * mix(0.35, 1.0, reach) * step(-0.3, ndl);
+            float direct = wrap * mix(0.45, 1.0, reach) * step(-0.3, ndl);
 
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 ambient = ambientColor * 0.75 + hemi * 0.18;

@@ -28,6 +28,7 @@ public sealed class TextLayout
     public int Version = -1;
     public string? Source;
     public float BaseSize;
+    public float WrapWidth;
 }
 
 /// <summary>
@@ -116,30 +117,40 @@ public sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    /// <summary>Rebuilds <paramref name="layout"/> from <paramref name="text"/> at a base size (canvas pixels).</summary>
-    public void Layout(TextLayout layout, string text, float baseSize)
+    /// <summary>
+    /// Rebuilds <paramref name="layout"/> from <paramref name="text"/> at a base size (canvas pixels),
+    /// breaking lines at spaces to stay within <paramref name="wrapWidth"/> (0: no wrapping).
+    /// </summary>
+    public void Layout(TextLayout layout, string text, float baseSize, float wrapWidth = 0f)
     {
         layout.Runs.Clear();
         layout.LineWidths.Clear();
         layout.LineHeights.Clear();
         layout.Source = text;
         layout.BaseSize = baseSize;
+        layout.WrapWidth = wrapWidth;
+
+        // First the pieces of one size and colour, then the lines they fill.
+        var pieces = new List<(string Text, float Size, Color? Color, bool NewLine)>();
         var sizes = new Stack<float>();
         var colors = new Stack<Color?>();
         float size = baseSize;
         Color? color = null;
-        int line = 0;
+        bool newLine = false;
         var sb = new StringBuilder();
 
-        void Flush()
+        void Flush(bool lineBreak)
         {
-            if (sb.Length == 0)
+            if (sb.Length > 0 || lineBreak)
             {
-                return;
+                pieces.Add((sb.ToString(), size, color, newLine));
+                newLine = false;
+                sb.Clear();
             }
-            var run = new TextRun { Utf8 = Encoding.UTF8.GetBytes(sb.Append('\0').ToString()), Size = size, Color = color, Line = line };
-            layout.Runs.Add(run);
-            sb.Clear();
+            if (lineBreak)
+            {
+                newLine = true;
+            }
         }
 
         int i = 0;
@@ -148,7 +159,7 @@ public sealed unsafe class TextRenderer : IDisposable
             char ch = text[i];
             if (ch == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
             {
-                Flush();
+                Flush(false);
                 if (name == "size")
                 {
                     if (closing)
@@ -161,35 +172,88 @@ public sealed unsafe class TextRenderer : IDisposable
                         size = ParseSize(value, size, baseSize);
                     }
                 }
+                else if (closing)
+                {
+                    color = colors.Count > 0 ? colors.Pop() : null;
+                }
                 else
                 {
-                    if (closing)
-                    {
-                        color = colors.Count > 0 ? colors.Pop() : null;
-                    }
-                    else
-                    {
-                        colors.Push(color);
-                        color = value != null && Color.TryParseHex(value, out var c) ? c : color;
-                    }
+                    colors.Push(color);
+                    color = value != null && Color.TryParseHex(value, out var c) ? c : color;
                 }
                 i = end;
                 continue;
             }
             if (ch == '\n')
             {
-                Flush();
-                line++;
+                Flush(true);
                 i++;
                 continue;
             }
-            if (ch != '\r')
+            // A NUL would end the text early for the library; carriage returns only double the line breaks.
+            if (ch != '\r' && ch != '\0')
             {
                 sb.Append(ch);
             }
             i++;
         }
-        Flush();
+        Flush(false);
+
+        int line = 0;
+        float x = 0f;
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            var (pieceText, pieceSize, pieceColor, breakBefore) = pieces[p];
+            if (breakBefore)
+            {
+                line++;
+                x = 0f;
+            }
+            string rest = pieceText;
+            while (rest.Length > 0)
+            {
+                float w = Measure(rest, pieceSize);
+                if (wrapWidth <= 0f || x + w <= wrapWidth)
+                {
+                    AddRun(layout, rest, pieceSize, pieceColor, line, w);
+                    x += w;
+                    break;
+                }
+                int split = -1;
+                for (int k = rest.LastIndexOf(' '); k > 0; k = rest.LastIndexOf(' ', k - 1))
+                {
+                    if (x + Measure(rest[..k], pieceSize) <= wrapWidth)
+                    {
+                        split = k;
+                        break;
+                    }
+                }
+                if (split < 0 && x > 0f)
+                {
+                    // Nothing of this piece fits after what the line holds: start it on the next line.
+                    line++;
+                    x = 0f;
+                    rest = rest.TrimStart(' ');
+                    continue;
+                }
+                if (split < 0)
+                {
+                    // One word wider than the line: it stands alone.
+                    split = rest.IndexOf(' ');
+                    if (split < 0)
+                    {
+                        AddRun(layout, rest, pieceSize, pieceColor, line, w);
+                        x += w;
+                        break;
+                    }
+                }
+                string head = rest[..split];
+                AddRun(layout, head, pieceSize, pieceColor, line, Measure(head, pieceSize));
+                line++;
+                x = 0f;
+                rest = rest[(split + 1)..].TrimStart(' ');
+            }
+        }
 
         int lines = line + 1;
         for (int l = 0; l < lines; l++)
@@ -200,10 +264,6 @@ public sealed unsafe class TextRenderer : IDisposable
         for (int r = 0; r < layout.Runs.Count; r++)
         {
             var run = layout.Runs[r];
-            fixed (byte* p = run.Utf8)
-            {
-                run.Width = Raylib.MeasureTextEx(_font, (sbyte*)p, run.Size, run.Size * Spacing).X;
-            }
             layout.LineWidths[run.Line] += run.Width;
             layout.LineHeights[run.Line] = MathF.Max(layout.LineHeights[run.Line], run.Size);
         }
@@ -219,6 +279,18 @@ public sealed unsafe class TextRenderer : IDisposable
             layout.Width = MathF.Max(layout.Width, layout.LineWidths[l]);
         }
     }
+
+    private static void AddRun(TextLayout layout, string text, float size, Color? color, int line, float width)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        layout.Runs.Add(new TextRun { Utf8 = Encoding.UTF8.GetBytes(text + "\0"), Size = size, Color = color, Line = line, Width = width });
+    }
+
+    /// <summary>Width of a text in canvas pixels at a size (layout time only: it encodes the text).</summary>
+    public float Measure(string text, float size) => Measure(Encoding.UTF8.GetBytes(text + "\0"), size);
 
     private static float ParseSize(string? value, float current, float baseSize)
     {

@@ -14,18 +14,47 @@ public static class WindowHost
     /// <summary>The first frame after a pause runs as a normal one, not as the length of the pause.</summary>
     public const float ResumeFrameInterval = 1f / 60f;
 
-    /// <summary>Why the program cannot open a window here, or null when a display is named.</summary>
+    /// <summary>Why the program cannot open a window here, or null when it can try.</summary>
     public static string? MissingDisplay()
     {
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrWhiteSpace(x) && string.IsNullOrWhiteSpace(wayland))
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            return "There is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+            return null;
+        }
+        // The window library is built for X11; a Wayland desktop serves it through XWayland's DISPLAY.
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(x))
+        {
+            string wayland = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : "WAYLAND_DISPLAY is set but DISPLAY is not, and the window needs X11 (XWayland)";
+            return $"There is no display to open the window on ({wayland}). "
                 + "Run it on a desktop, under xvfb-run, or with --headless for a run without a window.";
+        }
+        // The library crashes when it cannot reach the display, so reach it first ourselves.
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                return $"The display DISPLAY={x} cannot be opened (no X server answers there). "
+                    + "Start one, run under xvfb-run, or use --headless for a run without a window.";
+            }
+            _ = XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "The X11 client library (libX11.so.6) is not installed, so no window can open. "
+                + "Install it (Debian: libx11-6), or use --headless for a run without a window.";
         }
         return null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public static int Run(Options options)
     {
@@ -51,6 +80,7 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
         Raylib.SetTargetFPS(60);
 
         string contentRoot;
@@ -75,11 +105,7 @@ public static class WindowHost
             Console.Error.WriteLine($"Lifeline: {error}");
             return Program.ExitBadArguments;
         }
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            session.StopRequested = true;
-        };
+        using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
         var input = new DeviceInput();
@@ -109,8 +135,8 @@ public static class WindowHost
             {
                 break;
             }
-            // A scripted run plays on whatever the focus: it must give the same frames every time.
-            bool away = Raylib.IsWindowMinimized() || (!session.Scripted && !Raylib.IsWindowFocused());
+            // Scripted and counted runs (tests, tools) play on whatever the focus, so they always finish.
+            bool away = Raylib.IsWindowMinimized() || (session.Interactive && !Raylib.IsWindowFocused());
             if (away)
             {
                 Raylib.PollInputEvents();
@@ -163,6 +189,23 @@ public static class WindowHost
         Raylib.CloseWindow();
         Program.PrintState(session, headless: false);
         return 0;
+    }
+
+    /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>
+    private static void FitOnMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (h <= mh - 60 && w <= mw))
+        {
+            return;
+        }
+        int fitH = Math.Max(320, mh - 60);
+        int fitW = Math.Max(180, Math.Min(mw, fitH * 9 / 16));
+        Raylib.SetWindowSize(fitW, fitH);
     }
 
     private static void DrawFrame(Letterbox box, SceneRenderer scene, InterfaceRenderer ui)

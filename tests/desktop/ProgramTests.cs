@@ -20,14 +20,19 @@ public class ProgramTests
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
-    [Fact]
-    public void Without_a_display_the_program_stops_with_a_clear_message()
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-7", "XWayland")]
+    [InlineData(":987", null, "cannot be opened")]
+    public void Without_a_reachable_display_the_program_stops_with_a_clear_message(string? display, string? wayland, string says)
     {
         using var dir = ProgramRunner.NewFolder();
-        var run = ProgramRunner.Run(["--frames", "5", "--data-dir", dir.File("data")], NoDisplay);
-        Assert.True(run.ExitCode != 0, run.ToString());
-        Assert.Contains("DISPLAY", run.Stderr);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var run = ProgramRunner.Run(["--frames", "5", "--data-dir", dir.File("data")], env);
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains(says, run.Stderr);
         Assert.Contains("--headless", run.Stderr);
+        Assert.DoesNotContain("state:", run.Stdout);
     }
 
     [Theory]

@@ -50,6 +50,67 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_wide_window_letterboxes_the_portrait_canvas_with_bars_at_the_sides()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), "prefs.json"), "{\"windowWidth\": 900, \"windowHeight\": 700}");
+        var (png, _) = Shoot(dir, "--scene", "view_axes");
+        Assert.Equal((900, 700), (png.Width, png.Height));
+        // The canvas is 700 × 9/16 = 393.75 wide, centred: bars from 0 to 253 and from 647 to 900.
+        foreach (var (x, y) in new[] { (20, 350), (240, 10), (660, 690), (880, 350) })
+        {
+            var (r, g, b) = png[x, y];
+            Assert.True(r < 40 && g < 40 && b < 50, $"pixel ({x}, {y}) in the bar is ({r}, {g}, {b})");
+        }
+        var (sr, sg, sb) = png[450, 350];
+        Assert.True(sb > 150 && sb > sr, $"the canvas centre shows ({sr}, {sg}, {sb}), not the sky");
+        var label = png.Find(Magenta);
+        Assert.True(label.Count > 100, "the label was not drawn");
+        Assert.InRange(label.MeanX, 253, 450);
+        Assert.True(label.MeanY < 175, $"the label is drawn at y {label.MeanY:F0}");
+    }
+
+    [WindowFact]
+    public void A_button_held_down_by_the_pointer_is_drawn_darker()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        // The button hangs 110 canvas pixels above the bottom edge (y up); the press lands on it.
+        File.WriteAllText(dir.File("hold.txt"), "3 down 270 110\n");
+        var (png, _) = Shoot(dir, "--scene", "view_axes", "--input", dir.File("hold.txt"));
+        var bright = png.Find(Green);
+        var dark = png.Find((r, g, b) => g is > 170 and < 215 && r < 60 && b < 60);
+        Assert.True(dark.Count > 10000, $"the held button is not drawn darker ({dark.Count} darker pixels, {bright.Count} bright)");
+        Assert.True(bright.Count < dark.Count / 4, $"the held button still shows {bright.Count} bright pixels");
+    }
+
+    [WindowFact]
+    public void A_label_breaks_its_lines_to_stay_within_its_width()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (png, _) = Shoot(dir, "--scene", "view_axes");
+        // The yellow label is 240 wide, centred: x 150 to 390; its text would run far wider on one line.
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 220 && g > 220 && b < 60)
+                {
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
+            }
+        }
+        Assert.True(maxX >= 0, "the yellow label was not drawn");
+        Assert.True(minX >= 145 && maxX <= 395, $"the label's text spans x {minX} to {maxX}, wider than its box");
+        Assert.True(maxY - minY > 70, $"the label's text is {maxY - minY} pixels tall: it did not break into lines");
+    }
+
+    [WindowFact]
     public void World_plus_x_is_on_the_right_of_the_screen()
     {
         using var dir = ProgramRunner.NewFolder();
