@@ -50,8 +50,10 @@ public class RescueTests
         Assert.False(ReferenceManager.rm!.GameObject.IsDestroyed);
     }
 
-    [Fact]
-    public void A_grab_carries_the_person_one_step_later_and_hands_the_hero_to_the_rope_after_a_fifth_of_a_second()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_grab_carries_the_person_one_step_later_and_hands_the_hero_to_the_rope_after_a_fifth_of_a_second(float timeScale)
     {
         var f = new HeroFixture();
         var person = f.Person("First");
@@ -70,12 +72,15 @@ public class RescueTests
         Assert.True(brain.hasStack);
         Assert.EndsWith(" 2 3 4 fx ", f.Trace);
         Assert.Equal(PlayerBrain.PlayerStates.NormalPinnedRagdoll, brain.myState);
-        float pulledAt = f.Engine.Time.Now;
-        while (brain.myState != PlayerBrain.PlayerStates.beingRetracted && f.Engine.Time.Now < pulledAt + 2f)
+        f.Engine.Time.TimeScale = timeScale;
+        float pulledAt = f.Engine.Time.RealTime;
+        while (brain.myState != PlayerBrain.PlayerStates.beingRetracted && f.Engine.Time.RealTime < pulledAt + 3f)
         {
             f.Frames(1);
         }
-        Assert.InRange(f.Engine.Time.Now - pulledAt, 0.2f + 0.04f - 0.001f, 0.2f + 0.1f);
+        // A physics step, 0.2 s of game time and another step; slowed game time stretches the wait.
+        float real = f.Engine.Time.RealTime - pulledAt;
+        Assert.InRange(real, 0.2f / timeScale, 0.2f / timeScale + 0.14f);
         Assert.Equal(1, raised);
         Assert.True(f.HeroBody.IsKinematic);
         Assert.Equal(RopePoint.RopePointStates.GettingPulledByRope, f.RopeEnd.myState);
