@@ -97,6 +97,7 @@ public static class WindowHost
 
         var audio = DeviceAudio.Open(contentRoot, log, prefs);
         var device = new ShakeDevice();
+        HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
         var session = Session.Start(options, log, device, audio, out string? error);
         if (session == null)
         {

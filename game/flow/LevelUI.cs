@@ -58,10 +58,21 @@ public sealed class LevelUI : Component
         }
     }
 
+    // The buttons' authored sizes: a punch stopped halfway leaves a button a little bigger, and
+    // the next punch would spring back to that; each punch starts from the authored size instead.
+    private readonly Dictionary<GameObject, Vector3> _restScale = new();
+
     protected override void OnCreated()
     {
         ui = this;
         gm = GetComponent<GameManager>();
+        foreach (var b in new[] { Button_UsualRetry, Button_Retry, Button_NextLevel })
+        {
+            if (b != null)
+            {
+                _restScale[b] = b.Transform.LocalScale;
+            }
+        }
     }
 
     protected override void OnEnabled() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -179,6 +190,10 @@ public sealed class LevelUI : Component
     {
         if (button != null)
         {
+            if (_restScale.TryGetValue(button, out var rest))
+            {
+                button.Transform.LocalScale = rest;
+            }
             Engine.Tweens.PunchScale(button.Transform, Punch, 0.2f, 10, 0.6f);
         }
     }

@@ -35,11 +35,14 @@ public sealed class EndTrigger : Component
         }
         float d = System.Numerics.Vector3.Distance(PlayerBrain.Transform.Position, Transform.Position);
         float l = Rope != null ? Rope.MeasuredLength : 0f;
-        if (d > MinAwayDistance && l > MinAwayRopeLength)
+        if (FarEnough(d, l))
         {
             isAway = true;
         }
     }
+
+    /// <summary>The away rule for one frame: both strictly past their thresholds at once.</summary>
+    public bool FarEnough(float distance, float ropeLength) => distance > MinAwayDistance && ropeLength > MinAwayRopeLength;
 
     protected override void OnTriggerContinue(Collider other)
     {

@@ -213,4 +213,18 @@ public class LevelFlowTests
         f.Engine.RunFrame(0.02f);
         Assert.Equal(3, f.Engine.Scenes.ActiveSceneIndex);
     }
+
+    [Fact]
+    public void A_punch_cut_short_does_not_leave_the_next_punch_bigger()
+    {
+        var f = new FlowFixture();
+        f.Open(0);
+        f.Open(1);
+        f.Engine.Frames(2); // mid-punch
+        f.Screen.HideAllUI();
+        Assert.NotEqual(System.Numerics.Vector3.One, f.Restart.Transform.LocalScale);
+        f.Screen.GameStarted();
+        f.Engine.Frames(30);
+        Assert.Equal(System.Numerics.Vector3.One, f.Restart.Transform.LocalScale);
+    }
 }

@@ -55,8 +55,9 @@ public static class Program
                 var end = e.FindObject("RopeEnd");
                 var pb = hero?.GetComponent<PlayerBrain>();
                 var rope = e.FindObject("Rope")?.GetComponent<Rope>();
+                var zone = e.FindObject("HomeZone")?.GetComponent<EndTrigger>();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{f,4} hero {V(hero?.Transform.Position)} end {V(end?.Transform.Position)} state {pb?.myState} stack {pb?.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} {s.Outcome}"));
+                    $"{f,4} hero {V(hero?.Transform.Position)} end {V(end?.Transform.Position)} state {pb?.myState} stack {pb?.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} away {zone?.isAway} {s.Outcome}"));
             }
             if (s.Outcome != "playing" && LevelUI.ui != null && LevelUI.ui.Outcome != LevelUI.LevelOutcome.Playing)
             {
@@ -72,7 +73,7 @@ public static class Program
     }
 
     private static string V(System.Numerics.Vector3? v) =>
-        v is { } x ? FormattableString.Invariant($"({x.X:0.00},{x.Y:0.00})") : "-";
+        v is { } x ? FormattableString.Invariant($"({x.X:0.00},{x.Y:0.00},{x.Z:0.00})") : "-";
 
     /// <summary>One flick: press at the screen centre, drag by (dx, dy) pixels over <paramref name="frames"/> frames.</summary>
     public static string Flick(int start, float dx, float dy, int frames)

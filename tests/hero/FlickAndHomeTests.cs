@@ -1,0 +1,150 @@
+using System.Numerics;
+using Lifeline.Game.Hero;
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.Hero;
+
+public class FlickAndHomeTests
+{
+    /// <summary>A drag by pointer pixels (dx, dy) from the centre over <paramref name="frames"/> frames of 0.02 s.</summary>
+    private sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
+    {
+        public void Sample(long frame, InputState s)
+        {
+            var from = new Vector2(270, 480);
+            if (frame == start)
+            {
+                s.PressPointer(from);
+            }
+            else if (frame == start + frames)
+            {
+                s.ReleasePointer(from + delta);
+            }
+        }
+    }
+
+    private static (HeroFixture F, RigidBody Body) Flung(float worldDx, float seconds, float flickForce, float torque)
+    {
+        var f = new HeroFixture();
+        var flick = f.Flick;
+        flick.flickForce = flickForce;
+        flick.TorqueMultiplier = torque;
+        var body = f.HeroBody;
+        body.UseGravity = false;
+        // Pixels per world unit on the plane of play, from the main camera itself.
+        var cam = f.Engine.MainCamera!;
+        float depth = -cam.Transform.Position.Z;
+        float perUnit = 1f / (cam.ScreenToWorldPoint(new Vector3(271, 480, depth)).X - cam.ScreenToWorldPoint(new Vector3(270, 480, depth)).X);
+        int frames = (int)MathF.Round(seconds / TestWorld.Step);
+        long start = f.Engine.Time.FrameCount + 1;
+        f.Engine.InputSource = new Drag(start, new Vector2(worldDx * perUnit, 0), frames);
+        for (int i = 0; i <= frames; i++)
+        {
+            f.Engine.Update(TestWorld.Step);
+            f.Engine.EndFrame();
+        }
+        return (f, body);
+    }
+
+    [Fact]
+    public void A_drag_of_two_units_in_half_a_second_launches_at_drag_speed_times_the_flick_force()
+    {
+        var (_, body) = Flung(2f, 0.5f, 3f, 4f);
+        Assert.Equal(12f, body.Velocity.X, 1);
+        Assert.Equal(0f, body.Velocity.Y, 1);
+        var localSpin = body.Transform.InverseTransformDirection(body.AngularVelocity);
+        Assert.Equal(4f, localSpin.Z, 1);
+    }
+
+    [Fact]
+    public void The_same_drag_in_half_the_time_launches_twice_as_fast()
+    {
+        var (_, slow) = Flung(2f, 0.5f, 3f, 0f);
+        var (_, fast) = Flung(2f, 0.26f, 3f, 0f);
+        Assert.Equal(slow.Velocity.X * 0.5f / 0.26f, fast.Velocity.X, 0);
+    }
+
+    [Fact]
+    public void A_tap_nearly_stops_the_hero_and_adds_nothing()
+    {
+        var f = new HeroFixture();
+        var body = f.HeroBody;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(10, 0, 0);
+        f.Engine.InputSource = new Drag(f.Engine.Time.FrameCount + 1, Vector2.Zero, 1);
+        f.Frames(2);
+        Assert.True(body.Velocity.Length() < 0.01f, $"velocity after a tap {body.Velocity}");
+    }
+
+    [Fact]
+    public void Staying_in_a_wall_trigger_pushes_the_free_rope_end_every_step_and_plays_the_effect_once()
+    {
+        var f = new HeroFixture();
+        f.RopeEnd.ChangeState(RopePoint.RopePointStates.GettingPulledByRope);
+        f.Frames(1);
+        int hits = f.Hits;
+        var end = f.RopeEnd.rb!;
+        end.UseGravity = false;
+        f.HeroBody.UseGravity = false;
+        f.PutHeroAt(f.Obj("wallzone").Transform.Position + new Vector3(0.3f, 0, 0));
+        f.Frames(1);
+        float v0 = end.Velocity.X;
+        f.Frames(3);
+        Assert.True(end.Velocity.X - v0 > 10f, $"pushed only to {end.Velocity.X - v0}");
+        Assert.Equal(hits + 1, f.Hits);
+    }
+
+    [Theory]
+    [InlineData(6f, 4f, false)]
+    [InlineData(4f, 6f, false)]
+    [InlineData(5f, 5f, false)]
+    [InlineData(5.01f, 5.01f, true)]
+    public void The_away_rule_needs_both_distance_and_rope_past_their_thresholds(float distance, float rope, bool away)
+    {
+        var home = new EndTrigger();
+        Assert.Equal(away, home.FarEnough(distance, rope));
+    }
+
+    [Fact]
+    public void Being_away_once_latches_and_a_flight_out_on_the_rope_sets_it()
+    {
+        var f = new HeroFixture();
+        var home = f.Home;
+        Assert.False(home.isAway);
+        // Far out on the rope (the rope end follows the hero and the rope feeds out behind him).
+        f.HeroBody.UseGravity = false;
+        f.PutHeroAt(home.Transform.Position + new Vector3(0, -4, 0));
+        f.Frames(20);
+        f.PutHeroAt(home.Transform.Position + new Vector3(-4.5f, -6.5f, 0));
+        f.Frames(40);
+        Assert.True(home.isAway, $"rope {f.Obj("Rope").GetComponent<Rope>()!.MeasuredLength}");
+        f.PutHeroAt(home.Transform.Position + new Vector3(0, 1, 0));
+        f.Frames(5);
+        Assert.True(home.isAway);
+    }
+
+    [Fact]
+    public void Home_wins_once_only_after_being_away_and_only_with_a_person()
+    {
+        var f = new HeroFixture();
+        var home = f.Home;
+        home.isAway = false;
+        // Back home with a person before ever being away: no win.
+        f.Brain.hasStack = true;
+        f.PutHeroAt(home.Transform.Position + new Vector3(0, 1, 0));
+        f.Frames(3);
+        Assert.False(home.LevelOver);
+        // Away, but home without a person: no win however long.
+        home.isAway = true;
+        f.Brain.hasStack = false;
+        f.Frames(20);
+        Assert.False(home.LevelOver);
+        f.Brain.hasStack = true;
+        f.Frames(2);
+        Assert.True(home.LevelOver);
+        Assert.False(home.FloorCollider!.Enabled);
+        int wins = f.Audio.Count("win");
+        f.Frames(20);
+        Assert.Equal(wins, f.Audio.Count("win"));
+    }
+}

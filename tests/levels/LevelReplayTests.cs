@@ -1,0 +1,94 @@
+using System.Numerics;
+using Lifeline.Game;
+using Lifeline.Game.Flow;
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.Levels;
+
+/// <summary>
+/// Every shipped level is played headless from its recorded input (tests/replays/level-N.input) to
+/// a win, so no level can ship unwinnable; death recordings (level-N-death.input) must end lost.
+/// </summary>
+public class LevelReplayTests
+{
+    private const float Frame = 1f / 60f;
+
+    public static string ReplayFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                string d = Path.Combine(dir.FullName, "tests", "replays");
+                if (Directory.Exists(d))
+                {
+                    return d;
+                }
+            }
+            throw new DirectoryNotFoundException("tests/replays was not found above the test folder.");
+        }
+    }
+
+    public static IEnumerable<object[]> Levels()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        for (int i = 1; i < e.Scenes.SceneCount; i++)
+        {
+            yield return new object[] { i };
+        }
+    }
+
+    /// <summary>Plays a level from a recording until its outcome is known (or the frames run out).</summary>
+    public static (string Outcome, long Frames, Lifeline.Platform.Engine Engine) Play(int level, string replay, int maxFrames = 1800)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        e.InputSource = InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay));
+        var s = new GameSession(e, level);
+        for (int f = 0; f < maxFrames; f++)
+        {
+            s.Frame(Frame);
+            if (f > 2 && s.Outcome != "playing")
+            {
+                return (s.Outcome, s.Frames, e);
+            }
+        }
+        return (s.Outcome, s.Frames, e);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_is_won_by_its_recorded_input(int level)
+    {
+        string replay = Path.Combine(ReplayFolder, $"level-{level}.input");
+        Assert.True(File.Exists(replay), $"build index {level} has no recording {replay}");
+        var errors = new List<string>();
+        var (outcome, frames, e) = Play(level, replay);
+        Assert.Equal(level, e.Scenes.ActiveSceneIndex);
+        Assert.True(outcome == "won", $"level {level} ended '{outcome}' after {frames} frames");
+    }
+
+    [Fact]
+    public void Death_recordings_end_in_a_loss()
+    {
+        var deaths = Directory.GetFiles(ReplayFolder, "level-*-death.input");
+        Assert.NotEmpty(deaths);
+        foreach (string replay in deaths)
+        {
+            int level = int.Parse(Path.GetFileName(replay).Split('-')[1], System.Globalization.CultureInfo.InvariantCulture);
+            var (outcome, frames, _) = Play(level, replay);
+            Assert.True(outcome == "lost", $"{Path.GetFileName(replay)} ended '{outcome}' after {frames} frames");
+        }
+    }
+
+    [Fact]
+    public void The_same_input_replays_to_the_same_poses()
+    {
+        string replay = Path.Combine(ReplayFolder, "level-1.input");
+        var a = Play(1, replay, maxFrames: 150).Engine;
+        var b = Play(1, replay, maxFrames: 150).Engine;
+        foreach (string name in new[] { "Hero", "RopeEnd", "Person" })
+        {
+            Assert.Equal(a.FindObject(name)!.Transform.Position, b.FindObject(name)!.Transform.Position);
+        }
+    }
+}
