@@ -20,11 +20,14 @@ public sealed class UprightLock : Component
 
     private RigidBody? _rb;
     private PlayerStackPickup? _person;
+    private Quaternion _upright;
 
     protected override void OnCreated()
     {
         _rb = GetComponent<RigidBody>();
         _person = GetComponent<PlayerStackPickup>();
+        // Upright is the way the body was placed to face, turned about the vertical only.
+        _upright = Mathx.Euler(0, Transform.EulerAngles.Y, 0);
     }
 
     private bool Grounded()
@@ -39,7 +42,7 @@ public sealed class UprightLock : Component
         {
             return;
         }
-        var upright = Mathx.Euler(0, 0, 0);
+        var upright = _upright;
         if (Gentle)
         {
             if (_rb.Velocity.Length() > RestSpeed || !Grounded())

@@ -59,6 +59,12 @@ public sealed class HeroFixture
         });
         Session = new GameSession(Engine, 1);
         Frames(3);
+        // The camera's gentle sway would move the pointer's world point between press and release.
+        var noise = Engine.FindObject("CameraRig")?.GetComponent<CameraNoise>();
+        if (noise != null)
+        {
+            noise.Enabled = false;
+        }
         if (started)
         {
             GameManager.GameManagerInstance!.GameStarted = true;

@@ -109,7 +109,7 @@ public class RescueTests
         var f = new HeroFixture();
         var endBody = f.RopeEnd.rb!;
         f.Brain.PushRagdoll(Vector3.UnitX);
-        Assert.Equal(Vector3.Zero, endBody.Velocity);
+        Assert.True(endBody.Velocity.Length() < 1e-6f, $"a kinematic rope end was pushed to {endBody.Velocity}");
         f.RopeEnd.ChangeState(RopePoint.RopePointStates.GettingPulledByRope);
         f.Frames(1);
         var before = endBody.Velocity;
