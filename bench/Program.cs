@@ -30,6 +30,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in LevelBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in FrameBench.QuickFigures())
         {
             yield return f;

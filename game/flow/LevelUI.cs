@@ -166,6 +166,12 @@ public sealed class LevelUI : Component
         }
         HideAllUI();
         yield return Wait.ForSeconds(1f);
+        // A level that has been won stays won: a lose sequence begun before the win (the hero died
+        // with the friend in his arms and fell home) must not put its panel over the win screen.
+        if (!LevelWon && Outcome == LevelOutcome.Won)
+        {
+            yield break;
+        }
         if (LevelWon)
         {
             ScreenLevelCompleted?.SetActive(true);

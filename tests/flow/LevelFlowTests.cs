@@ -227,4 +227,19 @@ public class LevelFlowTests
         f.Engine.Frames(30);
         Assert.Equal(System.Numerics.Vector3.One, f.Restart.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_loss_begun_before_a_win_does_not_cover_the_win_screen()
+    {
+        var f = new FlowFixture();
+        f.Open(0);
+        f.Open(1);
+        f.Screen.ShowLevelFinishedUI(false);
+        f.Engine.Frames(20);
+        f.Screen.ShowLevelFinishedUI(true);
+        f.Engine.Frames(80);
+        Assert.True(f.Shown(f.Won) && f.Shown(f.Next));
+        Assert.False(f.Shown(f.Lost) || f.Shown(f.Retry));
+        Assert.Equal(LevelUI.LevelOutcome.Won, f.Screen.Outcome);
+    }
 }

@@ -13,6 +13,7 @@ namespace Lifeline.Tools;
 /// <code>
 /// replaysearch trace LEVEL FILE.input           trace one session
 /// replaysearch search LEVEL OUT.input [SHARD N]  try flicks, write the first win
+/// replaysearch searchdeath LEVEL OUT.input [SHARD N]  the same for a death
 /// </code>
 /// </summary>
 public static class Program
@@ -27,14 +28,14 @@ public static class Program
             Console.WriteLine($"outcome {r.Outcome} at frame {r.Frame}");
             return 0;
         }
-        if (args.Length >= 3 && args[0] == "search")
+        if (args.Length >= 3 && args[0] is "search" or "searchdeath")
         {
             int level = int.Parse(args[1], CultureInfo.InvariantCulture);
             int shard = args.Length >= 5 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
             int shards = args.Length >= 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
-            return Search(level, args[2], shard, shards);
+            return Search(level, args[2], shard, shards, args[0] == "search" ? "won" : "lost");
         }
-        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N]");
+        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N] | searchdeath LEVEL OUT [SHARD N]");
         return 2;
     }
 
@@ -92,7 +93,7 @@ public static class Program
         return sb.ToString();
     }
 
-    private static int Search(int level, string output, int shard, int shards)
+    private static int Search(int level, string output, int shard, int shards, string wanted)
     {
         // Every flick on a grid of drags, in a fixed shuffled order so that shards spread over it.
         var candidates = new List<(float Dx, float Dy, int Frames)>();
@@ -120,10 +121,10 @@ public static class Program
             var (dx, dy, frames) = candidates[i];
             string script = Flick(40, dx, dy, frames);
             var r = Play(level, script, 900, trace: false);
-            if (r.Outcome == "won")
+            if (r.Outcome == wanted)
             {
                 File.WriteAllText(output, script);
-                Console.WriteLine(FormattableString.Invariant($"won with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
+                Console.WriteLine(FormattableString.Invariant($"{wanted} with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
                 return 0;
             }
         }

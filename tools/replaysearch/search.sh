@@ -1,8 +1,12 @@
 #!/usr/bin/env bash
 # Finds a winning flick for a level with one search per core; the first win is kept.
-# usage: tools/replaysearch/search.sh LEVEL   (writes tests/replays/level-LEVEL.input)
+# usage: tools/replaysearch/search.sh LEVEL [death]
+#   writes tests/replays/level-LEVEL.input, or with "death" a losing one, level-LEVEL-death.input
 set -u
 level=$1
+mode=search
+name="level-$level.input"
+if [ "${2:-}" = death ]; then mode=searchdeath; name="level-$level-death.input"; fi
 cd "$(dirname "$0")/../.."
 dotnet build -c Release tools/replaysearch -v q -nologo >/dev/null || exit 1
 dll=tools/replaysearch/bin/Release/net10.0/replaysearch.dll
@@ -10,7 +14,7 @@ n=${SHARDS:-$(nproc)}
 tmp=$(mktemp -d)
 pids=()
 for ((i = 0; i < n; i++)); do
-  dotnet "$dll" search "$level" "$tmp/win-$i.input" "$i" "$n" >"$tmp/log-$i" 2>&1 &
+  dotnet "$dll" "$mode" "$level" "$tmp/win-$i.input" "$i" "$n" >"$tmp/log-$i" 2>&1 &
   pids+=($!)
 done
 while :; do
@@ -19,8 +23,8 @@ while :; do
     sleep 0.5
     kill "${pids[@]}" 2>/dev/null
     mkdir -p tests/replays
-    cp "$found" "tests/replays/level-$level.input"
-    grep -h "won" "$tmp"/log-* | head -1
+    cp "$found" "tests/replays/$name"
+    grep -hE "^(won|lost) " "$tmp"/log-* | head -1
     break
   fi
   alive=0
