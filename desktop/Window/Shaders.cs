@@ -108,7 +108,7 @@ public static class Shaders
             vec3 ambient = ambientColor * 0.75 + hemi * 0.18;
 
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * reach * step(0.0, ndl);
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * reach * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
 
             vec3 points = vec3(0.0);
@@ -121,7 +121,7 @@ public static class Shaders
                 points += pointColor[i] * fall * fall * clamp(dot(n, d / max(len, 1e-4)) * 0.5 + 0.5, 0.0, 1.0);
             }
 
-            vec3 lit = base * (ambient + lightColor * direct * 0.7 + points) + lightColor * spec + skyColor * rim;
+            vec3 lit = base * (ambient + lightColor * direct * 0.7 + points) + lightColor * shine + skyColor * rim;
             // A soft shoulder instead of a hard clip keeps bright faces coloured.
             lit = lit / (1.0 + max(vec3(0.0), lit - 0.85) * 0.9);
             vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(emission, 0.0, 1.0));

@@ -58,7 +58,7 @@ public sealed partial class SceneLoader
         public readonly Dictionary<string, GameObject> ById = new(StringComparer.Ordinal);
     }
 
-    private sealed class ObjectSpec
+    private sealed class ObjectEntry
     {
         public string Id = "";
         public string Scope = "";
@@ -71,14 +71,14 @@ public sealed partial class SceneLoader
         public Vector3? Position;
         public Quaternion? Rotation;
         public Vector3? Scale;
-        public readonly List<ComponentSpec> Components = new();
+        public readonly List<ComponentEntry> Components = new();
         public string File = "";
         public string Place = "";
-        public ObjectSpec? ParentTo;
+        public ObjectEntry? ParentTo;
         public string? AliasId;
     }
 
-    private sealed class ComponentSpec
+    private sealed class ComponentEntry
     {
         public string Type = "";
         public string Scope = "";
@@ -112,9 +112,9 @@ public sealed partial class SceneLoader
     internal Result Build(string json, string fileName)
     {
         using var doc = Parse(json, fileName);
-        var specs = new List<ObjectSpec>();
-        ReadObjects(doc.RootElement, fileName, "", specs, 0);
-        return Instantiate(specs);
+        var entries = new List<ObjectEntry>();
+        ReadObjects(doc.RootElement, fileName, "", entries, 0);
+        return Instantiate(entries);
     }
 
     /// <summary>Reads JSON text and instantiates it into the running game; returns the root objects.</summary>
@@ -128,9 +128,9 @@ public sealed partial class SceneLoader
     /// <summary>Adds a prefab's objects to the running game under <paramref name="parent"/>.</summary>
     public GameObject InstantiatePrefab(string prefabName, string instanceId, Transform? parent = null)
     {
-        var spec = new List<ObjectSpec>();
-        ExpandPrefab(prefabName, instanceId, "", new ObjectSpec { Id = instanceId, File = "code", Place = prefabName }, spec, 0);
-        var r = Instantiate(spec);
+        var entry = new List<ObjectEntry>();
+        ExpandPrefab(prefabName, instanceId, "", new ObjectEntry { Id = instanceId, File = "code", Place = prefabName }, entry, 0);
+        var r = Instantiate(entry);
         var root = r.Roots[0];
         if (parent != null)
         {
@@ -166,7 +166,7 @@ public sealed partial class SceneLoader
         return i > 0 ? m[..i].TrimEnd(' ', '.') : m;
     }
 
-    private void ReadObjects(JsonElement root, string file, string scope, List<ObjectSpec> into, int depth)
+    private void ReadObjects(JsonElement root, string file, string scope, List<ObjectEntry> into, int depth)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
@@ -187,15 +187,15 @@ public sealed partial class SceneLoader
             }
             place = $"objects[{i}] (\"{id}\")";
             string fullId = scope.Length == 0 ? id : scope + "/" + id;
-            var spec = new ObjectSpec { Id = fullId, Scope = scope, File = file, Place = place };
-            ReadObjectFields(o, spec, file, place, scope, allowPrefab: true);
+            var entry = new ObjectEntry { Id = fullId, Scope = scope, File = file, Place = place };
+            ReadObjectFields(o, entry, file, place, scope, allowPrefab: true);
             if (o.TryGetProperty("prefab", out var pf))
             {
                 if (pf.ValueKind != JsonValueKind.String || !IsSafeName(pf.GetString()!))
                 {
                     throw new SceneFileException(file, place + ".prefab", "a prefab is named by letters, digits, '_', '-' and '/'");
                 }
-                ExpandPrefab(pf.GetString()!, fullId, scope, spec, into, depth + 1);
+                ExpandPrefab(pf.GetString()!, fullId, scope, entry, into, depth + 1);
                 if (o.TryGetProperty("overrides", out var ov))
                 {
                     ApplyOverrides(ov, fullId, into, file, place + ".overrides", scope);
@@ -203,7 +203,7 @@ public sealed partial class SceneLoader
             }
             else
             {
-                into.Add(spec);
+                into.Add(entry);
             }
             i++;
         }
@@ -214,7 +214,7 @@ public sealed partial class SceneLoader
         "id", "name", "tag", "layer", "active", "parent", "position", "rotation", "scale", "components", "prefab", "overrides",
     };
 
-    private void ReadObjectFields(JsonElement o, ObjectSpec spec, string file, string place, string scope, bool allowPrefab)
+    private void ReadObjectFields(JsonElement o, ObjectEntry entry, string file, string place, string scope, bool allowPrefab)
     {
         foreach (var p in o.EnumerateObject())
         {
@@ -225,11 +225,11 @@ public sealed partial class SceneLoader
         }
         if (o.TryGetProperty("name", out var n))
         {
-            spec.Name = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new SceneFileException(file, place + ".name", "expected text");
+            entry.Name = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new SceneFileException(file, place + ".name", "expected text");
         }
         if (o.TryGetProperty("tag", out var t))
         {
-            spec.Tag = t.ValueKind == JsonValueKind.String ? t.GetString() : throw new SceneFileException(file, place + ".tag", "expected text");
+            entry.Tag = t.ValueKind == JsonValueKind.String ? t.GetString() : throw new SceneFileException(file, place + ".tag", "expected text");
         }
         if (o.TryGetProperty("layer", out var l))
         {
@@ -237,11 +237,11 @@ public sealed partial class SceneLoader
             {
                 throw new SceneFileException(file, place + ".layer", "a layer is a whole number from 0 to 31");
             }
-            spec.Layer = layer;
+            entry.Layer = layer;
         }
         if (o.TryGetProperty("active", out var a))
         {
-            spec.Active = a.ValueKind switch
+            entry.Active = a.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -254,20 +254,20 @@ public sealed partial class SceneLoader
             {
                 throw new SceneFileException(file, place + ".parent", "expected the id of another object");
             }
-            spec.Parent = par.GetString();
-            spec.ParentScope = scope;
+            entry.Parent = par.GetString();
+            entry.ParentScope = scope;
         }
         if (o.TryGetProperty("position", out var pos))
         {
-            spec.Position = (Vector3)ConvertValue(pos, typeof(Vector3), new Ctx(file, place + ".position", scope, null))!;
+            entry.Position = (Vector3)ConvertValue(pos, typeof(Vector3), new Ctx(file, place + ".position", scope, null))!;
         }
         if (o.TryGetProperty("rotation", out var rot))
         {
-            spec.Rotation = (Quaternion)ConvertValue(rot, typeof(Quaternion), new Ctx(file, place + ".rotation", scope, null))!;
+            entry.Rotation = (Quaternion)ConvertValue(rot, typeof(Quaternion), new Ctx(file, place + ".rotation", scope, null))!;
         }
         if (o.TryGetProperty("scale", out var sc))
         {
-            spec.Scale = sc.ValueKind == JsonValueKind.Number
+            entry.Scale = sc.ValueKind == JsonValueKind.Number
                 ? new Vector3(Finite(sc, file, place + ".scale"))
                 : (Vector3)ConvertValue(sc, typeof(Vector3), new Ctx(file, place + ".scale", scope, null))!;
         }
@@ -298,7 +298,7 @@ public sealed partial class SceneLoader
                     }
                 }
                 cplace = $"{place}.components[{ci}] ({typeName})";
-                var cs = new ComponentSpec { Type = typeName, Scope = scope, File = file, Place = cplace };
+                var cs = new ComponentEntry { Type = typeName, Scope = scope, File = file, Place = cplace };
                 if (c.TryGetProperty("fields", out var fields))
                 {
                     if (fields.ValueKind != JsonValueKind.Object)
@@ -310,13 +310,13 @@ public sealed partial class SceneLoader
                         cs.Fields.Add((f.Name, f.Value.Clone(), scope, file, $"{cplace}.fields.{f.Name}"));
                     }
                 }
-                spec.Components.Add(cs);
+                entry.Components.Add(cs);
                 ci++;
             }
         }
     }
 
-    private void ExpandPrefab(string prefab, string instanceId, string outerScope, ObjectSpec instance, List<ObjectSpec> into, int depth)
+    private void ExpandPrefab(string prefab, string instanceId, string outerScope, ObjectEntry instance, List<ObjectEntry> into, int depth)
     {
         if (depth > MaxPrefabDepth)
         {
@@ -337,7 +337,7 @@ public sealed partial class SceneLoader
             doc = Parse(System.IO.File.ReadAllText(full), file);
             _prefabCache[prefab] = doc;
         }
-        var local = new List<ObjectSpec>();
+        var local = new List<ObjectEntry>();
         ReadObjects(doc.RootElement, file, instanceId, local, depth);
         // The prefab's root (its one object without a parent) takes the instance's id and place.
         var roots = local.FindAll(s => s.Parent == null);
@@ -374,14 +374,14 @@ public sealed partial class SceneLoader
     /// Merges an instance's or override's components into a prefab object's: the k-th component of a
     /// class merges into the object's k-th component of that class, or is added when there is none.
     /// </summary>
-    private static void MergeComponents(ObjectSpec target, List<ComponentSpec> extra)
+    private static void MergeComponents(ObjectEntry target, List<ComponentEntry> extra)
     {
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var c in extra)
         {
             int k = seen.TryGetValue(c.Type, out int n) ? n : 0;
             seen[c.Type] = k + 1;
-            ComponentSpec? existing = null;
+            ComponentEntry? existing = null;
             int found = 0;
             foreach (var t in target.Components)
             {
@@ -402,7 +402,7 @@ public sealed partial class SceneLoader
         }
     }
 
-    private void ApplyOverrides(JsonElement ov, string instanceId, List<ObjectSpec> all, string file, string place, string scope)
+    private void ApplyOverrides(JsonElement ov, string instanceId, List<ObjectEntry> all, string file, string place, string scope)
     {
         if (ov.ValueKind != JsonValueKind.Object)
         {
@@ -411,8 +411,8 @@ public sealed partial class SceneLoader
         foreach (var p in ov.EnumerateObject())
         {
             string target = instanceId + "/" + p.Name;
-            var spec = all.Find(s => s.Id == target || s.AliasId == target);
-            if (spec == null)
+            var entry = all.Find(s => s.Id == target || s.AliasId == target);
+            if (entry == null)
             {
                 throw new SceneFileException(file, $"{place}.{p.Name}", $"the prefab has no object '{p.Name}'");
             }
@@ -420,24 +420,24 @@ public sealed partial class SceneLoader
             {
                 throw new SceneFileException(file, $"{place}.{p.Name}", "expected an object");
             }
-            var tmp = new ObjectSpec();
+            var tmp = new ObjectEntry();
             ReadObjectFields(p.Value, tmp, file, $"{place}.{p.Name}", scope, allowPrefab: false);
-            spec.Name = tmp.Name ?? spec.Name;
-            spec.Tag = tmp.Tag ?? spec.Tag;
-            spec.Layer = tmp.Layer ?? spec.Layer;
-            spec.Active = tmp.Active ?? spec.Active;
-            spec.Position = tmp.Position ?? spec.Position;
-            spec.Rotation = tmp.Rotation ?? spec.Rotation;
-            spec.Scale = tmp.Scale ?? spec.Scale;
-            MergeComponents(spec, tmp.Components);
+            entry.Name = tmp.Name ?? entry.Name;
+            entry.Tag = tmp.Tag ?? entry.Tag;
+            entry.Layer = tmp.Layer ?? entry.Layer;
+            entry.Active = tmp.Active ?? entry.Active;
+            entry.Position = tmp.Position ?? entry.Position;
+            entry.Rotation = tmp.Rotation ?? entry.Rotation;
+            entry.Scale = tmp.Scale ?? entry.Scale;
+            MergeComponents(entry, tmp.Components);
         }
     }
 
-    private Result Instantiate(List<ObjectSpec> specs)
+    private Result Instantiate(List<ObjectEntry> entries)
     {
         var r = new Result();
-        var objs = new Dictionary<ObjectSpec, GameObject>();
-        foreach (var s in specs)
+        var objs = new Dictionary<ObjectEntry, GameObject>();
+        foreach (var s in entries)
         {
             if (r.ById.ContainsKey(s.Id))
             {
@@ -455,7 +455,7 @@ public sealed partial class SceneLoader
             }
             objs[s] = o;
         }
-        foreach (var s in specs)
+        foreach (var s in entries)
         {
             var o = objs[s];
             GameObject? parent = null;
@@ -481,8 +481,8 @@ public sealed partial class SceneLoader
         }
         // Components are attached in file order before any field is set, so references to components
         // of objects later in the file resolve.
-        var pending = new List<(Component C, ComponentSpec Spec)>();
-        foreach (var s in specs)
+        var pending = new List<(Component C, ComponentEntry Entry)>();
+        foreach (var s in entries)
         {
             var o = objs[s];
             foreach (var cs in s.Components)
@@ -517,7 +517,7 @@ public sealed partial class SceneLoader
                 fi.SetValue(c, ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r)));
             }
         }
-        foreach (var s in specs)
+        foreach (var s in entries)
         {
             if (objs[s].Transform.Parent == null)
             {
