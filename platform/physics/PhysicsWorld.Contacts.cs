@@ -280,18 +280,57 @@ public sealed partial class PhysicsWorld
         _ended.Clear();
     }
 
-    private void SendTrigger(Collider self, Collider other, ReportKind kind)
+    private void SendTrigger(Collider self, Collider other, ReportKind kind) =>
+        Send(self, other, kind, RunTrigger, "trigger");
+
+    private void SendCollision(Collider self, Collision c, ReportKind kind) =>
+        Send(self, c, kind, RunCollision, "collision");
+
+    private static void RunTrigger(Component comp, Collider other, ReportKind kind)
     {
-        var o = self.GameObject;
-        SendTriggerTo(o, other, kind);
-        var body = self.HostBody;
-        if (body != null && body.GameObject != o)
+        switch (kind)
         {
-            SendTriggerTo(body.GameObject, other, kind);
+            case ReportKind.Begin:
+                comp.RunTriggerBegin(other);
+                break;
+            case ReportKind.Continue:
+                comp.RunTriggerContinue(other);
+                break;
+            default:
+                comp.RunTriggerEnd(other);
+                break;
         }
     }
 
-    private void SendTriggerTo(GameObject o, Collider other, ReportKind kind)
+    private static void RunCollision(Component comp, Collision c, ReportKind kind)
+    {
+        switch (kind)
+        {
+            case ReportKind.Begin:
+                comp.RunCollisionBegin(c);
+                break;
+            case ReportKind.Continue:
+                comp.RunCollisionContinue(c);
+                break;
+            default:
+                comp.RunCollisionEnd(c);
+                break;
+        }
+    }
+
+    /// <summary>A report to the collider's own object and, for a child collider, to its body's object too.</summary>
+    private void Send<T>(Collider self, T report, ReportKind kind, Action<Component, T, ReportKind> run, string what)
+    {
+        var o = self.GameObject;
+        SendTo(o, report, kind, run, what);
+        var body = self.HostBody;
+        if (body != null && body.GameObject != o)
+        {
+            SendTo(body.GameObject, report, kind, run, what);
+        }
+    }
+
+    private void SendTo<T>(GameObject o, T report, ReportKind kind, Action<Component, T, ReportKind> run, string what)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy)
         {
@@ -306,68 +345,11 @@ public sealed partial class PhysicsWorld
             }
             try
             {
-                switch (kind)
-                {
-                    case ReportKind.Begin:
-                        comp.RunTriggerBegin(other);
-                        break;
-                    case ReportKind.Continue:
-                        comp.RunTriggerContinue(other);
-                        break;
-                    default:
-                        comp.RunTriggerEnd(other);
-                        break;
-                }
+                run(comp, report, kind);
             }
             catch (Exception e)
             {
-                _engine.Log.Error($"{comp.GetType().Name} on '{o.Name}' failed in a trigger report: {e}");
-            }
-        }
-    }
-
-    private void SendCollision(Collider self, Collision c, ReportKind kind)
-    {
-        var o = self.GameObject;
-        SendCollisionTo(o, c, kind);
-        var body = self.HostBody;
-        if (body != null && body.GameObject != o)
-        {
-            SendCollisionTo(body.GameObject, c, kind);
-        }
-    }
-
-    private void SendCollisionTo(GameObject o, Collision c, ReportKind kind)
-    {
-        if (o.IsDestroyed || !o.ActiveInHierarchy)
-        {
-            return;
-        }
-        for (int i = 0; i < o.ComponentCount; i++)
-        {
-            var comp = o.GetComponentAt(i);
-            if (!comp.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                switch (kind)
-                {
-                    case ReportKind.Begin:
-                        comp.RunCollisionBegin(c);
-                        break;
-                    case ReportKind.Continue:
-                        comp.RunCollisionContinue(c);
-                        break;
-                    default:
-                        comp.RunCollisionEnd(c);
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                _engine.Log.Error($"{comp.GetType().Name} on '{o.Name}' failed in a collision report: {e}");
+                _engine.Log.Error($"{comp.GetType().Name} on '{o.Name}' failed in a {what} report: {e}");
             }
         }
     }
