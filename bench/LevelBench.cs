@@ -63,6 +63,12 @@ public class LevelBench
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
         var s = Start();
+        // Steady state: the runtime's tiered compilation needs a few thousand frames to settle on
+        // its optimised code; measured earlier, the figure halves.
+        for (int i = 0; i < 3000; i++)
+        {
+            s.Frame(Frame);
+        }
         const int frames = 1200;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)

@@ -26,11 +26,12 @@ public static class Program
     /// <summary>Every figure the quick mode prints; later suites add theirs here.</summary>
     private static IEnumerable<(string Name, double Value, string Unit)> QuickFigures()
     {
-        foreach (var f in PhysicsBench.QuickFigures())
+        // The level first, while the machine's caches hold nothing of the other suites.
+        foreach (var f in LevelBench.QuickFigures())
         {
             yield return f;
         }
-        foreach (var f in LevelBench.QuickFigures())
+        foreach (var f in PhysicsBench.QuickFigures())
         {
             yield return f;
         }
