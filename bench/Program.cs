@@ -11,6 +11,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--soak") || args.Contains("--soak-trace"))
+        {
+            return SoakBench.Run(args);
+        }
         if (args.Contains("--quick"))
         {
             foreach (var (name, value, unit) in QuickFigures())

@@ -72,6 +72,30 @@ public sealed class GameManager : Component
         Engine.Scenes.LoadScene(next);
     }
 
+    /// <summary>
+    /// Counts the level in play as done: the highest level reached becomes the next one (the last
+    /// level marks the game completed), so progress holds even if the player never presses NEXT LEVEL.
+    /// </summary>
+    public void RecordWin()
+    {
+        var s = Engine.Settings;
+        int next = CurrentLevel + 1;
+        if (CurrentLevel < 1)
+        {
+            return;
+        }
+        if (next > LastLevelIndex)
+        {
+            s.SetInt("GameCompleted", 1);
+            return;
+        }
+        if (next > s.GetInt("HighestIndex", 1))
+        {
+            s.SetInt("HighestIndex", next);
+            HighestLevel = next;
+        }
+    }
+
     public void RestartLevel() => Engine.Scenes.LoadScene(CurrentLevel);
 
     public void SetStartGame(bool start) => GameStarted = start;

@@ -157,13 +157,49 @@ public sealed class LevelUI : Component
 
     public void ShowLevelFinishedUI(bool LevelWon) => StartSequence(ShowLvlFin(LevelWon));
 
+    /// <summary>The win screen's line under the title; it says who came home.</summary>
+    public TextLabel? WinDetail;
+
+    /// <summary>Words the win screen's line for <paramref name="home"/> friends home out of the level's <paramref name="total"/>.</summary>
+    public static string WinDetailText(int home, int total)
+    {
+        if (total <= 1)
+        {
+            return "Your friend is home safe";
+        }
+        if (home >= total)
+        {
+            return "Everyone is home safe";
+        }
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
+        return who + ", " + (total - home).ToString(c) + " still waiting";
+    }
+
+    /// <summary>Sets the win screen's line before the finish sequence shows it.</summary>
+    public void SetWinDetail(int home, int total)
+    {
+        if (WinDetail != null)
+        {
+            WinDetail.Text = WinDetailText(home, total);
+        }
+    }
+
     public IEnumerator<Wait> ShowLvlFin(bool LevelWon)
     {
-        // A win is final; a later death (a body falling on spikes after the win) does not undo it.
-        if (Outcome != LevelOutcome.Won)
+        // A win is final: a death after it (a body falling on spikes, the Q test key) leaves the
+        // win screen and its button as they are, rather than hiding them and showing nothing.
+        if (!LevelWon && Outcome == LevelOutcome.Won)
         {
-            Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
+            yield break;
         }
+        if (LevelWon && Outcome != LevelOutcome.Won)
+        {
+            // The win counts the moment it happens: a window closed before NEXT LEVEL still
+            // opens the next level on the next run.
+            gm?.RecordWin();
+        }
+        Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
         HideAllUI();
         yield return Wait.ForSeconds(1f);
         // A level that has been won stays won: a lose sequence begun before the win (the hero died

@@ -103,7 +103,9 @@ public sealed class PlayerBrain : Component
 
     public void SetState(PlayerStates state)
     {
-        if (!Started)
+        // A win inside the pull-back's short wait (grabbed right at home) is final: the late hand-over
+        // to the rope must not pull the celebrating hero off his mark.
+        if (!Started || HasWon)
         {
             return;
         }
@@ -212,8 +214,20 @@ public sealed class PlayerBrain : Component
         }
     }
 
+    /// <summary>Set by the end sequence: the level is won and the hero is celebrating at home.</summary>
+    public bool HasWon { get; private set; }
+
+    /// <summary>Fastest the end sequence carries the pair to their end marks, units per second; nearer than a step they are placed.</summary>
+    public float EndMoveSpeed = 9f;
+
     public void KillPlayer()
     {
+        // Home and celebrating: a late contact (a saw passing the ledge, the body of the friend
+        // falling) must not turn the win into a loss, nor drop the hero through the home floor.
+        if (HasWon)
+        {
+            return;
+        }
         var solver = Engine.FindFirst<RopeSolver>();
         if (solver != null)
         {
@@ -268,10 +282,23 @@ public sealed class PlayerBrain : Component
         {
             rotController.Enabled = false;
         }
-        Transform.Position = Pos1;
+        HasWon = true;
+        // A hero who died with the friend in his arms and fell home wins too; he must stand at
+        // his mark and not fall through the home floor, which the zone switches off.
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector3.Zero;
+        }
+        MoveToMark(Transform, Pos1);
         Transform.Rotation = Mathx.Euler(0, 180, 0);
         PlayerStackPickup?.EndSequence(Pos2);
-        CelebrationFX?.Play(Transform.Position, 1f);
+        if (PlayerStackPickup != null)
+        {
+            MoveToMark(PlayerStackPickup.Transform, Pos2);
+        }
+        KeepRopeEndInHand();
+        CelebrationFX?.Play(Pos1, 1f);
         if (pm != null)
         {
             pm.PinWeight = 1f;
@@ -281,7 +308,49 @@ public sealed class PlayerBrain : Component
             Engine.Log.Info("pm active = " + (pm.Enabled ? "True" : "False") + (pm.GameObject.ActiveInHierarchy ? "True" : "False"));
         }
         var screen = LevelUI.ui;
-        screen?.StartSequence(screen.ShowLvlFin(true));
+        if (screen != null)
+        {
+            _persons.Clear();
+            for (int i = 0; i < Engine.RootCount; i++)
+            {
+                Engine.GetRoot(i).GetComponentsInChildren(_persons, includeInactive: true);
+            }
+            screen.SetWinDetail(1, Math.Max(1, _persons.Count));
+            screen.StartSequence(screen.ShowLvlFin(true));
+        }
+    }
+
+    private readonly List<PlayerStackPickup> _persons = new();
+
+    /// <summary>
+    /// The pair enters the zone wherever the swing takes them; they travel the last stretch to
+    /// their marks as a short hop the player sees, never a jump across the level.
+    /// </summary>
+    private void MoveToMark(Transform t, Vector3 mark)
+    {
+        float d = Vector3.Distance(t.Position, mark);
+        if (d < 0.25f || !(EndMoveSpeed > 0f))
+        {
+            t.Position = mark;
+            return;
+        }
+        float duration = Math.Clamp(d / EndMoveSpeed, 0.2f, 0.8f);
+        Engine.Tweens.Jump(t, mark, MathF.Min(1f, 0.2f * d), 1, duration).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>The rope end goes back to the hero's hand, so the rope ends where he stands, not dangling in the level.</summary>
+    private void KeepRopeEndInHand()
+    {
+        var end = rm?.ropePoint;
+        if (end == null || attachPoint == null)
+        {
+            return;
+        }
+        end.ChangeState(RopePoint.RopePointStates.ExtendingRope);
+        if (end.smoothFollower != null)
+        {
+            end.smoothFollower.FollowObj = attachPoint;
+        }
     }
 
     public void PlayCOllisionFX()

@@ -57,6 +57,11 @@ public sealed class LevelBrain : Component
         yield return Wait.NextPhysicsStep;
         yield return Wait.ForSeconds(0.2f);
         yield return Wait.NextPhysicsStep;
+        if (pb != null && pb.HasWon)
+        {
+            // Home already: the rope end stays in the hero's hand.
+            yield break;
+        }
         pb?.SetState(PlayerBrain.PlayerStates.beingRetracted);
         rb?.SuckRope();
         rp?.ChangeState(RopePoint.RopePointStates.GettingPulledByRope);

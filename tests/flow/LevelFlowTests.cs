@@ -242,4 +242,68 @@ public class LevelFlowTests
         Assert.False(f.Shown(f.Lost) || f.Shown(f.Retry));
         Assert.Equal(LevelUI.LevelOutcome.Won, f.Screen.Outcome);
     }
+
+    [Theory]
+    [InlineData("death")]
+    [InlineData("Q")]
+    public void A_loss_after_the_win_screen_is_up_leaves_the_win_screen_and_its_button(string how)
+    {
+        var f = new FlowFixture();
+        f.Open(0);
+        f.Open(1);
+        f.Screen.ShowLevelFinishedUI(true);
+        f.Engine.Frames(60);
+        Assert.True(f.Shown(f.Won) && f.Shown(f.Next));
+        if (how == "Q")
+        {
+            f.Engine.InputSource = new KeyOnce(Key.Q);
+            f.Engine.RunFrame(0.02f);
+            f.Engine.InputSource = null;
+        }
+        else
+        {
+            f.Screen.StartSequence(f.Screen.ShowLvlFin(false));
+        }
+        foreach (int frames in new[] { 1, 30, 60 })
+        {
+            f.Engine.Frames(frames);
+            Assert.True(f.Shown(f.Won) && f.Shown(f.Next), $"{how}: win screen gone after {frames} more frames");
+            Assert.False(f.Shown(f.Lost) || f.Shown(f.Retry));
+        }
+        Assert.Equal(LevelUI.LevelOutcome.Won, f.Screen.Outcome);
+    }
+
+    [Fact]
+    public void A_win_counts_as_progress_before_next_level_is_pressed()
+    {
+        string file = Path.Combine(TestWorld.TempDir(), "progress.json");
+        var f = new FlowFixture(settings: new SettingsStore(file));
+        f.Open(0);
+        f.Open(2);
+        f.Screen.ShowLevelFinishedUI(true);
+        f.Engine.Frames(2);
+        // The window closes on the win screen: the next run opens level 3, not level 2 again.
+        var again = new FlowFixture(settings: new SettingsStore(file));
+        Assert.Equal(3, again.Settings.GetInt("HighestIndex", 1));
+
+        // A replayed earlier level does not lower it; the last level marks the game completed.
+        again.Open(0);
+        again.Open(1);
+        again.Screen.ShowLevelFinishedUI(true);
+        again.Engine.Frames(2);
+        Assert.Equal(3, again.Settings.GetInt("HighestIndex", 1));
+        again.Open(4);
+        again.Screen.ShowLevelFinishedUI(true);
+        again.Engine.Frames(2);
+        Assert.Equal(1, again.Settings.GetInt("GameCompleted", 0));
+        Assert.Equal(4, again.Settings.GetInt("HighestIndex", 1));
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Your friend is home safe")]
+    [InlineData(1, 2, "One friend home, 1 still waiting")]
+    [InlineData(1, 3, "One friend home, 2 still waiting")]
+    [InlineData(3, 3, "Everyone is home safe")]
+    public void The_win_line_says_who_came_home(int home, int total, string text) =>
+        Assert.Equal(text, LevelUI.WinDetailText(home, total));
 }

@@ -164,20 +164,26 @@ public class RescueTests
     }
 
     [Fact]
-    public void The_end_sequence_places_both_turned_round_and_shows_the_win_screen_a_second_later()
+    public void The_end_sequence_carries_both_to_their_marks_turned_round_and_shows_the_win_screen_a_second_later()
     {
         var f = new HeroFixture();
         var person = f.Person("First");
         f.Brain.StackPickedUp(person);
         f.Frames(4);
+        var hero = f.Obj("Hero").Transform;
+        var from = hero.Position;
         f.Brain.EndSequence(new Vector3(0, 1, 2), new Vector3(3, 0, 7));
-        Assert.Equal(new Vector3(0, 1, 2), f.Obj("Hero").Transform.Position);
+        // A hop the player sees: after one frame the hero is on his way, not yet there.
+        f.Frames(1);
+        float left = Vector3.Distance(hero.Position, new Vector3(0, 1, 2));
+        Assert.InRange(left, 0.01f, Vector3.Distance(from, new Vector3(0, 1, 2)) - 0.01f);
+        f.Frames(44);
+        Assert.Equal(new Vector3(0, 1, 2), hero.Position);
         Assert.Equal(new Vector3(3, 0, 7), person.Transform.Position);
         Assert.True(Mathx.Angle(Mathx.Euler(0, 180, 0), person.Transform.Rotation) < 0.01f);
         Assert.True(Mathx.Angle(Mathx.Euler(0, 180, 0), f.Obj("Hero").Transform.Rotation) < 0.01f);
         Assert.True(person.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(f.Obj("HeroPuppet").ActiveSelf);
-        f.Frames(45);
         Assert.False(f.Obj("won").ActiveSelf);
         f.Frames(10);
         Assert.True(f.Obj("won").ActiveSelf);

@@ -1,0 +1,376 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Lifeline.Game;
+using Lifeline.Game.Flow;
+using Lifeline.Game.Hero;
+using Lifeline.Platform;
+
+namespace Lifeline.Bench;
+
+/// <summary>
+/// The rescue soak: every shipped level played headless from seeded random flicks, weak to wild,
+/// with second flicks while the hero flies and, in half the episodes, a frame interval that wanders
+/// the way a window's does. Each episode runs until the level is won or lost. It counts what a
+/// player must never meet: a rescue still unresolved 30 s of game time after the grab, the hero or
+/// the rope end outside the stage, a pose that is not a number.
+/// <code>
+/// --soak [--quick] [--seed N] [--levels 3,7] [--episodes N] [--dump DIR]
+/// --soak-trace LEVEL FILE.input     one session, traced every tenth frame
+/// </code>
+/// Each level runs in a child process of its own, so the levels play side by side.
+/// </summary>
+public static class SoakBench
+{
+    /// <summary>Game time after a grab within which the level must be won or lost.</summary>
+    public const float ResolveSeconds = 30f;
+
+    /// <summary>The stage's inner box, from the side walls, the ceiling and the floor every level shares; a little give for the bodies' own size.</summary>
+    public static readonly Vector2 StageMin = new(-5.25f - 0.6f, -8f - 0.6f);
+
+    public static readonly Vector2 StageMax = new(5.25f + 0.6f, 12.9f + 0.6f);
+
+    public const int FullEpisodes = 520;
+
+    public const int QuickEpisodes = 60;
+
+    public static int Run(string[] args)
+    {
+        int seed = IntArg(args, "--seed", 1);
+        bool quick = args.Contains("--quick");
+        int episodes = IntArg(args, "--episodes", quick ? QuickEpisodes : FullEpisodes);
+        string? dump = StringArg(args, "--dump");
+        if (StringArg(args, "--soak-trace") is string traceLevel)
+        {
+            string file = args[Array.IndexOf(args, "--soak-trace") + 2];
+            var r = Play(int.Parse(traceLevel, CultureInfo.InvariantCulture), InputScript.Parse(File.ReadAllText(file), file), trace: Console.Out);
+            Console.WriteLine($"outcome {r.Outcome} grabbed {r.Grabbed} after-grab {r.SecondsAfterGrab:0.00}s outside {r.Outside} nan {r.Nan}");
+            return 0;
+        }
+        if (StringArg(args, "--soak-level") is string one)
+        {
+            var t = SoakLevel(int.Parse(one, CultureInfo.InvariantCulture), seed, episodes, dump);
+            Console.WriteLine(t.ToLine());
+            return 0;
+        }
+
+        int[] levels = StringArg(args, "--levels") is string list
+            ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+            : ShippedLevels();
+        var sw = Stopwatch.StartNew();
+        var tallies = RunChildren(levels, seed, episodes, dump);
+        var total = new Tally();
+        foreach (var t in tallies)
+        {
+            total.Add(t);
+        }
+        Console.WriteLine($"soak.seed: {seed}");
+        Console.WriteLine($"soak.episodes: {total.Episodes}");
+        Console.WriteLine($"soak.flicks: {total.Flicks}");
+        Console.WriteLine($"soak.won: {total.Won}");
+        Console.WriteLine($"soak.lost: {total.Lost}");
+        Console.WriteLine($"soak.norescue: {total.NoRescue}");
+        Console.WriteLine($"soak.unresolved: {total.Unresolved}");
+        Console.WriteLine($"soak.outside: {total.Outside}");
+        Console.WriteLine($"soak.nan: {total.Nan}");
+        Console.WriteLine(FormattableString.Invariant($"soak.longest_rescue: {total.LongestRescue:0.00} s"));
+        foreach (var t in tallies.OrderBy(t => t.Level))
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
+        }
+        Console.WriteLine(FormattableString.Invariant($"soak.wall_time: {sw.Elapsed.TotalSeconds:0} s"));
+        return total.Unresolved + total.Outside + total.Nan == 0 ? 0 : 1;
+    }
+
+    /// <summary>The build indices that are levels (the loader at 0 is not).</summary>
+    public static int[] ShippedLevels()
+    {
+        var e = NewEngine();
+        return Enumerable.Range(1, e.Scenes.SceneCount - 1).ToArray();
+    }
+
+    private static List<Tally> RunChildren(int[] levels, int seed, int episodes, string? dump)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        string? dll = self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(SoakBench).Assembly.Location : null;
+        var results = new List<Tally>();
+        int parallel = Math.Max(1, Math.Min(levels.Length, Environment.ProcessorCount / 2));
+        var queue = new Queue<int>(levels);
+        var running = new List<(int Level, Process P, Task<string> Out)>();
+        while (queue.Count > 0 || running.Count > 0)
+        {
+            while (running.Count < parallel && queue.Count > 0)
+            {
+                int level = queue.Dequeue();
+                var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+                if (dll != null)
+                {
+                    psi.ArgumentList.Add(dll);
+                }
+                foreach (var a in new[] { "--soak", "--soak-level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--episodes", episodes.ToString(CultureInfo.InvariantCulture) })
+                {
+                    psi.ArgumentList.Add(a);
+                }
+                if (dump != null)
+                {
+                    psi.ArgumentList.Add("--dump");
+                    psi.ArgumentList.Add(dump);
+                }
+                var p = Process.Start(psi)!;
+                running.Add((level, p, p.StandardOutput.ReadToEndAsync()));
+            }
+            int done = Task.WaitAny(running.Select(r => (Task)r.Out).ToArray());
+            var (lv, proc, output) = running[done];
+            running.RemoveAt(done);
+            proc.WaitForExit();
+            var line = output.Result.Split('\n').LastOrDefault(l => l.StartsWith("tally ", StringComparison.Ordinal));
+            results.Add(line != null ? Tally.Parse(line) : new Tally { Level = lv, Unresolved = -1 });
+        }
+        return results;
+    }
+
+    public sealed class Tally
+    {
+        public int Level;
+        public int Episodes;
+        public int Flicks;
+        public int Won;
+        public int Lost;
+        public int NoRescue;
+        public int Unresolved;
+        public int Outside;
+        public int Nan;
+        public float LongestRescue;
+
+        public void Add(Tally t)
+        {
+            Episodes += t.Episodes;
+            Flicks += t.Flicks;
+            Won += t.Won;
+            Lost += t.Lost;
+            NoRescue += t.NoRescue;
+            Unresolved += t.Unresolved;
+            Outside += t.Outside;
+            Nan += t.Nan;
+            LongestRescue = MathF.Max(LongestRescue, t.LongestRescue);
+        }
+
+        public string ToLine() => FormattableString.Invariant(
+            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue}");
+
+        public static Tally Parse(string line)
+        {
+            var p = line.Split(' ');
+            int I(int i) => int.Parse(p[i], CultureInfo.InvariantCulture);
+            return new Tally
+            {
+                Level = I(1), Episodes = I(2), Flicks = I(3), Won = I(4), Lost = I(5), NoRescue = I(6),
+                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture),
+            };
+        }
+    }
+
+    public static Tally SoakLevel(int level, int seed, int episodes, string? dump)
+    {
+        var t = new Tally { Level = level };
+        for (int i = 0; i < episodes; i++)
+        {
+            var rnd = new Random(HashCode.Combine(seed, level, i) & 0x7fffffff);
+            string text = RandomEpisode(rnd, out int flicks);
+            var r = Play(level, InputScript.Parse(text, "soak"));
+            t.Episodes++;
+            t.Flicks += Math.Min(flicks, r.FlicksPlayed);
+            switch (r.Outcome)
+            {
+                case "won":
+                    t.Won++;
+                    break;
+                case "lost":
+                    t.Lost++;
+                    break;
+                default:
+                    if (r.Grabbed)
+                    {
+                        t.Unresolved++;
+                    }
+                    else
+                    {
+                        t.NoRescue++;
+                    }
+                    break;
+            }
+            if (r.Outside)
+            {
+                t.Outside++;
+            }
+            if (r.Nan)
+            {
+                t.Nan++;
+            }
+            if (r.Outcome != "playing")
+            {
+                t.LongestRescue = MathF.Max(t.LongestRescue, r.SecondsAfterGrab);
+            }
+            bool bad = (r.Outcome == "playing" && r.Grabbed) || r.Outside || r.Nan;
+            if (bad && dump != null)
+            {
+                Directory.CreateDirectory(dump);
+                string why = r.Nan ? "nan" : r.Outside ? "outside" : "unresolved";
+                File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-{why}-{i}.input")), text);
+            }
+        }
+        return t;
+    }
+
+    /// <summary>
+    /// A run of flicks: anywhere on the canvas, any direction, from a nudge to a full-screen whip,
+    /// held from one frame to half a second; a third of the later ones come while the hero still flies.
+    /// Half the episodes wander their frame interval like a window does (a busy frame, a fast one).
+    /// </summary>
+    public static string RandomEpisode(Random rnd, out int flicks)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# soak episode\ndt 0.016666668\n");
+        bool wander = rnd.Next(2) == 0;
+        long frame = 20 + rnd.Next(40);
+        flicks = 6 + rnd.Next(4);
+        long lastFrame = frame;
+        for (int k = 0; k < flicks; k++)
+        {
+            float x0 = 20 + (float)rnd.NextDouble() * 500;
+            float y0 = 40 + (float)rnd.NextDouble() * 880;
+            double angle = rnd.NextDouble() * Math.PI * 2;
+            // Weak to wild: most drags of a thumb's length, a few across the whole screen.
+            double len = rnd.Next(4) == 0 ? 250 + rnd.NextDouble() * 700 : 10 + rnd.NextDouble() * 300;
+            int hold = rnd.Next(5) == 0 ? 1 + rnd.Next(3) : 3 + rnd.Next(28);
+            float dx = (float)(Math.Cos(angle) * len), dy = (float)(Math.Sin(angle) * len);
+            sb.Append(FormattableString.Invariant($"{frame} down {x0:0.#} {y0:0.#}\n"));
+            for (int i = 1; i < hold; i++)
+            {
+                float t = i / (float)hold;
+                sb.Append(FormattableString.Invariant($"{frame + i} move {Math.Clamp(x0 + dx * t, 0, 540):0.#} {Math.Clamp(y0 + dy * t, 0, 960):0.#}\n"));
+            }
+            sb.Append(FormattableString.Invariant($"{frame + hold} up {Math.Clamp(x0 + dx, 0, 540):0.#} {Math.Clamp(y0 + dy, 0, 960):0.#}\n"));
+            lastFrame = frame + hold;
+            // Next: during the flight (a quarter to a second later) or after the swing has settled.
+            frame = lastFrame + (rnd.Next(3) == 0 ? 15 + rnd.Next(45) : 90 + rnd.Next(150));
+        }
+        if (wander)
+        {
+            for (long f = 1; f < lastFrame + 60 * 40; f++)
+            {
+                if (rnd.Next(6) == 0)
+                {
+                    float dt = rnd.Next(4) == 0 ? 0.03f + (float)rnd.NextDouble() * 0.07f : 0.004f + (float)rnd.NextDouble() * 0.02f;
+                    sb.Append(FormattableString.Invariant($"{f} dt {dt:R}\n"));
+                }
+            }
+        }
+        return sb.ToString();
+    }
+
+    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames);
+
+    public static Engine NewEngine() => new(new EngineOptions
+    {
+        ContentRoot = GameContent.FindContentRoot(),
+        Registry = GameContent.Registry,
+        Log = new Log { WriteToStandardError = false },
+    });
+
+    /// <summary>Plays one episode: until won or lost, or 30 s after the grab, or 10 s after the last input with nobody grabbed.</summary>
+    public static EpisodeResult Play(int level, InputScript script, TextWriter? trace = null)
+    {
+        var e = NewEngine();
+        e.InputSource = script;
+        var s = new GameSession(e, level);
+        bool grabbed = false, outside = false, nan = false;
+        float grabTime = 0f, afterGrab = 0f;
+        int flicks = 0;
+        long limit = script.LastFrame + 60 * 12;
+        long f = 0;
+        for (; f < limit + 60 * 60; f++)
+        {
+            s.Frame(script.FrameInterval(f + 1));
+            if (e.Input.PointerReleased)
+            {
+                flicks++;
+            }
+            var hero = e.FindObject("Hero");
+            var end = e.FindObject("RopeEnd");
+            var pb = hero?.GetComponent<PlayerBrain>();
+            if (pb == null || end == null)
+            {
+                continue;
+            }
+            var hp = hero!.Transform.Position;
+            var ep = end.Transform.Position;
+            if (!Finite(hp) || !Finite(ep))
+            {
+                nan = true;
+            }
+            else if (s.Outcome == "playing" && (!Inside(hp) || !Inside(ep)))
+            {
+                outside = true;
+            }
+            if (pb.hasStack && !grabbed)
+            {
+                grabbed = true;
+                grabTime = e.Time.Now;
+            }
+            if (grabbed)
+            {
+                afterGrab = e.Time.Now - grabTime;
+            }
+            if (trace != null && f % 10 == 0)
+            {
+                var rope = e.FindObject("Rope")?.GetComponent<Rope>();
+                trace.WriteLine(FormattableString.Invariant(
+                    $"{f,5} t {e.Time.Now,6:0.00} hero {V(hp)} end {V(ep)} {pb.myState} stack {pb.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} {s.Outcome}"));
+            }
+            if (s.Outcome != "playing")
+            {
+                // A few more frames: a death after the win must not unseat it.
+                for (int k = 0; k < 90; k++)
+                {
+                    s.Frame(1f / 60f);
+                    if (trace != null && k % 10 == 0)
+                    {
+                        trace.WriteLine(FormattableString.Invariant(
+                            $"  +{k,3} hero {V(hero.Transform.Position)} end {V(end.Transform.Position)} shown {(pb.pm?.GameObject.ActiveInHierarchy ?? false)} {s.Outcome} panel {LevelUI.ui?.ScreenLevelCompleted?.ActiveSelf} {LevelUI.ui?.ScreenLevelFailed?.ActiveSelf}"));
+                    }
+                }
+                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f);
+            }
+            if (grabbed && afterGrab > ResolveSeconds)
+            {
+                break;
+            }
+            if (!grabbed && f > limit)
+            {
+                break;
+            }
+        }
+        return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool Inside(Vector3 p) => p.X >= StageMin.X && p.X <= StageMax.X && p.Y >= StageMin.Y && p.Y <= StageMax.Y;
+
+    private static string V(Vector3 v) => FormattableString.Invariant($"({v.X:0.00},{v.Y:0.00})");
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
