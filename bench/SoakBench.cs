@@ -26,10 +26,13 @@ public static class SoakBench
     /// <summary>Game time after a grab within which the level must be won or lost.</summary>
     public const float ResolveSeconds = 30f;
 
-    /// <summary>The stage's inner box, from the side walls, the ceiling and the floor every level shares; a little give for the bodies' own size.</summary>
-    public static readonly Vector2 StageMin = new(-5.25f - 0.6f, -8f - 0.6f);
+    /// <summary>
+    /// The stage every level shares, out to the far faces of its side walls, ceiling and floor: a
+    /// point past them has left the level. (A fast rope end pressed into a wall's depth is still in.)
+    /// </summary>
+    public static readonly Vector2 StageMin = new(-6.25f, -10f);
 
-    public static readonly Vector2 StageMax = new(5.25f + 0.6f, 12.9f + 0.6f);
+    public static readonly Vector2 StageMax = new(6.25f, 13.9f);
 
     public const int FullEpisodes = 520;
 
@@ -74,11 +77,12 @@ public static class SoakBench
         Console.WriteLine($"soak.unresolved: {total.Unresolved}");
         Console.WriteLine($"soak.outside: {total.Outside}");
         Console.WriteLine($"soak.nan: {total.Nan}");
+        Console.WriteLine($"soak.offscreen: {total.OffScreen}");
         Console.WriteLine(FormattableString.Invariant($"soak.longest_rescue: {total.LongestRescue:0.00} s"));
         foreach (var t in tallies.OrderBy(t => t.Level))
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
+                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
         }
         Console.WriteLine(FormattableString.Invariant($"soak.wall_time: {sw.Elapsed.TotalSeconds:0} s"));
         return total.Unresolved + total.Outside + total.Nan == 0 ? 0 : 1;
@@ -142,6 +146,7 @@ public static class SoakBench
         public int Unresolved;
         public int Outside;
         public int Nan;
+        public int OffScreen;
         public float LongestRescue;
 
         public void Add(Tally t)
@@ -154,11 +159,12 @@ public static class SoakBench
             Unresolved += t.Unresolved;
             Outside += t.Outside;
             Nan += t.Nan;
+            OffScreen += t.OffScreen;
             LongestRescue = MathF.Max(LongestRescue, t.LongestRescue);
         }
 
         public string ToLine() => FormattableString.Invariant(
-            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue}");
+            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen}");
 
         public static Tally Parse(string line)
         {
@@ -167,7 +173,7 @@ public static class SoakBench
             return new Tally
             {
                 Level = I(1), Episodes = I(2), Flicks = I(3), Won = I(4), Lost = I(5), NoRescue = I(6),
-                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture),
+                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11),
             };
         }
     }
@@ -208,6 +214,10 @@ public static class SoakBench
             if (r.Nan)
             {
                 t.Nan++;
+            }
+            if (r.OffScreenFrames > 0)
+            {
+                t.OffScreen++;
             }
             if (r.Outcome != "playing")
             {
@@ -271,7 +281,7 @@ public static class SoakBench
         return sb.ToString();
     }
 
-    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames);
+    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0);
 
     public static Engine NewEngine() => new(new EngineOptions
     {
@@ -288,7 +298,7 @@ public static class SoakBench
         var s = new GameSession(e, level);
         bool grabbed = false, outside = false, nan = false;
         float grabTime = 0f, afterGrab = 0f;
-        int flicks = 0;
+        int flicks = 0, offScreen = 0;
         long limit = script.LastFrame + 60 * 12;
         long f = 0;
         for (; f < limit + 60 * 60; f++)
@@ -315,7 +325,16 @@ public static class SoakBench
             {
                 outside = true;
             }
-            if (pb.hasStack && !grabbed)
+            var cam = e.MainCamera;
+            if (cam != null && s.Outcome == "playing" && (!Lifeline.Kit.Cameras.CameraKeepInView.OnScreen(cam, hp) || !Lifeline.Kit.Cameras.CameraKeepInView.OnScreen(cam, ep)))
+            {
+                offScreen++;
+                if (trace != null)
+                {
+                    trace.WriteLine(FormattableString.Invariant($"{f,5} off screen: hero {V(hp)} end {V(ep)} camera {V(cam.Transform.Position)} z {cam.Transform.Position.Z:0.0}"));
+                }
+            }
+            if ((pb.hasStack || s.Outcome == "won") && !grabbed)
             {
                 grabbed = true;
                 grabTime = e.Time.Now;
@@ -324,7 +343,7 @@ public static class SoakBench
             {
                 afterGrab = e.Time.Now - grabTime;
             }
-            if (trace != null && f % 10 == 0)
+            if (trace != null && (f % 10 == 0 || !Inside(hp) || !Inside(ep)))
             {
                 var rope = e.FindObject("Rope")?.GetComponent<Rope>();
                 trace.WriteLine(FormattableString.Invariant(
@@ -342,7 +361,12 @@ public static class SoakBench
                             $"  +{k,3} hero {V(hero.Transform.Position)} end {V(end.Transform.Position)} shown {(pb.pm?.GameObject.ActiveInHierarchy ?? false)} {s.Outcome} panel {LevelUI.ui?.ScreenLevelCompleted?.ActiveSelf} {LevelUI.ui?.ScreenLevelFailed?.ActiveSelf}"));
                     }
                 }
-                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f);
+                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen);
+            }
+            if (outside)
+            {
+                // Out of the level for good: the rest of the episode would only grow the rope.
+                break;
             }
             if (grabbed && afterGrab > ResolveSeconds)
             {
@@ -353,7 +377,7 @@ public static class SoakBench
                 break;
             }
         }
-        return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f);
+        return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -16,6 +16,12 @@ public sealed class PlaneLock : Component
     /// <summary>Spin only about world z.</summary>
     public bool FlatSpin;
 
+    /// <summary>
+    /// The fastest the body may move, units per second. A whip of a flick asks for any speed at all;
+    /// past about a wall's thickness per physics step a body goes through walls and leaves the level.
+    /// </summary>
+    public float MaxSpeed = float.PositiveInfinity;
+
     private RigidBody? _rb;
 
     protected override void OnCreated() => _rb = GetComponent<RigidBody>();
@@ -27,7 +33,13 @@ public sealed class PlaneLock : Component
             return;
         }
         var v = _rb.Velocity;
-        if (v.Z != 0f)
+        float speed = v.Length();
+        if (speed > MaxSpeed)
+        {
+            v *= MaxSpeed / speed;
+            _rb.Velocity = new Vector3(v.X, v.Y, 0f);
+        }
+        else if (v.Z != 0f)
         {
             _rb.Velocity = new Vector3(v.X, v.Y, 0f);
         }

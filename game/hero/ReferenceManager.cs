@@ -20,7 +20,23 @@ public sealed class ReferenceManager : Component
 
     protected override void OnCreated() => rm = this;
 
-    protected override void OnFirstFrame() => Engine.Device.Vibrate();
+    protected override void OnFirstFrame()
+    {
+        Engine.Device.Vibrate();
+        // The camera keeps the hero and the end of his rope on screen.
+        var view = Engine.FindFirst<Lifeline.Kit.Cameras.CameraKeepInView>();
+        if (view != null)
+        {
+            if (playerBrain != null)
+            {
+                view.Keep(playerBrain.Transform);
+            }
+            if (ropePoint != null)
+            {
+                view.Keep(ropePoint.Transform);
+            }
+        }
+    }
 
     protected override void OnDestroyed()
     {

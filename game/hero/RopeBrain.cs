@@ -39,9 +39,48 @@ public sealed class RopeBrain : Component
 
     public float MinStrain;
 
+    /// <summary>
+    /// The pull home's safety net. Left alone, the rope keeps its length once it draws the hero
+    /// back, and a swing that cannot reach home (a rope caught round a ledge, a pair bounced between
+    /// walls, a loop round the anchor) would go on for ever. Once the rope end has come no closer to
+    /// home for this many seconds, the rope reels itself in. 0 switches the net off.
+    /// </summary>
+    public float StallSeconds = 1.5f;
+
+    /// <summary>How fast the net reels the rope in, units per second.</summary>
+    public float ReelSpeed = 3f;
+
+    /// <summary>The net reels no shorter than this, nor shorter than the rope was when the level began (the hero then hangs at home as he started).</summary>
+    public float ReelMinLength = 2.5f;
+
+    /// <summary>Damping given to the rope end while reeled, so the swing settles instead of winding faster as the rope shortens.</summary>
+    public float ReelDamping = 1.5f;
+
+    /// <summary>Seconds of reeling with still no progress after which the rope and its end stop catching on the level and come straight home.</summary>
+    public float SlipSeconds = 3f;
+
+    /// <summary>How much closer to home the rope end must come to count as progress, units.</summary>
+    public float ProgressStep = 0.5f;
+
+    /// <summary>Whether the net is reeling the rope in; a read-out.</summary>
+    public bool Reeling { get; private set; }
+
+    /// <summary>Whether the net has let the rope slip free of the level; a read-out.</summary>
+    public bool Slipped { get; private set; }
+
+    private EndTrigger? _home;
+    private RopePoint? _end;
+    private float _best = float.PositiveInfinity;
+    private float _stalled;
+    private float _startLength;
+
     private readonly Stack<AlterLengthRoutine> _routines = new();
 
-    protected override void OnFirstFrame() => InitializeCursor();
+    protected override void OnFirstFrame()
+    {
+        InitializeCursor();
+        _startLength = rope.IsAlive() ? rope!.RestLength : 0f;
+    }
 
     protected override void OnAuthoredValueChanged() => InitializeCursor();
 
@@ -76,6 +115,62 @@ public sealed class RopeBrain : Component
         if (AutoRetractRope && Input.GetKey(Key.W) && rope.RestLength > 2.5f && cursor.IsAlive())
         {
             cursor!.ChangeLength(rope.RestLength - 2f * Time.DeltaTime);
+        }
+        if (AutoRetractRope)
+        {
+            WatchPullHome(Time.DeltaTime);
+        }
+    }
+
+    private void WatchPullHome(float dt)
+    {
+        if (!(StallSeconds > 0f))
+        {
+            return;
+        }
+        _end ??= ReferenceManager.rm?.ropePoint;
+        _home ??= Engine.FindFirst<EndTrigger>();
+        if (_end == null || _home == null || _home.LevelOver || _end.myState != RopePoint.RopePointStates.GettingPulledByRope)
+        {
+            return;
+        }
+        float d = System.Numerics.Vector3.Distance(_end.Transform.Position, _home.Transform.Position);
+        if (d < _best - ProgressStep)
+        {
+            _best = d;
+            _stalled = 0f;
+        }
+        else
+        {
+            _stalled += dt;
+        }
+        if (!Reeling && _stalled >= StallSeconds)
+        {
+            Reeling = true;
+            _stalled = 0f;
+            if (_end.rb != null)
+            {
+                _end.rb.LinearDamping = MathF.Max(_end.rb.LinearDamping, ReelDamping);
+            }
+        }
+        if (!Reeling)
+        {
+            return;
+        }
+        float shortest = MathF.Max(ReelMinLength, _startLength);
+        if (rope!.RestLength > shortest && cursor.IsAlive())
+        {
+            cursor!.ChangeLength(MathF.Max(shortest, rope.RestLength - ReelSpeed * dt));
+        }
+        if (!Slipped && _stalled >= SlipSeconds)
+        {
+            // Caught on a corner the reel cannot pull it round: let go of the level, not of the rescue.
+            Slipped = true;
+            rope.CatchesOnLevel = false;
+            if (_end.CapsuleCol != null)
+            {
+                _end.CapsuleCol.IsTrigger = true;
+            }
         }
     }
 

@@ -59,7 +59,11 @@ public sealed class InputScript : IInputSource
                 throw new FormatException($"{fileName}:{i + 1}: {e.Message} in \"{line}\"");
             }
         }
-        s._events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        // A stable order: events of one frame must keep their written order (a press and release
+        // in the same frame, a key down and up), which a plain sort of a long recording shuffles.
+        var ordered = s._events.OrderBy(e => e.Frame).ToList();
+        s._events.Clear();
+        s._events.AddRange(ordered);
         return s;
     }
 

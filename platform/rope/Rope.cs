@@ -60,6 +60,9 @@ public sealed class Rope : Component
     /// <summary>How fast a length change at the cursor reaches the particles, units per second, so new rope glides out instead of popping.</summary>
     public float LengthChangeSpeed = 10f;
 
+    /// <summary>Whether the rope meets colliders at all; off, it passes through the level (a rope that must slip free of a snag).</summary>
+    public bool CatchesOnLevel = true;
+
     /// <summary>A safety limit on particle speed, units per second.</summary>
     public float MaxParticleSpeed = 150f;
 
@@ -559,7 +562,7 @@ public sealed class Rope : Component
     {
         _candidates.Clear();
         _candidateBounds.Clear();
-        if (_n == 0)
+        if (_n == 0 || !CatchesOnLevel)
         {
             return;
         }
