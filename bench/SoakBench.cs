@@ -78,11 +78,13 @@ public static class SoakBench
         Console.WriteLine($"soak.outside: {total.Outside}");
         Console.WriteLine($"soak.nan: {total.Nan}");
         Console.WriteLine($"soak.offscreen: {total.OffScreen}");
+        Console.WriteLine($"soak.nobutton: {total.NoButton}");
+        Console.WriteLine($"soak.offmark: {total.OffMark}");
         Console.WriteLine(FormattableString.Invariant($"soak.longest_rescue: {total.LongestRescue:0.00} s"));
         foreach (var t in tallies.OrderBy(t => t.Level))
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
+                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} nobutton {t.NoButton} offmark {t.OffMark} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
         }
         Console.WriteLine(FormattableString.Invariant($"soak.wall_time: {sw.Elapsed.TotalSeconds:0} s"));
         return total.Unresolved + total.Outside + total.Nan == 0 ? 0 : 1;
@@ -147,6 +149,8 @@ public static class SoakBench
         public int Outside;
         public int Nan;
         public int OffScreen;
+        public int NoButton;
+        public int OffMark;
         public float LongestRescue;
 
         public void Add(Tally t)
@@ -160,11 +164,13 @@ public static class SoakBench
             Outside += t.Outside;
             Nan += t.Nan;
             OffScreen += t.OffScreen;
+            NoButton += t.NoButton;
+            OffMark += t.OffMark;
             LongestRescue = MathF.Max(LongestRescue, t.LongestRescue);
         }
 
         public string ToLine() => FormattableString.Invariant(
-            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen}");
+            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen} {NoButton} {OffMark}");
 
         public static Tally Parse(string line)
         {
@@ -173,7 +179,7 @@ public static class SoakBench
             return new Tally
             {
                 Level = I(1), Episodes = I(2), Flicks = I(3), Won = I(4), Lost = I(5), NoRescue = I(6),
-                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11),
+                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11), NoButton = I(12), OffMark = I(13),
             };
         }
     }
@@ -219,15 +225,25 @@ public static class SoakBench
             {
                 t.OffScreen++;
             }
+            if (r.NoButton)
+            {
+                t.NoButton++;
+            }
+            if (r.OffMark)
+            {
+                t.OffMark++;
+            }
             if (r.Outcome != "playing")
             {
                 t.LongestRescue = MathF.Max(t.LongestRescue, r.SecondsAfterGrab);
             }
-            bool bad = (r.Outcome == "playing" && r.Grabbed) || r.Outside || r.Nan;
+            bool slow = r.Outcome != "playing" && r.SecondsAfterGrab > 10f;
+            bool bad = (r.Outcome == "playing" && r.Grabbed) || r.Outside || r.Nan || r.OffScreenFrames > 0 || r.NoButton || r.OffMark || slow;
             if (bad && dump != null)
             {
                 Directory.CreateDirectory(dump);
-                string why = r.Nan ? "nan" : r.Outside ? "outside" : "unresolved";
+                string why = r.Nan ? "nan" : r.Outside ? "outside" : r.Outcome == "playing" && r.Grabbed ? "unresolved"
+                    : r.NoButton ? "nobutton" : r.OffMark ? "offmark" : slow ? "slow" : "offscreen";
                 File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-{why}-{i}.input")), text);
             }
         }
@@ -281,7 +297,7 @@ public static class SoakBench
         return sb.ToString();
     }
 
-    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0);
+    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0, bool NoButton = false, bool OffMark = false);
 
     public static Engine NewEngine() => new(new EngineOptions
     {
@@ -352,16 +368,34 @@ public static class SoakBench
             if (s.Outcome != "playing")
             {
                 // A few more frames: a death after the win must not unseat it.
-                for (int k = 0; k < 90; k++)
+                // Until the outcome has stood for the finish sequence's second and a little more (a
+                // dead hero flicked home still wins), at most six seconds.
+                string seen = s.Outcome;
+                for (int k = 0, still = 0; k < 360 && still < 80; k++, still++)
                 {
                     s.Frame(1f / 60f);
+                    if (s.Outcome != seen)
+                    {
+                        seen = s.Outcome;
+                        still = 0;
+                    }
                     if (trace != null && k % 10 == 0)
                     {
                         trace.WriteLine(FormattableString.Invariant(
                             $"  +{k,3} hero {V(hero.Transform.Position)} end {V(end.Transform.Position)} shown {(pb.pm?.GameObject.ActiveInHierarchy ?? false)} {s.Outcome} panel {LevelUI.ui?.ScreenLevelCompleted?.ActiveSelf} {LevelUI.ui?.ScreenLevelFailed?.ActiveSelf}"));
                     }
                 }
-                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen);
+                // The end as the player is left with it: a button to go on, and a win staged at home.
+                var ui = LevelUI.ui;
+                bool button = ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false));
+                var zone = e.FindFirst<EndTrigger>();
+                bool offMark = s.Outcome == "won" && zone?.PlayerEndPos != null
+                    && Vector3.Distance(hero.Transform.Position, zone.PlayerEndPos.Position) > 0.5f;
+                if (trace != null)
+                {
+                    trace.WriteLine($"end: button {button} off-mark {offMark}");
+                }
+                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen, !button, offMark);
             }
             if (outside)
             {

@@ -115,6 +115,7 @@ public sealed class LevelUI : Component
 
     public void HideAllUI()
     {
+        PullNote?.SetActive(false);
         KillTweens(Button_UsualRetry);
         KillTweens(Button_Retry);
         KillTweens(Button_NextLevel);
@@ -157,6 +158,34 @@ public sealed class LevelUI : Component
 
     public void ShowLevelFinishedUI(bool LevelWon) => StartSequence(ShowLvlFin(LevelWon));
 
+    /// <summary>A short line shown when the player flicks while the rope has the hero: why the flick did nothing.</summary>
+    public GameObject? PullNote;
+
+    /// <summary>How long the pull note stays up, seconds of game time.</summary>
+    public float PullNoteSeconds = 1.6f;
+
+    private int _pullNoteShown;
+
+    /// <summary>Shows the pull note for a moment; a newer call keeps it up for its own full time.</summary>
+    public void ShowPullNote()
+    {
+        if (PullNote == null || Outcome != LevelOutcome.Playing)
+        {
+            return;
+        }
+        PullNote.SetActive(true);
+        StartSequence(HidePullNote(++_pullNoteShown));
+    }
+
+    private IEnumerator<Wait> HidePullNote(int shown)
+    {
+        yield return Wait.ForSeconds(PullNoteSeconds);
+        if (shown == _pullNoteShown)
+        {
+            PullNote?.SetActive(false);
+        }
+    }
+
     /// <summary>The win screen's line under the title; it says who came home.</summary>
     public TextLabel? WinDetail;
 
@@ -190,6 +219,12 @@ public sealed class LevelUI : Component
         // A win is final: a death after it (a body falling on spikes, the Q test key) leaves the
         // win screen and its button as they are, rather than hiding them and showing nothing.
         if (!LevelWon && Outcome == LevelOutcome.Won)
+        {
+            yield break;
+        }
+        // Lost already: the dead body landing on the spikes again must not take the retry button
+        // away for another second each time it touches them.
+        if (!LevelWon && Outcome == LevelOutcome.Lost)
         {
             yield break;
         }

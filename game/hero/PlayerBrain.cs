@@ -101,6 +101,15 @@ public sealed class PlayerBrain : Component
         }
     }
 
+    protected override void Tick()
+    {
+        // While the rope draws him home a flick cannot move him; say so rather than seem broken.
+        if (myState == PlayerStates.beingRetracted && !HasWon && Input.PointerReleased)
+        {
+            LevelUI.ui?.ShowPullNote();
+        }
+    }
+
     public void SetState(PlayerStates state)
     {
         // A win inside the pull-back's short wait (grabbed right at home) is final: the late hand-over

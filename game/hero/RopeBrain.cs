@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lifeline.Platform;
 
 namespace Lifeline.Game.Hero;
@@ -134,7 +135,7 @@ public sealed class RopeBrain : Component
         {
             return;
         }
-        float d = System.Numerics.Vector3.Distance(_end.Transform.Position, _home.Transform.Position);
+        float d = Vector3.Distance(_end.Transform.Position, _home.Transform.Position);
         if (d < _best - ProgressStep)
         {
             _best = d;
@@ -195,7 +196,7 @@ public sealed class RopeBrain : Component
         }
         Strain = rope.MeasuredLength / rest - 1f;
         LerpedStrain += (Strain - LerpedStrain) * Mathx.Clamp01(99f * Time.DeltaTime);
-        if (!AutoExtendRope)
+        if (!AutoExtendRope || EndAtRest())
         {
             return;
         }
@@ -207,6 +208,30 @@ public sealed class RopeBrain : Component
         {
             StartSequence(AlterLength(false));
         }
+    }
+
+    /// <summary>
+    /// Below this speed of the rope end (units per second) the rope keeps its length. A hanging or
+    /// standing hero stretches the rope by about one length step; fed out it is slack, reeled in it is
+    /// taut again, and the rope would writhe for ever while nobody moves.
+    /// </summary>
+    public float RestSpeed = 0.3f;
+
+    private Vector3 _lastEnd;
+    private bool _haveLastEnd;
+
+    private bool EndAtRest()
+    {
+        _end ??= ReferenceManager.rm?.ropePoint;
+        if (_end == null || !(RestSpeed > 0f))
+        {
+            return false;
+        }
+        var p = _end.Transform.Position;
+        bool still = _haveLastEnd && Vector3.Distance(p, _lastEnd) < RestSpeed * Time.DeltaTime;
+        _lastEnd = p;
+        _haveLastEnd = true;
+        return still;
     }
 
     /// <summary>Waits for the next frame, then sets the rest length to the length measured then ± 0.25.</summary>

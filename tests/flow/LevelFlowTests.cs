@@ -306,4 +306,18 @@ public class LevelFlowTests
     [InlineData(3, 3, "Everyone is home safe")]
     public void The_win_line_says_who_came_home(int home, int total, string text) =>
         Assert.Equal(text, LevelUI.WinDetailText(home, total));
+
+    [Fact]
+    public void A_second_death_does_not_take_the_retry_button_away_again()
+    {
+        var f = new FlowFixture();
+        f.Open(0);
+        f.Open(1);
+        f.Screen.ShowLevelFinishedUI(false);
+        f.Engine.Frames(60);
+        Assert.True(f.Shown(f.Lost) && f.Shown(f.Retry));
+        f.Screen.ShowLevelFinishedUI(false);
+        f.Engine.Frames(1);
+        Assert.True(f.Shown(f.Lost) && f.Shown(f.Retry));
+    }
 }
