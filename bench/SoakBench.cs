@@ -299,12 +299,24 @@ public static class SoakBench
 
     public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0, bool NoButton = false, bool OffMark = false);
 
-    public static Engine NewEngine() => new(new EngineOptions
+    /// <summary>Errors the engine logged in this process's episodes; each is a fault, even one the engine swallowed.</summary>
+    public static int LoggedErrors;
+
+    public static Engine NewEngine()
     {
-        ContentRoot = GameContent.FindContentRoot(),
-        Registry = GameContent.Registry,
-        Log = new Log { WriteToStandardError = false },
-    });
+        var log = new Log { WriteToStandardError = false };
+        log.Written += (level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                if (LoggedErrors++ < 3)
+                {
+                    Console.Error.WriteLine("logged error: " + message);
+                }
+            }
+        };
+        return new Engine(new EngineOptions { ContentRoot = GameContent.FindContentRoot(), Registry = GameContent.Registry, Log = log });
+    }
 
     /// <summary>Plays one episode: until won or lost, or 30 s after the grab, or 10 s after the last input with nobody grabbed.</summary>
     public static EpisodeResult Play(int level, InputScript script, TextWriter? trace = null)
@@ -359,11 +371,11 @@ public static class SoakBench
             {
                 afterGrab = e.Time.Now - grabTime;
             }
-            if (trace != null && (f % 10 == 0 || !Inside(hp) || !Inside(ep)))
+            if (trace != null && (f % 10 == 0 || f > 125 && f < 136 || !Inside(hp) || !Inside(ep)))
             {
                 var rope = e.FindObject("Rope")?.GetComponent<Rope>();
                 trace.WriteLine(FormattableString.Invariant(
-                    $"{f,5} t {e.Time.Now,6:0.00} hero {V(hp)} end {V(ep)} {pb.myState} stack {pb.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} {s.Outcome}"));
+                    $"{f,5} t {e.Time.Now,6:0.00} cam {e.MainCamera?.Transform.Position.Z:0.000} hero {V(hp)} end {V(ep)} {pb.myState} stack {pb.hasStack} rope {rope?.RestLength:0.00}/{rope?.MeasuredLength:0.00} {s.Outcome}"));
             }
             if (s.Outcome != "playing")
             {

@@ -129,7 +129,7 @@ public sealed class RopeBrain : Component
         {
             return;
         }
-        _end ??= ReferenceManager.rm?.ropePoint;
+        _end ??= OwnRopeEnd();
         _home ??= Engine.FindFirst<EndTrigger>();
         if (_end == null || _home == null || _home.LevelOver || _end.myState != RopePoint.RopePointStates.GettingPulledByRope)
         {
@@ -220,9 +220,12 @@ public sealed class RopeBrain : Component
     private Vector3 _lastEnd;
     private bool _haveLastEnd;
 
+    /// <summary>The level's rope end, looked up in this game (not through the static references, which another game may have set).</summary>
+    private RopePoint? OwnRopeEnd() => Engine.FindFirst<RopePoint>();
+
     private bool EndAtRest()
     {
-        _end ??= ReferenceManager.rm?.ropePoint;
+        _end ??= OwnRopeEnd();
         if (_end == null || !(RestSpeed > 0f))
         {
             return false;

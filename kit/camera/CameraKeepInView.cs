@@ -26,12 +26,16 @@ public sealed class CameraKeepInView : Component
     public float MaxDistance = 32f;
 
     /// <summary>Smoothing time of the camera's moves, seconds: short, since a flung hero is fast.</summary>
-    public float SmoothTime = 0.12f;
+    public float SmoothTime = 0.08f;
+
+    /// <summary>How far ahead the camera looks along each subject's motion, seconds, so the easing does not trail a fast one off the edge.</summary>
+    public float Lead = 0.15f;
 
     /// <summary>The plane of play the subjects move in (world z).</summary>
     public float PlaneZ;
 
     private readonly List<Transform> _subjects = new();
+    private readonly List<Vector3> _lastSeen = new();
     private bool _haveRest;
     private float _restY;
     private float _restDistance;
@@ -47,6 +51,7 @@ public sealed class CameraKeepInView : Component
         if (!_subjects.Contains(subject))
         {
             _subjects.Add(subject);
+            _lastSeen.Add(subject.Position);
         }
     }
 
@@ -70,8 +75,8 @@ public sealed class CameraKeepInView : Component
         var vcam = GetComponent<VirtualCamera>();
         float fov = vcam != null ? vcam.FieldOfView : 60f;
         float aspect = Engine.Screen.Height > 0f ? Engine.Screen.Width / Engine.Screen.Height : 1f;
-        Goal = Frame(fov, aspect);
         float dt = Time.DeltaTime;
+        Goal = Frame(fov, aspect, dt);
         float y = Mathx.SmoothDamp(Lock.m_YPosition, Goal.X, ref _yVelocity, SmoothTime, dt);
         float d = Mathx.SmoothDamp(PlaneZ - Lock.m_ZPosition, Goal.Y, ref _dVelocity, SmoothTime, dt);
         Lock.m_YPosition = y;
@@ -79,7 +84,7 @@ public sealed class CameraKeepInView : Component
     }
 
     /// <summary>The height and distance that show every live subject with its margin, as near the authored framing as that allows.</summary>
-    public Vector2 Frame(float fovDegrees, float aspect)
+    public Vector2 Frame(float fovDegrees, float aspect, float deltaTime = 0f)
     {
         float tan = MathF.Tan(fovDegrees * Mathx.Deg2Rad * 0.5f);
         if (!(tan > 0f) || !(aspect > 0f) || Lock == null)
@@ -101,8 +106,18 @@ public sealed class CameraKeepInView : Component
             {
                 continue;
             }
-            var lo = new Vector2(p.X - Margin.X, p.Y - Margin.Y);
-            var hi = new Vector2(p.X + Margin.X, p.Y + Margin.Y);
+            var ahead = p;
+            if (deltaTime > 0f)
+            {
+                var v = (p - _lastSeen[i]) / deltaTime;
+                _lastSeen[i] = p;
+                if (float.IsFinite(v.X) && float.IsFinite(v.Y))
+                {
+                    ahead = p + v * Lead;
+                }
+            }
+            var lo = new Vector2(MathF.Min(p.X, ahead.X) - Margin.X, MathF.Min(p.Y, ahead.Y) - Margin.Y);
+            var hi = new Vector2(MathF.Max(p.X, ahead.X) + Margin.X, MathF.Max(p.Y, ahead.Y) + Margin.Y);
             min = any ? Vector2.Min(min, lo) : lo;
             max = any ? Vector2.Max(max, hi) : hi;
             any = true;

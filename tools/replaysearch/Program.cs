@@ -62,12 +62,15 @@ public static class Program
             }
             if (s.Outcome != "playing" && LevelUI.ui != null && LevelUI.ui.Outcome != LevelUI.LevelOutcome.Playing)
             {
-                // Let the finish panel come up, as a player would see it.
+                // Let the finish panel come up, as a player would see it. The first outcome is
+                // the one that counts: a hero killed on the way whose body still lands home is no
+                // clean win for a recording.
+                string first = s.Outcome;
                 for (int k = 0; k < 70; k++)
                 {
                     s.Frame(Dt);
                 }
-                return new Result(s.Outcome, f);
+                return new Result(first, f);
             }
         }
         return new Result(s.Outcome, maxFrames);
