@@ -371,7 +371,9 @@ public static class SoakBench
             {
                 afterGrab = e.Time.Now - grabTime;
             }
-            if (trace != null && (f % 10 == 0 || f > 125 && f < 136 || !Inside(hp) || !Inside(ep)))
+            bool jump = trace != null && f > 0 && Vector3.Distance(hp, _lastHero) > 0.7f;
+            _lastHero = hp;
+            if (trace != null && (f % 10 == 0 || jump || !Inside(hp) || !Inside(ep)))
             {
                 var rope = e.FindObject("Rope")?.GetComponent<Rope>();
                 trace.WriteLine(FormattableString.Invariant(
@@ -425,6 +427,8 @@ public static class SoakBench
         }
         return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen);
     }
+
+    private static Vector3 _lastHero;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -299,12 +299,19 @@ public sealed class PlayerBrain : Component
             rb.IsKinematic = true;
             rb.Velocity = Vector3.Zero;
         }
+        // Both hop from where the player sees them, the limp bodies, not from their objects, which
+        // trail a little behind: the figures take over from the ragdolls without a jump.
+        var heroFrom = SeenAt(pm, Transform);
+        var person = PlayerStackPickup;
+        var personFrom = person != null ? SeenAt(person.pm, person.Transform) : Vector3.Zero;
+        Transform.Position = heroFrom;
         MoveToMark(Transform, Pos1);
         Transform.Rotation = Mathx.Euler(0, 180, 0);
-        PlayerStackPickup?.EndSequence(Pos2);
-        if (PlayerStackPickup != null)
+        person?.EndSequence(Pos2);
+        if (person != null)
         {
-            MoveToMark(PlayerStackPickup.Transform, Pos2);
+            person.Transform.Position = personFrom;
+            MoveToMark(person.Transform, Pos2);
         }
         KeepRopeEndInHand();
         CelebrationFX?.Play(Pos1, 1f);
@@ -330,6 +337,17 @@ public sealed class PlayerBrain : Component
     }
 
     private readonly List<PlayerStackPickup> _persons = new();
+
+    /// <summary>Where a figure shows now: its ragdoll's pelvis while the ragdoll is what is drawn, else its object.</summary>
+    public static Vector3 SeenAt(RagdollPuppet? puppet, Transform figure)
+    {
+        if (puppet != null && puppet.ShowsPhysics && puppet.GetBody(HumanBone.Pelvis) is { } pelvis)
+        {
+            var p = pelvis.Position;
+            return new Vector3(p.X, p.Y, figure.Position.Z);
+        }
+        return figure.Position;
+    }
 
     /// <summary>
     /// The pair enters the zone wherever the swing takes them; they travel the last stretch to

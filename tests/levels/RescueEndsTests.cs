@@ -1,0 +1,133 @@
+using System.Numerics;
+using Lifeline.Game;
+using Lifeline.Game.Flow;
+using Lifeline.Game.Hero;
+using Lifeline.Platform;
+
+namespace Lifeline.Tests.Levels;
+
+/// <summary>
+/// Rescues that once never ended, ended in the wrong place or jumped across the level, each from
+/// the recorded input that showed it (tests/replays/rescue). Whatever the flick, the rescue ends
+/// in a bounded time, the player is left with a button, a win stands the pair on their marks, and
+/// the pair travels home in steps the eye can follow.
+/// </summary>
+public class RescueEndsTests
+{
+    private static string Rescue(string name) => Path.Combine(LevelReplayTests.ReplayFolder, "rescue", name);
+
+    private sealed record Played(
+        string Outcome, float SecondsAfterGrab, float FastestMove, bool NoteShown, bool ButtonShown,
+        float HeroFromMark, float PersonFromMark, string WinLine, bool HeroKinematic);
+
+    /// <summary>Plays until the outcome has stood for two and a half seconds, or 40 s of game time after the grab.</summary>
+    private static Played Play(int level, string file)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var script = InputScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        e.InputSource = script;
+        var s = new GameSession(e, level);
+        float grabbedAt = -1f, longest = 0f;
+        bool note = false;
+        Vector3 last = default, lastPerson = default;
+        PlayerStackPickup? lastCarried = null;
+        long decidedAt = -1;
+        long stepsBefore = 0;
+        PlayerBrain? brain = null;
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            s.Frame(script.FrameInterval(s.Frames + 1));
+            brain ??= e.FindObject("Hero")?.GetComponent<PlayerBrain>();
+            if (brain == null)
+            {
+                continue;
+            }
+            // Where the player sees them: the limp ragdolls while they show, else the figures.
+            var p = PlayerBrain.SeenAt(brain.pm, brain.Transform);
+            var carried = brain.PlayerStackPickup;
+            var q = carried != null ? PlayerBrain.SeenAt(carried.pm, carried.Transform) : p;
+            long steps = e.Time.PhysicsStepCount - stepsBefore;
+            stepsBefore = e.Time.PhysicsStepCount;
+            if (grabbedAt >= 0f && carried != null && carried == lastCarried)
+            {
+                float moved = MathF.Max(Vector3.Distance(p, last), Vector3.Distance(q, lastPerson));
+                longest = MathF.Max(longest, moved / Math.Max(1, steps));
+            }
+            last = p;
+            lastPerson = q;
+            lastCarried = carried;
+            if (brain.hasStack && grabbedAt < 0f)
+            {
+                grabbedAt = e.Time.Now;
+            }
+            note |= LevelUI.ui?.PullNote?.ActiveSelf ?? false;
+            if (s.Outcome != "playing" && decidedAt < 0)
+            {
+                decidedAt = f;
+            }
+            if ((decidedAt >= 0 && f - decidedAt > 150) || (grabbedAt >= 0f && e.Time.Now - grabbedAt > 40f))
+            {
+                break;
+            }
+        }
+        var ui = LevelUI.ui!;
+        var zone = e.FindFirst<EndTrigger>()!;
+        var person = brain!.PlayerStackPickup;
+        return new Played(
+            s.Outcome,
+            grabbedAt < 0f ? 0f : e.Time.Now - grabbedAt,
+            longest,
+            note,
+            (ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false),
+            Vector3.Distance(brain.Transform.Position, zone.PlayerEndPos!.Position),
+            person == null ? float.NaN : Vector3.Distance(person.Transform.Position, zone.StackEndPos!.Position),
+            ui.WinDetail?.Text ?? "",
+            brain.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(12, "level-12-right-friend.input")]
+    [InlineData(5, "level-5-upper-friend.input")]
+    [InlineData(12, "level-12-win-below-the-ledge.input")]
+    [InlineData(10, "level-10-ping-pong.input")]
+    [InlineData(11, "level-11-other-ledge.input")]
+    [InlineData(12, "level-12-flick-during-pull.input")]
+    public void A_rescue_that_once_went_wrong_ends_with_a_button_and_a_proper_win(int level, string file)
+    {
+        var r = Play(level, Rescue(file));
+        Assert.True(r.Outcome != "playing", $"{file}: still playing {r.SecondsAfterGrab:0.0} s after the grab");
+        Assert.True(r.SecondsAfterGrab < 30f, $"{file}: took {r.SecondsAfterGrab:0.0} s");
+        Assert.True(r.ButtonShown, $"{file}: {r.Outcome}, and no button to go on");
+        // On screen the pair is drawn home: never farther per physics step than a flung body may
+        // fly (40 units a second is 0.8), where the jump to the end marks was several units.
+        Assert.True(r.FastestMove < 1.2f, $"{file}: the hero moved {r.FastestMove:0.00} in one physics step");
+        if (r.Outcome == "won")
+        {
+            Assert.True(r.HeroFromMark < 0.05f && r.PersonFromMark < 0.05f,
+                $"{file}: won with the hero {r.HeroFromMark:0.00} and the friend {r.PersonFromMark:0.00} from their marks");
+            Assert.True(r.HeroKinematic, $"{file}: the celebrating hero is loose and can fall");
+        }
+    }
+
+    [Fact]
+    public void The_upper_friend_of_level_5_and_the_pair_behind_the_wall_of_level_10_come_home()
+    {
+        Assert.Equal("won", Play(5, Rescue("level-5-upper-friend.input")).Outcome);
+        Assert.Equal("won", Play(10, Rescue("level-10-ping-pong.input")).Outcome);
+    }
+
+    [Fact]
+    public void The_win_line_tells_one_friend_home_from_everyone()
+    {
+        // Level 11 has two friends, level 12 three; the rescue brings one home.
+        Assert.Equal("One friend home, 1 still waiting", Play(11, Rescue("level-11-other-ledge.input")).WinLine);
+        Assert.Equal("One friend home, 2 still waiting", Play(12, Rescue("level-12-win-below-the-ledge.input")).WinLine);
+    }
+
+    [Fact]
+    public void A_flick_while_the_rope_pulls_says_why_it_does_nothing()
+    {
+        Assert.True(Play(12, Rescue("level-12-flick-during-pull.input")).NoteShown);
+        Assert.False(Play(12, Rescue("level-12-win-below-the-ledge.input")).NoteShown);
+    }
+}
