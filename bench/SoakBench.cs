@@ -302,8 +302,15 @@ public static class SoakBench
     /// <summary>Errors the engine logged in this process's episodes; each is a fault, even one the engine swallowed.</summary>
     public static int LoggedErrors;
 
+    /// <summary>Where the episodes' engines come from; the tests hand in theirs, which fail on a logged error.</summary>
+    public static Func<Engine>? EngineFactory { get; set; }
+
     public static Engine NewEngine()
     {
+        if (EngineFactory != null)
+        {
+            return EngineFactory();
+        }
         var log = new Log { WriteToStandardError = false };
         log.Written += (level, message) =>
         {
@@ -327,6 +334,7 @@ public static class SoakBench
         bool grabbed = false, outside = false, nan = false;
         float grabTime = 0f, afterGrab = 0f;
         int flicks = 0, offScreen = 0;
+        GameObject? lastHeroObject = null;
         long limit = script.LastFrame + 60 * 12;
         long f = 0;
         for (; f < limit + 60 * 60; f++)
@@ -342,6 +350,13 @@ public static class SoakBench
             if (pb == null || end == null)
             {
                 continue;
+            }
+            if (hero != lastHeroObject)
+            {
+                // ↻ pressed by a flick: a fresh attempt at the level.
+                lastHeroObject = hero;
+                grabbed = false;
+                afterGrab = 0f;
             }
             var hp = hero!.Transform.Position;
             var ep = end.Transform.Position;
@@ -385,9 +400,16 @@ public static class SoakBench
                 // Until the outcome has stood for the finish sequence's second and a little more (a
                 // dead hero flicked home still wins), at most six seconds.
                 string seen = s.Outcome;
+                bool pressed = false;
                 for (int k = 0, still = 0; k < 360 && still < 80; k++, still++)
                 {
                     s.Frame(1f / 60f);
+                    if (s.Outcome == "playing")
+                    {
+                        // A later flick landed on RETRY, NEXT LEVEL or ↻: the player had a button.
+                        pressed = true;
+                        break;
+                    }
                     if (s.Outcome != seen)
                     {
                         seen = s.Outcome;
@@ -401,15 +423,15 @@ public static class SoakBench
                 }
                 // The end as the player is left with it: a button to go on, and a win staged at home.
                 var ui = LevelUI.ui;
-                bool button = ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false));
+                bool button = pressed || (ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false)));
                 var zone = e.FindFirst<EndTrigger>();
-                bool offMark = s.Outcome == "won" && zone?.PlayerEndPos != null
+                bool offMark = !pressed && s.Outcome == "won" && zone?.PlayerEndPos != null
                     && Vector3.Distance(hero.Transform.Position, zone.PlayerEndPos.Position) > 0.5f;
                 if (trace != null)
                 {
                     trace.WriteLine($"end: button {button} off-mark {offMark}");
                 }
-                return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen, !button, offMark);
+                return new EpisodeResult(seen, grabbed, afterGrab, outside, nan, flicks, f, offScreen, !button, offMark);
             }
             if (outside)
             {
