@@ -50,6 +50,9 @@ public sealed class LatticeDeformer : Component
     /// <summary>Deformed unit normals in world space.</summary>
     public ReadOnlySpan<Vector3> Normals => _normals;
 
+    /// <summary>The undeformed vertices in the object's own axes, in the order of <see cref="Positions"/>.</summary>
+    public ReadOnlySpan<Vector3> RestPositions => _rest;
+
     /// <summary>Three indices per triangle into <see cref="Positions"/>.</summary>
     public ReadOnlySpan<ushort> Indices => _indices;
 
