@@ -1,0 +1,83 @@
+using System.Numerics;
+using Lifeline.Game;
+using Lifeline.Kit.Motion;
+using Lifeline.Kit.Movement;
+using Lifeline.Platform;
+using Lifeline.Tests.Levels;
+using Xunit.Abstractions;
+
+namespace Lifeline.Tests.Kit;
+
+/// <summary>The kit's runner course, played headless from its recording.</summary>
+public class RunnerSceneTests(ITestOutputHelper output)
+{
+    private const float Frame = 1f / 60f;
+
+    public static (Engine E, GameSession S, RunnerCourse Course) Start(string? replay)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        if (replay != null)
+        {
+            e.InputSource = InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay));
+        }
+        var s = new GameSession(e, startScene: "runner");
+        s.Frame(Frame);
+        s.Frame(Frame);
+        return (e, s, e.FindFirst<RunnerCourse>()!);
+    }
+
+    [Fact]
+    public void The_recorded_run_reaches_the_finish_line_over_the_ramps_the_step_the_ledge_and_the_gap()
+    {
+        string replay = Path.Combine(LevelReplayTests.ReplayFolder, "runner.input");
+        var (e, s, course) = Start(replay);
+        var errors = new List<string>();
+        e.Log.Written += (level, m) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(m);
+            }
+        };
+        Assert.NotNull(course);
+        var runner = course.Runner!;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        bool sawSlope = false, sawStep = false, sawAir = false;
+        for (int f = 0; f < 1500 && !course.Finished; f++)
+        {
+            s.Frame(Frame);
+            var p = runner.Transform.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            highest = MathF.Max(highest, p.Y);
+            sawSlope |= course.Ground!.isOnSlope;
+            sawStep |= course.Ground.isOnStep;
+            sawAir |= course.Ground.TimeSinceGrounded > 0.3f;
+            if (f % 30 == 0)
+            {
+                output.WriteLine($"{s.Frames}: {p} grounded {course.Ground.isGrounded} falls {course.Falls}");
+            }
+        }
+        Assert.True(course.Finished, $"the runner stopped at {runner.Transform.Position} after {course.Falls} falls");
+        Assert.Equal(0, course.Falls);
+        Assert.True(highest > 1.4f, "went over the plateau");
+        Assert.True(lowest < -1f, "went down the ledge");
+        Assert.True(sawSlope && sawStep && sawAir);
+        Assert.Empty(errors);
+
+        // The delay typed into the field reached the whole conga, which trails the runner along the course.
+        Assert.All(course.Conga, f => Assert.Equal(0.5f, f.delayTime));
+        Assert.InRange(course.Conga[^1].Transform.Position.Z, 70f, runner.Transform.Position.Z - 5f);
+        // Every springy bar on the way was run through and bent.
+        var bars = new List<TouchEvents>();
+        for (int i = 0; i < e.RootCount; i++)
+        {
+            if (e.GetRoot(i).GetComponent<TouchEvents>() is { } bar)
+            {
+                bars.Add(bar);
+            }
+        }
+        Assert.Equal(5, bars.Count);
+        Assert.All(bars, b => Assert.Equal(1, b.Touches));
+        Assert.Equal(MovementSwerveForwardModule.MovementType.MethA, runner.MyMovementType);
+    }
+}
