@@ -222,7 +222,7 @@ public sealed class RunnerCourse : Component
                 _ => grounded ? "flat" : "",
             };
             line = string.Create(CultureInfo.InvariantCulture,
-                $"METHOD {(char)('A' + method)}\n{(grounded ? "grounded" : "airborne")} {tenths / 10}.{tenths % 10} s{(what.Length > 0 ? "  · " + what : "")}");
+                $"METHOD {(char)('A' + method)}\n{(grounded ? "grounded" : "airborne")} {tenths / 10}.{tenths % 10} s{(what.Length > 0 ? "\n" + what : "")}");
             _lines[key] = line;
         }
         DebugLabel.Text = line;

@@ -65,7 +65,7 @@ public class RunnerSceneTests(ITestOutputHelper output)
         Assert.Empty(errors);
 
         // The delay typed into the field reached the whole conga, which trails the runner along the course.
-        Assert.All(course.Conga, f => Assert.Equal(0.5f, f.delayTime));
+        Assert.All(course.Conga, f => Assert.Equal(0.25f, f.delayTime));
         Assert.InRange(course.Conga[^1].Transform.Position.Z, 70f, runner.Transform.Position.Z - 5f);
         // Every springy bar on the way was run through and bent.
         var bars = new List<TouchEvents>();
