@@ -181,3 +181,37 @@ public class BendControllerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class ImpactBendTests
+{
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(0.05f, false)]
+    public void A_hard_landing_bends_the_ledge_and_springs_it_back_without_moving_its_collider(float dropHeight, bool bends)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        e.Scenes.SetBuildList(new[] { SceneSource.FromJson("drop", """
+            { "objects": [ { "id": "ledge", "prefab": "ledge", "position": [0, 0, 0] } ] }
+            """) });
+        e.Scenes.LoadScene(0);
+        e.Frames(2);
+        var ledge = e.FindFirst<Lifeline.Kit.Motion.ImpactBend>()!;
+        var ball = e.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.25f + 0.2f + dropHeight, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        ball.AddComponent<RigidBody>();
+        var lattice = ledge.GetComponent<LatticeDeformer>()!;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            e.Frames(1);
+            lowest = MathF.Min(lowest, lattice.GetControlPoint(1, 1, 1).Y);
+        }
+        Assert.Equal(bends ? 1 : 0, ledge.Impacts);
+        Assert.Equal(bends, lowest < -0.2f);
+        Assert.Equal(Vector3.Zero, ledge.Transform.Position);
+        var bend = ledge.GetComponent<Lifeline.Kit.Motion.BendController>()!;
+        Assert.True(bend.NoBend);
+        Assert.True(MathF.Abs(lattice.GetControlPoint(1, 1, 1).Y) < 1e-4f, "back at rest");
+    }
+}
