@@ -80,4 +80,30 @@ public class RunnerSceneTests(ITestOutputHelper output)
         Assert.All(bars, b => Assert.Equal(1, b.Touches));
         Assert.Equal(MovementSwerveForwardModule.MovementType.MethA, runner.MyMovementType);
     }
+
+    [Fact]
+    public void The_method_buttons_switch_the_runner_and_a_fall_into_the_gap_starts_it_again_from_the_start_point()
+    {
+        var script = InputScript.Parse("10 down 215 70\n12 up 215 70\n20 down 270 300\n", "b.input");
+        var (e, s, course) = Start(null);
+        e.InputSource = script;
+        for (int f = 0; f < 15; f++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.Equal(MovementSwerveForwardModule.MovementType.MethB, course.Runner!.MyMovementType);
+        Assert.Equal(course.SelectedColor, course.MethodButtons[1].Color);
+        Assert.Equal(course.ButtonColor, course.MethodButtons[0].Color);
+        course.SelectMethod(0);
+
+        // Held still with no jump: straight into the gap, and back from above the start.
+        for (int f = 0; f < 1000 && course.Falls == 0; f++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.Equal(1, course.Falls);
+        Assert.False(course.Finished);
+        var p = course.Runner.Transform.Position;
+        Assert.True(p.Y > 90f && MathF.Abs(p.Z) < 1f, $"restarted at {p}");
+    }
 }
