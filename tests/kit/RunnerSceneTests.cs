@@ -106,4 +106,20 @@ public class RunnerSceneTests(ITestOutputHelper output)
         var p = course.Runner.Transform.Position;
         Assert.True(p.Y > 90f && MathF.Abs(p.Z) < 1f, $"restarted at {p}");
     }
+
+    [Fact]
+    public void The_same_recording_plays_the_same_run_twice()
+    {
+        string replay = Path.Combine(LevelReplayTests.ReplayFolder, "runner.input");
+        Vector3[] Play()
+        {
+            var (_, s, course) = Start(replay);
+            for (int f = 0; f < 400; f++)
+            {
+                s.Frame(Frame);
+            }
+            return new[] { course.Runner!.Transform.Position, course.Conga[^1].Transform.Position, course.BuddyForward!.Transform.Position };
+        }
+        Assert.Equal(Play(), Play());
+    }
 }
