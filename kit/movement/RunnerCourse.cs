@@ -42,7 +42,7 @@ public sealed class RunnerCourse : Component
     /// <summary>The finish line along z.</summary>
     public float FinishZ = 96f;
 
-    /// <summary>Below this height a runner has fallen off and starts again.</summary>
+    /// <summary>Below this height a runner has fallen off (or run off the end) and starts again from above the start.</summary>
     public float FallY = -8f;
 
     /// <summary>Centre of the second runner's lane along x.</summary>
@@ -174,7 +174,13 @@ public sealed class RunnerCourse : Component
         }
         if (p.Y < FallY)
         {
+            // Off the course, or off its far end after the finish: the next lap starts from the top.
             Falls++;
+            Finished = false;
+            if (Banner != null)
+            {
+                Banner.Text = "";
+            }
             Runner.ResetAll();
             if (BuddyForward != null)
             {
