@@ -57,13 +57,13 @@ public sealed unsafe class HintRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawLines(onTop: false);
-        DrawSprites(onTop: false);
+        DrawSprites(onTop: false, cam);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableDepthTest();
         DrawTints(eye, right, up, forward, cam);
         DrawLines(onTop: true);
-        DrawSprites(onTop: true);
+        DrawSprites(onTop: true, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -166,7 +166,7 @@ public sealed unsafe class HintRenderer : IDisposable
         Vertex(a + side);
     }
 
-    private void DrawSprites(bool onTop)
+    private void DrawSprites(bool onTop, Camera cam)
     {
         var sprites = _engine.Render.Sprites;
         for (int look = 0; look < 3; look++)
@@ -194,13 +194,20 @@ public sealed unsafe class HintRenderer : IDisposable
                 Rlgl.Color4ub(b.R, b.G, b.B, b.A);
                 var p = s.Transform.Position;
                 var anchor = s.Look == SpriteLook.Hand ? Fingertip : new Vector2(0.5f, 0.5f);
+                // Near the right edge the hand turns round, so the whole hand stays on screen.
+                bool mirror = s.Look == SpriteLook.Hand && cam.WorldToScreenPoint(p).X > _engine.Screen.Width * 0.7f;
+                if (mirror)
+                {
+                    anchor.X = 1f - anchor.X;
+                }
                 var topLeft = p - _right * (anchor.X * size) + _up * (anchor.Y * size);
                 var r = _right * size;
                 var u = _up * size;
-                Corner(topLeft - u, 0f, 1f);
-                Corner(topLeft + r - u, 1f, 1f);
-                Corner(topLeft + r, 1f, 0f);
-                Corner(topLeft, 0f, 0f);
+                float u0 = mirror ? 1f : 0f, u1 = 1f - u0;
+                Corner(topLeft - u, u0, 1f);
+                Corner(topLeft + r - u, u1, 1f);
+                Corner(topLeft + r, u1, 0f);
+                Corner(topLeft, u0, 0f);
             }
             if (begun)
             {
