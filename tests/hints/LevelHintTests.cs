@@ -72,14 +72,6 @@ public class LevelHintTests
     public void A_level_hint_played_headless_moves_the_hand_through_its_points_in_order(int level)
     {
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
-        var errors = new List<string>();
-        e.Log.Written += (l, m) =>
-        {
-            if (l == LogLevel.Error)
-            {
-                errors.Add(m);
-            }
-        };
         var s = new GameSession(e, level);
         s.Frame(Frame);
         s.Frame(Frame);
@@ -111,7 +103,6 @@ public class LevelHintTests
         }
         Assert.Equal(points.Count, next);
         Assert.True(hinter.DarknessTint!.ActiveSelf);
-        Assert.Empty(errors);
     }
 
     /// <summary>Plays a level with input lines like "40 down 270 420", frame numbers counted from the start of the run.</summary>
@@ -194,7 +185,8 @@ public class LevelHintTests
 
     private static (Lifeline.Platform.Engine E, List<string> Log) LoadCustom(string json)
     {
-        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var errors = new List<string>();
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot, expectedErrors: errors);
         var log = new List<string>();
         e.Log.Written += (_, m) => log.Add(m);
         e.Scenes.SetBuildList(new[] { SceneSource.FromJson("good", LevelWithHint.Replace("POINT", "hintPoint1")), SceneSource.FromJson("hinted", json) });
