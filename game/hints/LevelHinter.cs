@@ -101,119 +101,164 @@ public sealed class LevelHinter : Component
     {
         if (!StopHint && !HintBeingShown)
         {
-            StartSequence(PlayHints());
+            PlayHints();
         }
     }
 
     private bool Stopped(int run) => StopHint || run != _run;
 
-    private IEnumerator<Wait> PlayHints()
+    /// <summary>
+    /// Starts one run. Runs follow each other every couple of seconds for as long as hints are on,
+    /// so one sequence plays them all, waiting between runs, rather than a new one being made for
+    /// each: a level showing its hint allocates nothing from frame to frame.
+    /// </summary>
+    private void PlayHints()
     {
-        int run = ++_run;
-        HintBeingShown = true;
-        var hand = HandPointer.IsAlive() ? HandPointer!.Transform : null;
-        for (int d = 0; d < HintDrawerPerRope.Count; d++)
+        _runAsked = true;
+        if (!Engine.Sequences.IsRunning(_runner))
         {
-            var drawer = HintDrawerPerRope[d];
-            if (!drawer.IsAlive() || !drawer.HintReady)
+            _runner = StartSequence(Runs());
+        }
+    }
+
+    private bool _runAsked;
+    private SequenceHandle _runner = SequenceHandle.None;
+
+    private IEnumerator<Wait> Runs()
+    {
+        while (true)
+        {
+            while (!_runAsked)
+            {
+                yield return Wait.NextFrame;
+            }
+            _runAsked = false;
+            // Hidden between the ask and now: no run.
+            if (StopHint)
             {
                 continue;
             }
-            hand?.GameObject.SetActive(true);
-            var points = drawer.HintPoints;
-            int n = points.Count;
-            PerRopeDuration = PerPointDuration * n;
-
-            if (n >= 2 && hand != null && points[0].IsAlive())
+            int run = ++_run;
+            HintBeingShown = true;
+            var hand = HandPointer.IsAlive() ? HandPointer!.Transform : null;
+            bool ended = false;
+            for (int d = 0; d < HintDrawerPerRope.Count && !ended; d++)
             {
-                float elapsed = 0f;
-                while (true)
+                var drawer = HintDrawerPerRope[d];
+                if (!drawer.IsAlive() || !drawer.HintReady)
                 {
-                    float dt = Time.DeltaTime;
-                    elapsed += dt;
-                    var target = points[0].Position;
-                    hand.Position = Vector3.Lerp(hand.Position, target, Math.Clamp(5f * dt, 0f, 1f));
-                    if (Vector3.Distance(hand.Position, target) < 0.1f)
+                    continue;
+                }
+                hand?.GameObject.SetActive(true);
+                var points = drawer.HintPoints;
+                int n = points.Count;
+                PerRopeDuration = PerPointDuration * n;
+
+                if (n >= 2 && hand != null && points[0].IsAlive())
+                {
+                    float elapsed = 0f;
+                    while (true)
                     {
-                        break;
+                        float dt = Time.DeltaTime;
+                        elapsed += dt;
+                        var target = points[0].Position;
+                        hand.Position = Vector3.Lerp(hand.Position, target, Math.Clamp(5f * dt, 0f, 1f));
+                        if (Vector3.Distance(hand.Position, target) < 0.1f)
+                        {
+                            break;
+                        }
+                        yield return Wait.NextFrame;
+                        if (run != _run)
+                        {
+                            ended = true;
+                            break;
+                        }
+                        if (elapsed > 2f)
+                        {
+                            break;
+                        }
                     }
-                    yield return Wait.NextFrame;
-                    if (run != _run)
-                    {
-                        yield break;
-                    }
-                    if (elapsed > 2f)
+                    if (ended)
                     {
                         break;
                     }
                 }
-            }
 
-            yield return Wait.NextPhysicsStep;
-            if (run != _run)
-            {
-                yield break;
-            }
-            if (hand != null)
-            {
-                Punch(hand, _handScale, HandPunch);
-            }
-            if (Stopped(run))
-            {
-                yield break;
-            }
-
-            for (int j = 0; j < n; j++)
-            {
-                float time = Mathx.Clamp01((SpeedCurve?.Evaluate((j + 1f) / n) ?? 1f) * PerRopeDuration / n);
-                float elapsed = 0f;
-                do
+                yield return Wait.NextPhysicsStep;
+                if (run != _run)
                 {
-                    elapsed += Time.DeltaTime;
-                    if (hand != null)
-                    {
-                        if (j + 1 < n)
-                        {
-                            if (points[j + 1].IsAlive())
-                            {
-                                hand.Position = Vector3.Lerp(hand.Position, points[j + 1].Position, Math.Clamp(99f * Time.DeltaTime, 0f, 1f));
-                            }
-                        }
-                        else if (points[j].IsAlive())
-                        {
-                            hand.Position = points[j].Position;
-                        }
-                    }
-                    yield return Wait.NextFrame;
-                    // Hidden while this point's time ran: the point is not shown after the hiding.
-                    if (Stopped(run))
-                    {
-                        yield break;
-                    }
+                    break;
                 }
-                while (elapsed <= time);
-
-                var point = points[j];
-                if (point.IsAlive())
+                if (hand != null)
                 {
-                    point.GameObject.SetActive(true);
-                    if (!_pointScale.TryGetValue(point, out var rest))
-                    {
-                        rest = point.LocalScale;
-                        _pointScale[point] = rest;
-                    }
-                    Punch(point, rest, PointPunch);
+                    Punch(hand, _handScale, HandPunch);
                 }
                 if (Stopped(run))
                 {
-                    yield break;
+                    ended = true;
+                    break;
+                }
+
+                for (int j = 0; j < n && !ended; j++)
+                {
+                    float time = Mathx.Clamp01((SpeedCurve?.Evaluate((j + 1f) / n) ?? 1f) * PerRopeDuration / n);
+                    float elapsed = 0f;
+                    do
+                    {
+                        elapsed += Time.DeltaTime;
+                        if (hand != null)
+                        {
+                            if (j + 1 < n)
+                            {
+                                if (points[j + 1].IsAlive())
+                                {
+                                    hand.Position = Vector3.Lerp(hand.Position, points[j + 1].Position, Math.Clamp(99f * Time.DeltaTime, 0f, 1f));
+                                }
+                            }
+                            else if (points[j].IsAlive())
+                            {
+                                hand.Position = points[j].Position;
+                            }
+                        }
+                        yield return Wait.NextFrame;
+                        // Hidden while this point's time ran: the point is not shown after the hiding.
+                        if (Stopped(run))
+                        {
+                            ended = true;
+                        }
+                    }
+                    while (!ended && elapsed <= time);
+                    if (ended)
+                    {
+                        break;
+                    }
+
+                    var point = points[j];
+                    if (point.IsAlive())
+                    {
+                        point.GameObject.SetActive(true);
+                        if (!_pointScale.TryGetValue(point, out var rest))
+                        {
+                            rest = point.LocalScale;
+                            _pointScale[point] = rest;
+                        }
+                        Punch(point, rest, PointPunch);
+                    }
+                    if (Stopped(run))
+                    {
+                        ended = true;
+                    }
                 }
             }
-        }
-        yield return Wait.EndOfFrame;
-        if (run == _run)
-        {
-            HintBeingShown = false;
+            if (ended || run != _run)
+            {
+                continue;
+            }
+            yield return Wait.EndOfFrame;
+            if (run == _run)
+            {
+                HintBeingShown = false;
+            }
         }
     }
 
