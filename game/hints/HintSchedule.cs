@@ -64,9 +64,13 @@ public sealed class HintSchedule : Component
         }
     }
 
-    /// <summary>The hint button: show the hint now, whatever the idle time.</summary>
+    /// <summary>The hint button: show the hint now, whatever the idle time, while the level is still to be played.</summary>
     public void Ask()
     {
+        if (!InPlay())
+        {
+            return;
+        }
         _askedThisFrame = true;
         Show();
     }
