@@ -239,3 +239,55 @@ public class PointerTests
         Assert.Equal(new[] { "down", "up" }, backProbe.Heard);
     }
 }
+
+public class SandboxTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void In_the_sandbox_a_crate_is_picked_up_carried_and_dropped()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var s = new Lifeline.Game.GameSession(e, startScene: "sandbox");
+        for (int i = 0; i < 90; i++)
+        {
+            s.Frame(Frame);
+        }
+        var cam = e.MainCamera!;
+        var crate = e.FindObject("Crate")!;
+        var body = crate.GetComponent<RigidBody>()!;
+        var start = crate.Transform.Position;
+        var at = cam.WorldToScreenPoint(start);
+        var grab = new Vector2(at.X, at.Y);
+        var to = grab + new Vector2(150, 300);
+        var lines = new List<string> { "dt 0.016666668", FormattableString.Invariant($"{s.Frames + 1} down {grab.X} {grab.Y}") };
+        for (int k = 1; k <= 10; k++)
+        {
+            var p = Vector2.Lerp(grab, to, k / 10f);
+            lines.Add(FormattableString.Invariant($"{s.Frames + 1 + k} move {p.X} {p.Y}"));
+        }
+        lines.Add(FormattableString.Invariant($"{s.Frames + 40} up {to.X} {to.Y}"));
+        e.InputSource = InputScript.Parse(string.Join('\n', lines), "drag.input");
+
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.True(body.IsKinematic, "a held crate is held still");
+        var under = cam.WorldToScreenPoint(crate.Transform.Position);
+        Assert.Equal(to.X, under.X, 0);
+        Assert.Equal(to.Y, under.Y, 0);
+        Assert.Equal(start.Z, crate.Transform.Position.Z, 3);
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.False(body.IsKinematic);
+        float held = crate.Transform.Position.Y;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.True(crate.Transform.Position.Y < held - 0.5f, "let go, the crate falls");
+    }
+}
