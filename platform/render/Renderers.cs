@@ -147,6 +147,9 @@ public sealed class RenderWorld
     public readonly List<TubeRenderer> Tubes = new();
     public readonly List<IParticleView> Particles = new();
     public readonly List<ITrailView> Trails = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<ScreenTint> Tints = new();
 
     /// <summary>Bent meshes, drawn in place of their renderers.</summary>
     public readonly List<LatticeDeformer> Deformed = new();
