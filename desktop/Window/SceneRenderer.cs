@@ -15,7 +15,7 @@ namespace Lifeline.Desktop;
 /// that world +x stays on the right of the screen. Triangles turn round in that mirror, so faces
 /// are drawn from both sides and the shader lights whichever side faces the eye.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSize = 2048;
     private const float ShadowExtent = 40f;
@@ -52,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
 
     private readonly Log _log;
+    private readonly HintRenderer _hints;
     private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 _eye;
@@ -62,6 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _engine = engine;
         _log = log;
+        _hints = new HintRenderer(engine);
         for (int i = 0; i < _shapes.Length; i++)
         {
             _shapes[i] = Shapes.Build((MeshShape)i).Upload();
@@ -294,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
         }
+        DrawBent(shadowPass: false);
 
         var tubes = render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
@@ -310,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSpriteParticles(render.Particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _hints.Draw(_eye, _camRight, _camUp, forward, cam);
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -354,6 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Raylib.DrawMesh(_shapes[ShapeIndex(m.Shape)], _depthMaterial, ViewMath.ToLibrary(ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld)));
         }
+        DrawBent(shadowPass: true);
         var tubes = _engine.Render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
         {
@@ -733,6 +738,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(_shapes[i]);
         }
         Raylib.UnloadMesh(_tube);
+        DisposeBent();
+        _hints.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
         if (_shadowTexture != 0)
