@@ -23,10 +23,11 @@ public class PlayedLevelWindowTests
         var png = Png.Read(shot);
         var button = png.Find(ButtonGreen);
         Assert.True(button.Count > 8000, $"the next-level button was not found ({button.Count} pixels)");
-        Assert.InRange(button.MeanY, png.Height * 0.5, png.Height * 0.75);
+        // Low on the screen, clear of the pair celebrating on the home ledge.
+        Assert.InRange(button.MeanY, png.Height * 0.75, png.Height * 0.95);
         Assert.InRange(button.MeanX, png.Width * 0.35, png.Width * 0.65);
-        // Progress was stored: the tutorial is the highest level reached.
-        Assert.Contains("\"HighestIndex\": 1", File.ReadAllText(Path.Combine(dir.File("data"), "progress.json")));
+        // Progress was stored at the win, before NEXT LEVEL: the next level is the highest reached.
+        Assert.Contains("\"HighestIndex\": 2", File.ReadAllText(Path.Combine(dir.File("data"), "progress.json")));
     }
 
     [Fact]
