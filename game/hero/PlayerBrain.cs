@@ -188,6 +188,12 @@ public sealed class PlayerBrain : Component
         }
         PlayerStackPickup = stackItem;
         stackItem.GameObject.Layer = 8;
+        // The camera keeps the carried friend in view as well as the hero.
+        var view = Engine.FindFirst<Lifeline.Kit.Cameras.CameraKeepInView>();
+        if (view != null && stackItem.pm != null && stackItem.pm.GetBody(HumanBone.Pelvis) is { } carried)
+        {
+            view.Keep(carried.Transform);
+        }
         debugExtensions?.Append(" 0 ");
         StartSequence(ActivateRetraction());
         debugExtensions?.Append(" 1 ");

@@ -35,6 +35,11 @@ public sealed class ReferenceManager : Component
             {
                 view.Keep(ropePoint.Transform);
             }
+            // Limp on the rope, the hero is seen where his ragdoll is.
+            if (playerBrain?.pm != null && playerBrain.pm.GetBody(HumanBone.Pelvis) is { } pelvis)
+            {
+                view.Keep(pelvis.Transform);
+            }
         }
     }
 
