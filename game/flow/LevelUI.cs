@@ -217,7 +217,7 @@ public sealed class LevelUI : Component
         }
         var c = System.Globalization.CultureInfo.InvariantCulture;
         string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
-        return who + ", " + (total - home).ToString(c) + " still waiting";
+        return who + ", " + (total - home).ToString(c) + " waiting";
     }
 
     /// <summary>Sets the win screen's line before the finish sequence shows it.</summary>

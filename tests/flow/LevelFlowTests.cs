@@ -301,8 +301,8 @@ public class LevelFlowTests
 
     [Theory]
     [InlineData(1, 1, "Your friend is home safe")]
-    [InlineData(1, 2, "One friend home, 1 still waiting")]
-    [InlineData(1, 3, "One friend home, 2 still waiting")]
+    [InlineData(1, 2, "One friend home, 1 waiting")]
+    [InlineData(1, 3, "One friend home, 2 waiting")]
     [InlineData(3, 3, "Everyone is home safe")]
     public void The_win_line_says_who_came_home(int home, int total, string text) =>
         Assert.Equal(text, LevelUI.WinDetailText(home, total));

@@ -120,8 +120,8 @@ public class RescueEndsTests
     public void The_win_line_tells_one_friend_home_from_everyone()
     {
         // Level 11 has two friends, level 12 three; the rescue brings one home.
-        Assert.Equal("One friend home, 1 still waiting", Play(11, Rescue("level-11-other-ledge.input")).WinLine);
-        Assert.Equal("One friend home, 2 still waiting", Play(12, Rescue("level-12-win-below-the-ledge.input")).WinLine);
+        Assert.Equal("One friend home, 1 waiting", Play(11, Rescue("level-11-other-ledge.input")).WinLine);
+        Assert.Equal("One friend home, 2 waiting", Play(12, Rescue("level-12-win-below-the-ledge.input")).WinLine);
     }
 
     [Fact]
