@@ -189,7 +189,8 @@ public static class SoakBench
         var t = new Tally { Level = level };
         for (int i = 0; i < episodes; i++)
         {
-            var rnd = new Random(HashCode.Combine(seed, level, i) & 0x7fffffff);
+            // A fixed mix, not HashCode (seeded afresh in every process): the same seed plays the same flicks anywhere.
+            var rnd = new Random((int)(((long)seed * 1_000_003 + level * 10_007 + i) & 0x7fffffff));
             string text = RandomEpisode(rnd, out int flicks);
             var r = Play(level, InputScript.Parse(text, "soak"));
             t.Episodes++;
