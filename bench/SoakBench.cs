@@ -80,11 +80,13 @@ public static class SoakBench
         Console.WriteLine($"soak.offscreen: {total.OffScreen}");
         Console.WriteLine($"soak.nobutton: {total.NoButton}");
         Console.WriteLine($"soak.offmark: {total.OffMark}");
+        Console.WriteLine($"soak.net_reeled: {total.Reeled}");
+        Console.WriteLine($"soak.net_slipped: {total.Slipped}");
         Console.WriteLine(FormattableString.Invariant($"soak.longest_rescue: {total.LongestRescue:0.00} s"));
         foreach (var t in tallies.OrderBy(t => t.Level))
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} nobutton {t.NoButton} offmark {t.OffMark} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
+                $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} nobutton {t.NoButton} offmark {t.OffMark} reeled {t.Reeled} slipped {t.Slipped} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
         }
         Console.WriteLine(FormattableString.Invariant($"soak.wall_time: {sw.Elapsed.TotalSeconds:0} s"));
         return total.Unresolved + total.Outside + total.Nan == 0 ? 0 : 1;
@@ -151,6 +153,8 @@ public static class SoakBench
         public int OffScreen;
         public int NoButton;
         public int OffMark;
+        public int Reeled;
+        public int Slipped;
         public float LongestRescue;
 
         public void Add(Tally t)
@@ -166,11 +170,13 @@ public static class SoakBench
             OffScreen += t.OffScreen;
             NoButton += t.NoButton;
             OffMark += t.OffMark;
+            Reeled += t.Reeled;
+            Slipped += t.Slipped;
             LongestRescue = MathF.Max(LongestRescue, t.LongestRescue);
         }
 
         public string ToLine() => FormattableString.Invariant(
-            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen} {NoButton} {OffMark}");
+            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen} {NoButton} {OffMark} {Reeled} {Slipped}");
 
         public static Tally Parse(string line)
         {
@@ -179,7 +185,7 @@ public static class SoakBench
             return new Tally
             {
                 Level = I(1), Episodes = I(2), Flicks = I(3), Won = I(4), Lost = I(5), NoRescue = I(6),
-                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11), NoButton = I(12), OffMark = I(13),
+                Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11), NoButton = I(12), OffMark = I(13), Reeled = I(14), Slipped = I(15),
             };
         }
     }
@@ -233,6 +239,14 @@ public static class SoakBench
             if (r.OffMark)
             {
                 t.OffMark++;
+            }
+            if (r.Reeled)
+            {
+                t.Reeled++;
+            }
+            if (r.Slipped)
+            {
+                t.Slipped++;
             }
             if (r.Outcome != "playing")
             {
@@ -298,7 +312,7 @@ public static class SoakBench
         return sb.ToString();
     }
 
-    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0, bool NoButton = false, bool OffMark = false);
+    public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0, bool NoButton = false, bool OffMark = false, bool Reeled = false, bool Slipped = false);
 
     /// <summary>Errors the engine logged in this process's episodes; each is a fault, even one the engine swallowed.</summary>
     public static int LoggedErrors;
@@ -432,7 +446,8 @@ public static class SoakBench
                 {
                     trace.WriteLine($"end: button {button} off-mark {offMark}");
                 }
-                return new EpisodeResult(seen, grabbed, afterGrab, outside, nan, flicks, f, offScreen, !button, offMark);
+                var net = e.FindFirst<RopeBrain>();
+                return new EpisodeResult(seen, grabbed, afterGrab, outside, nan, flicks, f, offScreen, !button, offMark, net?.Reeling ?? false, net?.Slipped ?? false);
             }
             if (outside)
             {

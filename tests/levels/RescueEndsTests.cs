@@ -130,4 +130,45 @@ public class RescueEndsTests
         Assert.True(Play(12, Rescue("level-12-flick-during-pull.input")).NoteShown);
         Assert.False(Play(12, Rescue("level-12-win-below-the-ledge.input")).NoteShown);
     }
+
+    [Fact]
+    public void A_pull_home_that_makes_no_progress_reels_the_rope_in_and_then_slips_it_free()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var file = Rescue("level-12-win-below-the-ledge.input");
+        e.InputSource = InputScript.Parse(File.ReadAllText(file), "snag");
+        var s = new GameSession(e, 12);
+        RopePoint? end = null;
+        for (int f = 0; f < 600 && end == null; f++)
+        {
+            s.Frame(1f / 60f);
+            var p = e.FindFirst<RopePoint>();
+            if (p != null && p.myState == RopePoint.RopePointStates.GettingPulledByRope)
+            {
+                end = p;
+            }
+        }
+        Assert.NotNull(end);
+        // A snag that holds the rope end where it is: the pull home makes no progress at all.
+        end!.rb!.IsKinematic = true;
+        var brain = e.FindFirst<RopeBrain>()!;
+        var rope = e.FindObject("Rope")!.GetComponent<Rope>()!;
+        float before = rope.RestLength;
+        float t0 = e.Time.Now;
+        while (!brain.Reeling && e.Time.Now - t0 < 5f)
+        {
+            s.Frame(1f / 60f);
+        }
+        Assert.True(brain.Reeling, "the rope never started to reel in");
+        Assert.InRange(e.Time.Now - t0, brain.StallSeconds - 0.1f, brain.StallSeconds + 0.5f);
+        Assert.False(brain.Slipped);
+        while (!brain.Slipped && e.Time.Now - t0 < 10f)
+        {
+            s.Frame(1f / 60f);
+        }
+        Assert.True(brain.Slipped, "the rope never slipped free of the snag");
+        Assert.True(rope.RestLength < before - 2f, $"reeled from {before:0.00} to only {rope.RestLength:0.00}");
+        Assert.False(rope.CatchesOnLevel);
+        Assert.True(end.CapsuleCol!.IsTrigger);
+    }
 }
