@@ -47,21 +47,44 @@ public static class Program
         return 0;
     }
 
+    /// <summary>How long a stop asked for by a signal may wait for the frame under way before the program ends at once.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+
     /// <summary>
     /// Ctrl+C, a terminal hang-up or a polite kill end the run at the next frame, so progress and
     /// preferences are saved, the recording written and the state line printed as on a normal exit.
+    /// A frame that does not come back within <see cref="StopGrace"/>, or a second signal, ends the
+    /// program at once: saves replace their files whole, so nothing already saved is lost.
     /// </summary>
     public static IDisposable StopOnSignals(Session session)
     {
         var held = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        Timer? watchdog = null;
+        foreach (var (signal, number) in new[]
+        {
+            (System.Runtime.InteropServices.PosixSignal.SIGINT, 2),
+            (System.Runtime.InteropServices.PosixSignal.SIGTERM, 15),
+            (System.Runtime.InteropServices.PosixSignal.SIGHUP, 1),
+        })
         {
             try
             {
                 held.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
                 {
+                    if (session.StopRequested)
+                    {
+                        // Asked twice: let the system end the program as it would without us.
+                        ctx.Cancel = false;
+                        return;
+                    }
                     ctx.Cancel = true;
                     session.StopRequested = true;
+                    int code = 128 + number;
+                    watchdog ??= new Timer(_ =>
+                    {
+                        Console.Error.WriteLine("Lifeline: stopped without finishing the frame under way.");
+                        Environment.Exit(code);
+                    }, null, StopGrace, Timeout.InfiniteTimeSpan);
                 }));
             }
             catch (PlatformNotSupportedException)
@@ -69,13 +92,14 @@ public static class Program
                 // Not every system has every signal; Ctrl+C is enough where the others are missing.
             }
         }
-        return new Registrations(held);
+        return new Registrations(held, () => watchdog?.Dispose());
     }
 
-    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> held) : IDisposable
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> held, Action disarm) : IDisposable
     {
         public void Dispose()
         {
+            disarm();
             foreach (var r in held)
             {
                 r.Dispose();

@@ -64,6 +64,42 @@ public class FlickAndHomeTests
         Assert.Equal(slow.Velocity.X * 0.5f / 0.26f, fast.Velocity.X, 0);
     }
 
+    [Theory]
+    [InlineData(-3.4e38f, 0f)]
+    [InlineData(1e18f, -1e18f)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    [InlineData(float.NaN, 1e6f)]
+    public void A_release_reported_anywhere_launches_finitely_and_no_faster_than_the_drag_limit(float x, float y)
+    {
+        var f = new HeroFixture();
+        f.Flick.flickForce = 0.35f;
+        f.HeroBody.UseGravity = false;
+        long start = f.Engine.Time.FrameCount + 1;
+        f.Engine.InputSource = new Release(start, new Vector2(x, y));
+        f.Frames(2);
+        var v = f.HeroBody.Velocity;
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"velocity {v}");
+        Assert.InRange(v.Length(), 0f, PlayerMovement.MaxDragSpeed * 0.35f + 0.01f);
+        f.Frames(30);
+        Assert.True(float.IsFinite(f.HeroBody.Transform.Position.Length()));
+    }
+
+    /// <summary>Presses at the centre and releases one frame later where the pointer claims to be.</summary>
+    private sealed class Release(long start, Vector2 at) : IInputSource
+    {
+        public void Sample(long frame, InputState s)
+        {
+            if (frame == start)
+            {
+                s.PressPointer(new Vector2(270, 480));
+            }
+            else if (frame == start + 1)
+            {
+                s.ReleasePointer(at);
+            }
+        }
+    }
+
     [Fact]
     public void A_tap_nearly_stops_the_hero_and_adds_nothing()
     {
