@@ -120,11 +120,11 @@ public sealed partial class PhysicsWorld
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentText.ReadFile(path, SettingsFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SceneFileException e)
         {
-            _engine.ShowNotice($"{SettingsFile}: cannot be read ({e.Message}); default physics settings are used.");
+            _engine.ShowNotice($"{e.Message}; default physics settings are used.");
             return;
         }
         ApplySettings(text, SettingsFile);
@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld
         using (doc)
         {
             var root = doc.RootElement;
+            ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new SceneFileException(file, "", "must be one JSON object");

@@ -97,16 +97,7 @@ public sealed partial class SceneLoader
             throw new SceneFileException(relativePath, "", "there is no content folder");
         }
         string full = Path.Combine(_contentRoot, relativePath);
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(relativePath, "", $"cannot be read ({e.Message})");
-        }
-        return Build(text, relativePath);
+        return Build(ContentText.ReadFile(full, relativePath), relativePath);
     }
 
     internal Result Build(string json, string fileName)
@@ -150,14 +141,25 @@ public sealed partial class SceneLoader
 
     private static JsonDocument Parse(string json, string fileName)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new SceneFileException(fileName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstSentence(e.Message));
         }
+        try
+        {
+            ContentText.CheckStrings(doc.RootElement, fileName);
+        }
+        catch (SceneFileException)
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
     }
 
     private static string FirstSentence(string m)
@@ -203,6 +205,10 @@ public sealed partial class SceneLoader
             }
             else
             {
+                if (o.TryGetProperty("overrides", out _))
+                {
+                    throw new SceneFileException(file, place + ".overrides", "only a prefab instance (an object with \"prefab\") takes overrides");
+                }
                 into.Add(entry);
             }
             i++;
@@ -271,6 +277,7 @@ public sealed partial class SceneLoader
                 ? new Vector3(Finite(sc, file, place + ".scale"))
                 : (Vector3)ConvertValue(sc, typeof(Vector3), new Ctx(file, place + ".scale", scope, null))!;
         }
+        AuthoredLimits.CheckPose(entry.Position, entry.Scale, file, place);
         if (o.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array)
@@ -334,7 +341,7 @@ public sealed partial class SceneLoader
             {
                 throw new SceneFileException(instance.File, instance.Place + ".prefab", $"there is no prefab '{prefab}'");
             }
-            doc = Parse(System.IO.File.ReadAllText(full), file);
+            doc = Parse(ContentText.ReadFile(full, file), file);
             _prefabCache[prefab] = doc;
         }
         var local = new List<ObjectEntry>();
@@ -343,7 +350,8 @@ public sealed partial class SceneLoader
         var roots = local.FindAll(s => s.Parent == null);
         if (roots.Count != 1)
         {
-            throw new SceneFileException(file, "", "a prefab has exactly one object without a parent, its root");
+            string found = roots.Count == 0 ? "none has" : $"{roots.Count} have ({string.Join(", ", roots.Take(4).Select(r => LastPart(r.Id)))})";
+            throw new SceneFileException(file, "objects", $"a prefab has exactly one object without a parent, its root; {found} no parent");
         }
         var root = roots[0];
         string oldId = root.Id;
@@ -514,7 +522,9 @@ public sealed partial class SceneLoader
                 {
                     throw new SceneFileException(file, place, $"{cs.Type} has no authored field '{name}'");
                 }
-                fi.SetValue(c, ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r)));
+                var converted = ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r));
+                AuthoredLimits.CheckField(fi.DeclaringType!, name, converted, LastBuildIndex, file, place);
+                fi.SetValue(c, converted);
             }
         }
         foreach (var s in entries)
@@ -526,6 +536,9 @@ public sealed partial class SceneLoader
         }
         return r;
     }
+
+    /// <summary>The last build index a level field may name: that of build.json, or no bound for a list given in code.</summary>
+    private int LastBuildIndex => _engine.Scenes.BuildFileSceneCount > 0 ? _engine.Scenes.BuildFileSceneCount - 1 : int.MaxValue;
 
     private static string LastPart(string id)
     {
@@ -558,6 +571,10 @@ public sealed partial class SceneLoader
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
         {
             throw new SceneFileException(file, place, "expected a finite number");
+        }
+        if (Math.Abs(d) > AuthoredLimits.MaxMagnitude)
+        {
+            throw new SceneFileException(file, place, $"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
         }
         return (float)d;
     }
@@ -618,7 +635,12 @@ public sealed partial class SceneLoader
         {
             if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n))
             {
-                return Enum.ToObject(t, n);
+                var member = Enum.ToObject(t, n);
+                if (!Enum.IsDefined(t, member) && !t.IsDefined(typeof(FlagsAttribute), false))
+                {
+                    throw ctx.Fail($"{n} is not one of {string.Join(", ", Enum.GetNames(t))}");
+                }
+                return member;
             }
             if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), ignoreCase: false, out var v) && Enum.IsDefined(t, v!))
             {
@@ -644,7 +666,7 @@ public sealed partial class SceneLoader
         if (t == typeof(Quaternion))
         {
             var a = Numbers(e, ctx, 3, 4);
-            return a.Length == 3 ? Mathx.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+            return a.Length == 3 ? Mathx.Euler(a[0], a[1], a[2]) : AuthoredLimits.Rotation(a[0], a[1], a[2], a[3], ctx.File, ctx.Place);
         }
         if (t == typeof(Color))
         {
@@ -754,7 +776,9 @@ public sealed partial class SceneLoader
             {
                 throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
             }
-            fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
+            var converted = ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name));
+            AuthoredLimits.CheckField(fi.DeclaringType!, p.Name, converted, LastBuildIndex, ctx.File, ctx.Place + "." + p.Name);
+            fi.SetValue(obj, converted);
         }
         return obj;
     }
@@ -786,6 +810,7 @@ public sealed partial class SceneLoader
         {
             throw ctx.Fail("expected a reference { \"ref\": \"object id\" } or null");
         }
+        ContentText.OnlyKeys(e, ctx.File, ctx.Place, "ref");
         if (ctx.Objects == null)
         {
             throw ctx.Fail("references cannot be used here");
@@ -896,11 +921,12 @@ public sealed partial class SceneLoader
         {
             return;
         }
-        using var doc = Parse(System.IO.File.ReadAllText(path), "materials.json");
+        using var doc = Parse(ContentText.ReadFile(path, "materials.json"), "materials.json");
         if (!doc.RootElement.TryGetProperty("materials", out var list) || list.ValueKind != JsonValueKind.Object)
         {
             throw new SceneFileException("materials.json", "", "expected an object \"materials\" of named materials");
         }
+        ContentText.OnlyKeys(doc.RootElement, "materials.json", "", "materials");
         foreach (var p in list.EnumerateObject())
         {
             var m = (Material)PlainObject(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null));

@@ -59,6 +59,9 @@ public sealed class SceneManager
 
     public int SceneCount => _build.Count;
 
+    /// <summary>How many scenes content/build.json lists; 0 when the list was given in code.</summary>
+    public int BuildFileSceneCount { get; private set; }
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Build index of the active scene, −1 before the first load.</summary>
@@ -75,6 +78,7 @@ public sealed class SceneManager
     {
         _build.Clear();
         _build.AddRange(scenes);
+        BuildFileSceneCount = 0;
     }
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
@@ -167,11 +171,13 @@ public sealed class SceneManager
         string path = Path.Combine(ContentRoot!, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
+            ContentText.CheckStrings(doc.RootElement, "build.json");
             if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 throw new SceneFileException("build.json", "", "expected an object with a list \"scenes\" of scene names");
             }
+            ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
             int i = 0;
             foreach (var e in list.EnumerateArray())
             {
@@ -183,6 +189,7 @@ public sealed class SceneManager
                 _build.Add(SceneSource.File(name));
                 i++;
             }
+            BuildFileSceneCount = _build.Count;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneFileException)
         {
