@@ -41,6 +41,7 @@ public sealed class GameManager : Component
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        StoredProgress.Check(Engine);
         var s = Engine.Settings;
         s.SetInt("CurrentIndex", Engine.Scenes.ActiveSceneIndex);
         if (s.GetInt("CurrentIndex", 1) >= s.GetInt("HighestIndex", 1))

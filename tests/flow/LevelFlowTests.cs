@@ -214,6 +214,34 @@ public class LevelFlowTests
         Assert.Equal(3, f.Engine.Scenes.ActiveSceneIndex);
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(int.MaxValue)]
+    public void A_highest_level_outside_the_build_list_is_set_aside_once_and_play_starts_at_level_1(int stored)
+    {
+        string dir = TestWorld.TempDir();
+        string file = Path.Combine(dir, "progress.json");
+        File.WriteAllText(file, $"{{ \"HighestIndex\": {stored}, \"CurrentIndex\": 2 }}");
+        var reports = new List<string>();
+        var f = new FlowFixture(settings: new SettingsStore(file, reports.Add));
+        f.Engine.Scenes.SetBuildList(new[]
+        {
+            SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
+            SceneSource.FromCode("1", e => { }),
+            SceneSource.FromCode("2", e => { }),
+            SceneSource.FromCode("3", e => { }),
+        });
+        f.Open(0);
+        f.Engine.Frames(3);
+        Assert.Equal(1, f.Engine.Scenes.ActiveSceneIndex);
+        Assert.Contains($"HighestIndex {stored} is not a level", Assert.Single(reports));
+        var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"));
+        Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(aside));
+        Assert.Equal(1, new SettingsStore(file).GetInt("HighestIndex", 1));
+    }
+
     [Fact]
     public void A_punch_cut_short_does_not_leave_the_next_punch_bigger()
     {
