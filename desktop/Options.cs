@@ -24,6 +24,8 @@ public sealed class Options
                              the usual folders under your home)
           --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
                              still loads first); for level design and test scenes
+          --verbose          also print the game's debug lines (warnings and errors are
+                             always printed)
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
@@ -51,6 +53,8 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    public bool Verbose { get; private set; }
+
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
@@ -75,6 +79,9 @@ public sealed class Options
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--level":
                 {

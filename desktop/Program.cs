@@ -8,6 +8,9 @@ public static class Program
     public const int ExitNoDisplay = 3;
     public const int ExitFailed = 1;
 
+    /// <summary>The run went on, but a level or scene file was refused as broken.</summary>
+    public const int ExitContentRefused = 4;
+
     /// <summary>The fixed frame interval of a headless run.</summary>
     public const float HeadlessFrameInterval = 1f / 60f;
 
@@ -30,7 +33,7 @@ public static class Program
 
     private static int RunHeadless(Options options)
     {
-        var log = new Log();
+        var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var session = Session.Start(options, log, new HeadlessDevice(), new SilentAudio(), out string? error);
         if (session == null)
         {
@@ -44,7 +47,7 @@ public static class Program
         }
         session.Finish(log);
         PrintState(session, headless: true);
-        return 0;
+        return ExitCode(session);
     }
 
     /// <summary>How long a stop asked for by a signal may wait for the frame under way before the program ends at once.</summary>
@@ -106,6 +109,9 @@ public static class Program
             }
         }
     }
+
+    /// <summary>0 for a clean run; <see cref="ExitContentRefused"/> when a scene file was refused on the way.</summary>
+    public static int ExitCode(Session session) => session.Engine.Scenes.RefusedLoads > 0 ? ExitContentRefused : 0;
 
     public static void PrintState(Session session, bool headless)
     {

@@ -66,7 +66,7 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
-        var log = new Log();
+        var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -189,7 +189,7 @@ public static class WindowHost
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         Program.PrintState(session, headless: false);
-        return 0;
+        return Program.ExitCode(session);
     }
 
     /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>

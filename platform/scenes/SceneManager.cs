@@ -59,6 +59,9 @@ public sealed class SceneManager
 
     public int SceneCount => _build.Count;
 
+    /// <summary>How many scene loads were refused for a broken file; the program's exit code tells of them.</summary>
+    public int RefusedLoads { get; private set; }
+
     /// <summary>How many scenes content/build.json lists; 0 when the list was given in code.</summary>
     public int BuildFileSceneCount { get; private set; }
 
@@ -139,6 +142,7 @@ public sealed class SceneManager
             }
             catch (SceneFileException e)
             {
+                RefusedLoads++;
                 _engine.ShowNotice($"The level could not be loaded: {e.Message}");
                 return false;
             }

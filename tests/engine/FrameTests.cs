@@ -89,6 +89,58 @@ public class FrameTests
         Assert.Equal(0, e.RootCount);
     }
 
+    private sealed class EndWatcher : Component
+    {
+        public GameObject? Doomed;
+        public readonly List<string> Seen = new();
+
+        protected override void Tick()
+        {
+            if (Doomed != null && !Doomed.IsDestroyed && Seen.Count == 0)
+            {
+                Engine.Destroy(Doomed);
+                StartSequence(AtTheEnd());
+            }
+        }
+
+        private IEnumerator<Wait> AtTheEnd()
+        {
+            yield return Wait.EndOfFrame;
+            Seen.Add(Doomed!.IsDestroyed ? "resumed after it went" : "resumed while it was still there");
+        }
+    }
+
+    [Fact]
+    public void At_the_end_of_a_frame_waiting_sequences_resume_before_the_destroyed_objects_go()
+    {
+        var e = TestWorld.Create();
+        var doomed = e.CreateObject("doomed");
+        var r = doomed.AddComponent<Recorder>();
+        var w = e.CreateObject("w").AddComponent<EndWatcher>();
+        w.Doomed = doomed;
+        e.Update(0.02f);
+        Assert.Empty(w.Seen);
+        Assert.False(doomed.IsDestroyed);
+        e.EndFrame();
+        Assert.Equal(new[] { "resumed while it was still there" }, w.Seen);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal("destroyed", r.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(1e-9f)]
+    public void A_physics_step_that_could_never_end_a_frame_is_refused_and_the_step_stays(float step)
+    {
+        var t = new GameTime();
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => t.FixedDeltaTime = step);
+        Assert.Contains("The physics step must be from", ex.Message);
+        Assert.Equal(0.02f, t.FixedDeltaTime);
+        Assert.Equal(1, t.BeginFrame(0.02f));
+    }
+
     [Fact]
     public void Inactive_object_is_created_when_first_activated()
     {
