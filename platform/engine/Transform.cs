@@ -39,22 +39,65 @@ public sealed class Transform
         }
     }
 
+    // A NaN or infinity in one transform spreads to its children, their bodies and the camera within a
+    // frame; it is kept out, and the first attempt on each object is reported as the fault it is.
+    private bool _reportedNotFinite;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set
+        {
+            if (!Finite(value.X, value.Y, value.Z, 0f, "position"))
+            {
+                return;
+            }
+            _localPosition = value;
+            Version++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!Finite(q.X, q.Y, q.Z, q.W, "rotation"))
+            {
+                return;
+            }
+            _localRotation = q;
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set
+        {
+            if (!Finite(value.X, value.Y, value.Z, 0f, "scale"))
+            {
+                return;
+            }
+            _localScale = value;
+            Version++;
+        }
+    }
+
+    private bool Finite(float a, float b, float c, float d, string what)
+    {
+        if (float.IsFinite(a) && float.IsFinite(b) && float.IsFinite(c) && float.IsFinite(d))
+        {
+            return true;
+        }
+        if (!_reportedNotFinite)
+        {
+            _reportedNotFinite = true;
+            GameObject.Engine.Log.Error($"'{GameObject.Name}' was given a {what} that is not a finite number; it keeps the last good one.");
+        }
+        return false;
     }
 
     public Vector3 LocalEulerAngles

@@ -127,6 +127,32 @@ public class FrameTests
         Assert.Equal("destroyed", r.Calls[^1]);
     }
 
+    [Fact]
+    public void A_value_that_is_not_finite_is_kept_out_of_transforms_and_bodies_and_reported_once_for_each()
+    {
+        var errors = new List<string>();
+        var e = TestWorld.Create(expectedErrors: errors);
+        var o = e.CreateObject("o");
+        o.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        o.Transform.Position = new System.Numerics.Vector3(float.NaN, 0, 0);
+        o.Transform.Rotation = default; // zero length: normalises to NaN
+        o.Transform.LocalScale = new System.Numerics.Vector3(float.PositiveInfinity);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), o.Transform.Position);
+        Assert.Equal(System.Numerics.Quaternion.Identity, o.Transform.Rotation);
+        Assert.Equal(System.Numerics.Vector3.One, o.Transform.LocalScale);
+        Assert.Contains("'o' was given a position that is not a finite number", Assert.Single(errors));
+
+        var body = o.AddComponent<RigidBody>();
+        o.AddComponent<SphereCollider>();
+        e.RunFrame(0.02f);
+        body.Velocity = new System.Numerics.Vector3(0, float.NaN, 0);
+        body.AddVelocityChange(new System.Numerics.Vector3(float.NegativeInfinity, 0, 0));
+        e.RunFrame(0.02f);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("The body of 'o' was given a velocity", errors[1]);
+        Assert.True(float.IsFinite(body.Velocity.Length()) && float.IsFinite(o.Transform.Position.Length()));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.02f)]
