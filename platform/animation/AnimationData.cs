@@ -133,7 +133,7 @@ public sealed class AnimationClip
             ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be an object with \"length\", \"loop\" and \"bones\"");
+                throw new SceneFileException(file, "the top", "must be an object with \"length\", \"loop\" and \"bones\"");
             }
             ContentText.OnlyKeys(root, file, "", "length", "loop", "bones");
             float length = root.TryGetProperty("length", out var len) ? AnimationFiles.Number(len, file, "length") : 1f;
@@ -361,7 +361,7 @@ public static class AnimationFiles
             ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be an object with \"states\"");
+                throw new SceneFileException(file, "states", "the file must be an object with an object \"states\"");
             }
             ContentText.OnlyKeys(root, file, "", "states", "fade", "entry", "triggers");
             float fade = root.TryGetProperty("fade", out var f) ? Number(f, file, "fade") : 0.25f;

@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld
             ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be one JSON object");
+                throw new SceneFileException(file, "the top", "must be one JSON object");
             }
             var s = new ParsedSettings();
             foreach (var prop in root.EnumerateObject())

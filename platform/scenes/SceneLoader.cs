@@ -172,8 +172,9 @@ public sealed partial class SceneLoader
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            throw new SceneFileException(file, "", "expected an object with a list \"objects\"");
+            throw new SceneFileException(file, "objects", "the file must be an object with a list \"objects\"");
         }
+        ContentText.OnlyKeys(root, file, "", "objects");
         int i = 0;
         foreach (var o in objects.EnumerateArray())
         {
@@ -612,6 +613,10 @@ public sealed partial class SceneLoader
             {
                 throw ctx.Fail("expected a whole number");
             }
+            if (Math.Abs((long)i) > AuthoredLimits.MaxMagnitude)
+            {
+                throw ctx.Fail($"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
+            }
             return i;
         }
         if (t == typeof(float))
@@ -844,6 +849,7 @@ public sealed partial class SceneLoader
             {
                 throw lc.Fail("a listener needs \"target\", \"component\" and \"method\"");
             }
+            ContentText.OnlyKeys(l, lc.File, lc.Place, "target", "component", "method", "arg");
             var b = new EventBinding
             {
                 Target = (GameObject?)Reference(target, typeof(GameObject), lc.At(".target")),
@@ -924,7 +930,7 @@ public sealed partial class SceneLoader
         using var doc = Parse(ContentText.ReadFile(path, "materials.json"), "materials.json");
         if (!doc.RootElement.TryGetProperty("materials", out var list) || list.ValueKind != JsonValueKind.Object)
         {
-            throw new SceneFileException("materials.json", "", "expected an object \"materials\" of named materials");
+            throw new SceneFileException("materials.json", "materials", "the file must be an object with an object \"materials\" of named materials");
         }
         ContentText.OnlyKeys(doc.RootElement, "materials.json", "", "materials");
         foreach (var p in list.EnumerateObject())

@@ -179,7 +179,7 @@ public sealed class SceneManager
             ContentText.CheckStrings(doc.RootElement, "build.json");
             if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             {
-                throw new SceneFileException("build.json", "", "expected an object with a list \"scenes\" of scene names");
+                throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
             }
             ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
             int i = 0;
@@ -195,7 +195,11 @@ public sealed class SceneManager
             }
             BuildFileSceneCount = _build.Count;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneFileException)
+        catch (JsonException e)
+        {
+            _engine.ShowNotice($"The build list could not be read: build.json: at line {(e.LineNumber ?? 0) + 1}: is not valid JSON");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
         {
             _engine.ShowNotice($"The build list could not be read: {e.Message}");
         }
