@@ -10,7 +10,12 @@ public sealed class GameManager : Component
 {
     public LevelUI? ui;
 
-    public static GameManager? GameManagerInstance;
+    /// <summary>The running engine's manager: the first one created; a later one removes itself.</summary>
+    public static GameManager? GameManagerInstance
+    {
+        get => EngineLocal<GameManager>.Get();
+        set => EngineLocal<GameManager>.Set(value);
+    }
 
     public bool GameStarted;
 
@@ -26,12 +31,13 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         ui = GetComponentInChildren<LevelUI>();
-        if (GameManagerInstance.IsAlive() && GameManagerInstance != this && GameManagerInstance!.Engine == Engine)
+        var first = EngineLocal<GameManager>.Of(Engine);
+        if (first != null && first != this)
         {
             Engine.DestroyNow(GameObject);
             return;
         }
-        GameManagerInstance = this;
+        EngineLocal<GameManager>.Set(this);
         Engine.KeepAcrossLoads(GameObject);
     }
 
@@ -77,11 +83,5 @@ public sealed class GameManager : Component
 
     public void SetStartGame(bool start) => GameStarted = start;
 
-    protected override void OnDestroyed()
-    {
-        if (GameManagerInstance == this)
-        {
-            GameManagerInstance = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<GameManager>.Release(this);
 }

@@ -40,7 +40,7 @@ public sealed class EngineOptions
 /// Components added during a frame join their tick lists at the start of the next tick pass, where
 /// each gets its before-first-frame call just before its first tick.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     private static readonly Dictionary<Type, TickKinds> TickCache = new();
 
@@ -72,6 +72,7 @@ public sealed class Engine
         Registry = options.Registry ?? ComponentRegistry.Default;
         Scenes = new SceneManager(this, options.ContentRoot);
         Physics.EnsureSettings();
+        BecomeAmbient();
     }
 
     public GameTime Time { get; }
@@ -505,6 +506,7 @@ public sealed class Engine
     /// <summary>Runs steps 1 to 6 of a frame that lasted <paramref name="realSeconds"/>.</summary>
     public void Update(float realSeconds)
     {
+        BecomeAmbient();
         int steps = Time.BeginFrame(realSeconds);
         Input.BeginFrame();
         InputSource?.Sample(Time.FrameCount, Input);
@@ -538,6 +540,7 @@ public sealed class Engine
     /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
     public void EndFrame()
     {
+        BecomeAmbient();
         Sequences.Resume(WaitKind.EndOfFrame);
         for (int i = 0; i < _destroyQueue.Count; i++)
         {

@@ -4,14 +4,20 @@ using Lifeline.Platform;
 
 namespace Lifeline.Tests.Effects;
 
-public sealed class HapticsTests : IDisposable
+public sealed class HapticsTests
 {
-    private readonly HapticsService _saved = HapticsService.Current;
     private readonly HeadlessHaptics _backend = new();
 
-    public HapticsTests() => HapticsService.Current = new HapticsService(_backend);
+    // The service belongs to the engine running on this thread, so a test's recording backend
+    // reaches no other test.
+    public HapticsTests() => Use(TestWorld.Create());
 
-    public void Dispose() => HapticsService.Current = _saved;
+    private void Use(Engine e)
+    {
+        Assert.Same(e, Engine.Ambient);
+        HapticsService.Current = new HapticsService(_backend);
+    }
+
 
     public static TheoryData<Action, HapticPreset> Operations => new()
     {
@@ -52,6 +58,7 @@ public sealed class HapticsTests : IDisposable
     public void The_haptic_step_falls_back_to_the_device_vibration_when_asked_and_nothing_rumbles()
     {
         var f = new EffectsFixture(0);
+        Use(f.Engine);
         f.AddStep(new HapticStep { Preset = HapticPreset.HeavyImpact, FallbackToVibration = true });
         f.AddStep(new HapticStep { Preset = HapticPreset.LightImpact });
         f.Player.Play(Vector3.Zero, 1f);

@@ -244,6 +244,8 @@ public static class Mutations
                 string target = Path.Combine(root, m.File);
                 byte[] original = File.ReadAllBytes(target);
                 File.WriteAllBytes(target, m.Bytes);
+                // Animation files are kept once read, for the whole process; each try must read them afresh.
+                AnimationFiles.ClearCache();
                 string verdict;
                 try
                 {
@@ -297,6 +299,7 @@ public static class Mutations
         }
         // Did the run read the file at all? A broken copy of it must be refused if it did.
         File.WriteAllText(Path.Combine(root, m.File), "{");
+        AnimationFiles.ClearCache();
         var (seen, _, _) = Play(root, m.File);
         return seen.Any(e => e.Contains(file, StringComparison.Ordinal)) ? "silent" : "unreached";
     }
