@@ -30,3 +30,25 @@ public static class AnimTriggers
     public const string Tpose = "Tpose";
     public const string Celebrate = "Celebrate";
 }
+
+/// <summary>
+/// The physics layers the game's logic names, looked up by the names content/physics.json gives
+/// them; the numbers are what a game without that file (a test scene) falls back to.
+/// </summary>
+public static class Layers
+{
+    public const string Default = "Default";
+    public const string Ragdoll = "Ragdoll";
+    public const string Carried = "Carried";
+    public const string Rope = "Rope";
+
+    /// <summary>The layer named <paramref name="name"/> in the physics settings, else <paramref name="fallback"/>.</summary>
+    public static int Of(Lifeline.Platform.Engine engine, string name, int fallback)
+    {
+        int layer = engine.Physics.NameToLayer(name);
+        return layer >= 0 ? layer : fallback;
+    }
+
+    /// <summary>The mask of the one layer named <paramref name="name"/>.</summary>
+    public static int MaskOf(Lifeline.Platform.Engine engine, string name, int fallback) => 1 << Of(engine, name, fallback);
+}

@@ -26,7 +26,7 @@ public sealed class GameManager : Component
 
     public int HighestLevel;
 
-    public int LevelScore => Engine.Settings.GetInt("PlayerLevel", 0);
+    public int LevelScore => Engine.Settings.GetInt(SettingKeys.PlayerLevel, 0);
 
     protected override void OnCreated()
     {
@@ -49,19 +49,19 @@ public sealed class GameManager : Component
     {
         StoredProgress.Check(Engine);
         var s = Engine.Settings;
-        s.SetInt("CurrentIndex", Engine.Scenes.ActiveSceneIndex);
-        if (s.GetInt("CurrentIndex", 1) >= s.GetInt("HighestIndex", 1))
+        s.SetInt(SettingKeys.CurrentIndex, Engine.Scenes.ActiveSceneIndex);
+        if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
         {
-            s.SetInt("HighestIndex", s.GetInt("CurrentIndex", 1));
+            s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
         }
-        CurrentLevel = s.GetInt("CurrentIndex", 0);
-        HighestLevel = s.GetInt("HighestIndex", 1);
+        CurrentLevel = s.GetInt(SettingKeys.CurrentIndex, 0);
+        HighestLevel = s.GetInt(SettingKeys.HighestIndex, 1);
         if (ui == null)
         {
             return;
         }
         ui.displayLevel = CurrentLevel;
-        if (s.GetInt("GameCompleted", 0) == 1)
+        if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
             ui.displayLevel = CurrentLevel + HighestLevel;
         }
@@ -73,7 +73,7 @@ public sealed class GameManager : Component
         int next = CurrentLevel + 1;
         if (next > LastLevelIndex)
         {
-            Engine.Settings.SetInt("GameCompleted", 1);
+            Engine.Settings.SetInt(SettingKeys.GameCompleted, 1);
             next = 2;
         }
         Engine.Scenes.LoadScene(next);

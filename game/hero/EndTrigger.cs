@@ -46,7 +46,7 @@ public sealed class EndTrigger : Component
 
     protected override void OnTriggerContinue(Collider other)
     {
-        if (!isAway || LevelOver || other.GameObject.Tag != "Player")
+        if (!isAway || LevelOver || other.GameObject.Tag != Tags.Player)
         {
             return;
         }

@@ -128,7 +128,7 @@ public sealed class PlayerCollisions : Component
                 pb.StackPickedUp(person);
             }
         }
-        if (tag is "Wall" or "Pushback")
+        if (tag is Tags.Wall or Tags.Pushback)
         {
             pb.PlayCOllisionFX();
         }
@@ -140,7 +140,7 @@ public sealed class PlayerCollisions : Component
 
     protected override void OnTriggerContinue(Collider other)
     {
-        if (pb == null || other.GameObject.Tag != "Wall")
+        if (pb == null || other.GameObject.Tag != Tags.Wall)
         {
             return;
         }
