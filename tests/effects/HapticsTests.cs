@@ -50,8 +50,22 @@ public sealed class HapticsTests
     [Fact]
     public void The_preset_numbers_are_fixed()
     {
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 }, Enum.GetValues<HapticPreset>().Select(p => (int)p));
-        Assert.Equal(8, (int)HapticPreset.SoftImpact);
+        // Presets are stored and sent by number, so each name keeps its own.
+        var expected = new Dictionary<HapticPreset, int>
+        {
+            [HapticPreset.Selection] = 0,
+            [HapticPreset.Success] = 1,
+            [HapticPreset.Warning] = 2,
+            [HapticPreset.Failure] = 3,
+            [HapticPreset.LightImpact] = 4,
+            [HapticPreset.MediumImpact] = 5,
+            [HapticPreset.HeavyImpact] = 6,
+            [HapticPreset.RigidImpact] = 7,
+            [HapticPreset.SoftImpact] = 8,
+            [HapticPreset.None] = 9,
+        };
+        Assert.Equal(expected.Count, Enum.GetValues<HapticPreset>().Length);
+        Assert.All(expected, p => Assert.Equal(p.Value, (int)p.Key));
     }
 
     [Fact]
