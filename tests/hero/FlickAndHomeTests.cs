@@ -141,6 +141,32 @@ public class FlickAndHomeTests
         Assert.Equal(away, home.FarEnough(distance, rope));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Without_both_end_marks_the_win_places_nobody_but_still_ends_the_level(bool heroMark, bool personMark)
+    {
+        var f = new HeroFixture();
+        var home = f.Home;
+        f.Frames(2);
+        home.isAway = true;
+        home.PlayerBrain = f.Brain;
+        if (!heroMark)
+        {
+            home.PlayerEndPos = null;
+        }
+        if (!personMark)
+        {
+            home.StackEndPos = null;
+        }
+        var heroAt = f.HeroBody.Transform.Position;
+        home.EndLevelSequence();
+        Assert.True(home.LevelOver);
+        Assert.Equal(heroAt, f.HeroBody.Transform.Position);
+        Assert.NotEqual(home.Transform.Position, f.HeroBody.Transform.Position);
+    }
+
     [Fact]
     public void Being_away_once_latches_and_a_flight_out_on_the_rope_sets_it()
     {
