@@ -43,6 +43,10 @@ public static class Program
                 return Mutations.Worker(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
             case "writer":
                 return Kills.Writer(args[1]);
+            case "longrun":
+                return Soak.LongRun(int.Parse(args[1], CultureInfo.InvariantCulture)) ? 0 : 1;
+            case "soakworker":
+                return Soak.Worker(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
             default:
                 Console.Error.WriteLine("usage: probe mutate [COUNT] [SEED] | kills [COUNT] | soak [EPISODES] [FRAMES] | all");
                 return 2;

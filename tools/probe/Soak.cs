@@ -8,63 +8,127 @@ namespace Lifeline.Tools;
 /// <summary>Random play: presses, drags and releases, some far off any screen, on every level.</summary>
 public static class Soak
 {
+    private const int EpisodeFrames = 600;
+    private const int EpisodeTimeoutSeconds = 30;
+
     public static bool Run(int episodes, int longFrames)
     {
-        int crashes = 0, withErrors = 0, withNaN = 0, slow = 0;
-        var firstErrors = new List<string>();
         var sw = Stopwatch.StartNew();
-        for (int ep = 0; ep < episodes; ep++)
+        var results = new string?[episodes];
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() => Drive(episodes * w / workers, episodes * (w + 1) / workers, results))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        var rows = results.Select(r => (r ?? "crash\tno result").Split('\t')).ToList();
+        int Count(string c) => rows.Count(r => r[0] == c);
+        Console.WriteLine($"soak: {episodes} episodes of {EpisodeFrames} frames in {sw.Elapsed.TotalSeconds:0} s (a third with pointer positions far off the canvas)");
+        Console.WriteLine($"  crashed {Count("crash")}, hung {Count("hang")}, with logged errors {Count("errors")}, NaN in the world {Count("nan")}, clean {Count("ok")}");
+        foreach (var r in rows.Where(r => r[0] != "ok").Take(6))
+        {
+            string m = string.Join(" | ", r).ReplaceLineEndings(" ");
+            Console.WriteLine($"    {m[..Math.Min(240, m.Length)]}");
+        }
+        bool flat = LongRunInChild(longFrames);
+        return Count("ok") == episodes && flat;
+    }
+
+    private static void Drive(int from, int to, string?[] results)
+    {
+        int next = from;
+        while (next < to)
+        {
+            using var p = Program.Child("soakworker", next.ToString(System.Globalization.CultureInfo.InvariantCulture), to.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var lines = new System.Collections.Concurrent.BlockingCollection<string?>();
+            p.OutputDataReceived += (_, e) => lines.Add(e.Data);
+            p.BeginOutputReadLine();
+            while (next < to)
+            {
+                if (!lines.TryTake(out string? line, TimeSpan.FromSeconds(EpisodeTimeoutSeconds)))
+                {
+                    results[next++] = $"hang\tepisode {next - 1} on level {1 + (next - 1) % 12}";
+                    break;
+                }
+                if (line == null)
+                {
+                    results[next++] = $"crash\tepisode {next - 1}: the worker died";
+                    break;
+                }
+                int tab = line.IndexOf('\t');
+                if (tab > 0 && int.TryParse(line.AsSpan(0, tab), System.Globalization.CultureInfo.InvariantCulture, out int idx))
+                {
+                    results[idx] = line[(tab + 1)..];
+                    next = idx + 1;
+                }
+            }
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Plays episodes [from, to) and prints one line for each.</summary>
+    public static int Worker(int from, int to)
+    {
+        for (int ep = from; ep < to; ep++)
         {
             var errors = new List<string>();
             var e = NewEngine(errors, out _);
             e.InputSource = new RandomPlay(ep, offCanvas: ep % 3 == 0);
-            var s = new GameSession(e, 1 + ep % 12);
-            var clock = Stopwatch.StartNew();
+            string verdict;
             try
             {
-                for (int f = 0; f < 600; f++)
+                var s = new GameSession(e, 1 + ep % 12);
+                for (int f = 0; f < EpisodeFrames; f++)
                 {
                     s.Frame(Program.Dt);
                 }
+                verdict = Program.AnyNotFinite(e) ? "nan" : errors.Count > 0 ? "errors\t" + errors[0] : "ok";
             }
             catch (Exception ex)
             {
-                crashes++;
-                firstErrors.Add($"episode {ep}: {ex.GetType().Name}: {ex.Message}");
+                verdict = $"crash\t{ex.GetType().Name}: {ex.Message}";
             }
-            if (clock.Elapsed.TotalSeconds > 20)
-            {
-                slow++;
-            }
-            if (errors.Count > 0)
-            {
-                withErrors++;
-                firstErrors.Add($"episode {ep}: {errors[0]}");
-            }
-            if (Program.AnyNotFinite(e))
-            {
-                withNaN++;
-            }
+            Console.WriteLine($"{ep}\t{verdict.ReplaceLineEndings(" ")}\tepisode {ep} on level {1 + ep % 12}");
+            Console.Out.Flush();
         }
-        Console.WriteLine($"soak: {episodes} episodes of 600 frames in {sw.Elapsed.TotalSeconds:0} s (a third with pointer positions far off the canvas)");
-        Console.WriteLine($"  crashed {crashes}, with logged errors {withErrors}, NaN in the world {withNaN}, slower than 20 s {slow}");
-        foreach (string m in firstErrors.Take(6))
+        return 0;
+    }
+
+    private static bool LongRunInChild(int frames)
+    {
+        using var p = Program.Child("longrun", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
-            Console.WriteLine($"    {m.ReplaceLineEndings(" ")[..Math.Min(240, m.ReplaceLineEndings(" ").Length)]}");
+            p.Kill(entireProcessTree: true);
+            Console.WriteLine($"long run: {frames} frames did not finish within 10 minutes (hung)");
+            return false;
         }
-        bool flat = LongRun(longFrames);
-        return crashes + withErrors + withNaN + slow == 0 && flat;
+        Console.Write(output.GetAwaiter().GetResult());
+        return p.ExitCode == 0;
     }
 
     /// <summary>One long run through the levels; the managed heap after collection, sampled along the way.</summary>
-    private static bool LongRun(int frames)
+    public static bool LongRun(int frames)
     {
         var errors = new List<string>();
         var e = NewEngine(errors, out _);
         e.InputSource = new RandomPlay(12345, offCanvas: true);
         var s = new GameSession(e, 1);
         var samples = new List<(int Frame, long Bytes)>();
-        int level = 1, ended = 0;
+        int level = 1, ended = 0, played = 1;
         var sw = Stopwatch.StartNew();
         for (int f = 1; f <= frames; f++)
         {
@@ -75,6 +139,7 @@ public static class Soak
                 level = level % 12 + 1;
                 e.Scenes.LoadScene(level);
                 ended = 0;
+                played++;
             }
             if (f % 1000 == 0)
             {
@@ -85,7 +150,7 @@ public static class Soak
         long late = samples.TakeLast(3).Max(x => x.Bytes);
         long peak = samples.Max(x => x.Bytes);
         bool flat = late <= early * 1.10 + 1_000_000;
-        Console.WriteLine($"long run: {frames} frames in {sw.Elapsed.TotalSeconds:0} s through the levels, {errors.Count} logged errors, NaN {(Program.AnyNotFinite(e) ? "yes" : "no")}");
+        Console.WriteLine($"long run: {frames} frames in {sw.Elapsed.TotalSeconds:0} s, {played} levels played, {errors.Count} logged errors, NaN {(Program.AnyNotFinite(e) ? "yes" : "no")}");
         Console.WriteLine($"  managed heap after collection: at a quarter {early / 1e6:0.0} MB, at the end {late / 1e6:0.0} MB, peak {peak / 1e6:0.0} MB; process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:0} MB; {(flat ? "flat" : "GROWING")}");
         Console.WriteLine($"  samples (MB): {string.Join(" ", samples.Select(x => (x.Bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}");
         return flat && errors.Count == 0;
