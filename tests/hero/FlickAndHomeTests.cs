@@ -101,6 +101,19 @@ public class FlickAndHomeTests
     }
 
     [Fact]
+    public void Under_the_strongest_gravity_the_settings_allow_the_hero_rope_stays_within_its_limits()
+    {
+        var f = new HeroFixture();
+        f.Engine.Physics.Gravity = new Vector3(0, -1000f, 0);
+        f.Engine.InputSource = new Release(f.Engine.Time.FrameCount + 1, new Vector2(270, -1e6f));
+        f.Frames(300);
+        var rope = f.Obj("Rope").GetComponent<Rope>()!;
+        Assert.InRange(rope.ParticleCount, 2, Rope.MaxParticles);
+        Assert.InRange(rope.RestLength, 0f, rope.MaxLength);
+        Assert.True(float.IsFinite(f.HeroBody.Transform.Position.Length()));
+    }
+
+    [Fact]
     public void A_tap_nearly_stops_the_hero_and_adds_nothing()
     {
         var f = new HeroFixture();
