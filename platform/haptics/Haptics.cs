@@ -124,7 +124,7 @@ public sealed class HapticsService
         }
         catch (Exception e)
         {
-            (runner.IsAlive() ? runner!.Engine.Log : null)?.Error($"Haptics failed: {e.Message}");
+            (runner.IsAlive() ? runner!.Engine : Engine.Ambient)?.Log.Error($"Haptics failed: {e.Message}");
         }
         if (!felt && defaultToRegularVibrate)
         {
