@@ -438,6 +438,10 @@ public static class AnimationFiles
         {
             throw new SceneFileException(file, place, "must be a finite number");
         }
+        if (Math.Abs(v) > AuthoredLimits.MaxMagnitude)
+        {
+            throw new SceneFileException(file, place, $"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
+        }
         return v;
     }
 }

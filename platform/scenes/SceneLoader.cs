@@ -56,6 +56,9 @@ public sealed partial class SceneLoader
     {
         public readonly List<GameObject> Roots = new();
         public readonly Dictionary<string, GameObject> ById = new(StringComparer.Ordinal);
+
+        /// <summary>The file each object comes from, to name a prefab when a reference into it fails.</summary>
+        public readonly Dictionary<GameObject, string> FileOf = new();
     }
 
     private sealed class ObjectEntry
@@ -458,6 +461,7 @@ public sealed partial class SceneLoader
             o.Layer = s.Layer ?? 0;
             o.SetPose(s.Position ?? Vector3.Zero, s.Rotation ?? Quaternion.Identity, s.Scale ?? Vector3.One);
             r.ById[s.Id] = o;
+            r.FileOf[o] = s.File;
             if (s.AliasId != null)
             {
                 r.ById.TryAdd(s.AliasId, o);
@@ -829,7 +833,9 @@ public sealed partial class SceneLoader
         {
             return o.Transform;
         }
-        return o.GetComponent(t) ?? throw ctx.Fail($"object '{id}' has no {t.Name}");
+        return o.GetComponent(t) ?? throw ctx.Fail(ctx.Objects.FileOf.TryGetValue(o, out string? made) && made != ctx.File
+            ? $"object '{id}', made by {made}, has no {t.Name}"
+            : $"object '{id}' has no {t.Name}");
     }
 
     private AuthoredEvent EventValue(JsonElement e, Ctx ctx)

@@ -102,6 +102,26 @@ public class ContentLimitsTests
     }
 
     [Fact]
+    public void A_reference_into_a_prefab_that_lacks_the_component_names_the_prefab_too()
+    {
+        string root = TestWorld.TempDir();
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        File.WriteAllText(Path.Combine(root, "build.json"), "{ \"scenes\": [] }");
+        File.WriteAllText(Path.Combine(root, "prefabs", "spark.json"), "{ \"objects\": [ { \"id\": \"root\" } ] }");
+        string message = Refusal("""
+            { "objects": [ { "id": "fx", "prefab": "spark" }, { "id": "plain" },
+              { "id": "menu", "components": [ { "type": "MainMenuUI", "fields": { "EnableMMenuFeedback": { "ref": "fx" } } } ] } ] }
+            """, root);
+        Assert.Contains("test.json: at objects[2] (\"menu\").components[0] (MainMenuUI).fields.EnableMMenuFeedback: object 'fx', made by prefabs/spark.json, has no FeedbackPlayer", message);
+
+        message = Refusal("""
+            { "objects": [ { "id": "plain" },
+              { "id": "menu", "components": [ { "type": "MainMenuUI", "fields": { "EnableMMenuFeedback": { "ref": "plain" } } } ] } ] }
+            """, root);
+        Assert.EndsWith("object 'plain' has no FeedbackPlayer", message);
+    }
+
+    [Fact]
     public void Files_that_are_not_utf8_or_hold_unknown_keys_are_refused_with_their_place()
     {
         string root = TestWorld.TempDir();

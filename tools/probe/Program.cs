@@ -35,9 +35,9 @@ public static class Program
             case "soak":
                 return Soak.Run(Arg(1, 300), Arg(2, 20000)) ? 0 : 1;
             case "all":
-                bool ok = Mutations.Run(1000, 1);
+                bool ok = Mutations.Run(1500, 1);
                 ok &= Kills.Run(200);
-                ok &= Soak.Run(300, 20000);
+                ok &= Soak.Run(600, 20000);
                 return ok ? 0 : 1;
             case "worker":
                 return Mutations.Worker(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
@@ -288,7 +288,8 @@ public static class Mutations
             return "nan";
         }
         string file = m.File.Replace('\\', '/');
-        if (errors.Any(e => e.Contains(file + ": at ", StringComparison.Ordinal)))
+        // The changed file must be named, and a place: its own, or that of a reference into it.
+        if (errors.Any(e => e.Contains(file, StringComparison.Ordinal) && e.Contains(": at ", StringComparison.Ordinal)))
         {
             return "refused";
         }

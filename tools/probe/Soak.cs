@@ -128,14 +128,16 @@ public static class Soak
         e.InputSource = new RandomPlay(12345, offCanvas: true);
         var s = new GameSession(e, 1);
         var samples = new List<(int Frame, long Bytes)>();
-        int level = 1, ended = 0, played = 1;
+        int level = 1, ended = 0, played = 1, since = 0;
         var sw = Stopwatch.StartNew();
         for (int f = 1; f <= frames; f++)
         {
             s.Frame(Program.Dt);
             ended = s.Outcome == "playing" ? 0 : ended + 1;
-            if (ended > 90)
+            // Random play seldom ends a level; a level held for 40 s gives way to the next anyway.
+            if (ended > 90 || ++since > 2400)
             {
+                since = 0;
                 level = level % 12 + 1;
                 e.Scenes.LoadScene(level);
                 ended = 0;
