@@ -114,6 +114,21 @@ public class ProgramTests
     }
 
     [Fact]
+    public void The_games_debug_lines_stay_off_the_terminal_unless_asked_for()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string replay = Path.Combine(Lifeline.Tests.Levels.LevelReplayTests.ReplayFolder, "level-1.input");
+        string[] args = ["--headless", "--level", "1", "--input", replay, "--frames", "900", "--data-dir", dir.File("data")];
+        var quiet = ProgramRunner.Run(args, NoDisplay);
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Equal("state: level 1 won", quiet.LastLine);
+        Assert.Equal("", quiet.Stderr.Trim());
+        var verbose = ProgramRunner.Run([.. args, "--verbose"], NoDisplay);
+        Assert.Contains("pm active = ", verbose.Stderr);
+        Assert.Equal("state: level 1 won", verbose.LastLine);
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_is_said_once_and_the_run_goes_on()
     {
         using var dir = ProgramRunner.NewFolder();
