@@ -14,11 +14,11 @@ public static class Soak
     public static bool Run(int episodes, int longFrames)
     {
         var sw = Stopwatch.StartNew();
-        var results = new string?[episodes];
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() => Drive(episodes * w / workers, episodes * (w + 1) / workers, results))).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        var results = Workers.Run(
+            episodes,
+            TimeSpan.FromSeconds(EpisodeTimeoutSeconds),
+            (from, to) => Program.Child("soakworker", from.ToString(System.Globalization.CultureInfo.InvariantCulture), to.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            (what, ep) => $"{what}\tepisode {ep} on level {1 + ep % 12}");
         var rows = results.Select(r => (r ?? "crash\tno result").Split('\t')).ToList();
         int Count(string c) => rows.Count(r => r[0] == c);
         Console.WriteLine($"soak: {episodes} episodes of {EpisodeFrames} frames in {sw.Elapsed.TotalSeconds:0} s (a third with pointer positions far off the canvas)");
@@ -30,50 +30,6 @@ public static class Soak
         }
         bool flat = LongRunInChild(longFrames);
         return Count("ok") == episodes && flat;
-    }
-
-    private static void Drive(int from, int to, string?[] results)
-    {
-        int next = from;
-        while (next < to)
-        {
-            using var p = Program.Child("soakworker", next.ToString(System.Globalization.CultureInfo.InvariantCulture), to.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var lines = new System.Collections.Concurrent.BlockingCollection<string?>();
-            p.OutputDataReceived += (_, e) => lines.Add(e.Data);
-            p.BeginOutputReadLine();
-            while (next < to)
-            {
-                if (!lines.TryTake(out string? line, TimeSpan.FromSeconds(EpisodeTimeoutSeconds)))
-                {
-                    results[next++] = $"hang\tepisode {next - 1} on level {1 + (next - 1) % 12}";
-                    break;
-                }
-                if (line == null)
-                {
-                    results[next++] = $"crash\tepisode {next - 1}: the worker died";
-                    break;
-                }
-                int tab = line.IndexOf('\t');
-                if (tab > 0 && int.TryParse(line.AsSpan(0, tab), System.Globalization.CultureInfo.InvariantCulture, out int idx))
-                {
-                    results[idx] = line[(tab + 1)..];
-                    next = idx + 1;
-                }
-            }
-            try
-            {
-                if (!p.HasExited)
-                {
-                    p.Kill(entireProcessTree: true);
-                }
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
     }
 
     /// <summary>Plays episodes [from, to) and prints one line for each.</summary>
