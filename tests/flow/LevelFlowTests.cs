@@ -196,19 +196,21 @@ public class LevelFlowTests
         Assert.Equal(3, again.Settings.GetInt("HighestIndex", 1));
     }
 
+    private static void WithLoaderAndThreeLevels(FlowFixture f) => f.Engine.Scenes.SetBuildList(new[]
+    {
+        SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
+        SceneSource.FromCode("1", e => { }),
+        SceneSource.FromCode("2", e => { }),
+        SceneSource.FromCode("3", e => { }),
+    });
+
     [Fact]
     public void The_loader_opens_the_highest_level_reached()
     {
         var settings = new SettingsStore();
         settings.SetInt("HighestIndex", 3);
         var f = new FlowFixture(settings: settings);
-        f.Engine.Scenes.SetBuildList(new[]
-        {
-            SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
-            SceneSource.FromCode("1", e => { }),
-            SceneSource.FromCode("2", e => { }),
-            SceneSource.FromCode("3", e => { }),
-        });
+        WithLoaderAndThreeLevels(f);
         f.Open(0);
         f.Engine.RunFrame(0.02f);
         Assert.Equal(3, f.Engine.Scenes.ActiveSceneIndex);
@@ -226,13 +228,7 @@ public class LevelFlowTests
         File.WriteAllText(file, $"{{ \"HighestIndex\": {stored}, \"CurrentIndex\": 2 }}");
         var reports = new List<string>();
         var f = new FlowFixture(settings: new SettingsStore(file, reports.Add));
-        f.Engine.Scenes.SetBuildList(new[]
-        {
-            SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
-            SceneSource.FromCode("1", e => { }),
-            SceneSource.FromCode("2", e => { }),
-            SceneSource.FromCode("3", e => { }),
-        });
+        WithLoaderAndThreeLevels(f);
         f.Open(0);
         f.Engine.Frames(3);
         Assert.Equal(1, f.Engine.Scenes.ActiveSceneIndex);
