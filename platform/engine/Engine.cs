@@ -128,6 +128,8 @@ public sealed partial class Engine
     /// <summary>Shows a message on screen for a few seconds and writes it to the log.</summary>
     public void ShowNotice(string message, float seconds = 6f)
     {
+        // A message can carry names from a data file: on screen, as in the log, it is kept printable and short.
+        message = Log.Printable(message);
         Notice = message;
         NoticeUntil = Time.RealTime + seconds;
         Log.Error(message);

@@ -151,6 +151,16 @@ public class ContentLimitsTests
     }
 
     [Fact]
+    public void A_refusal_of_a_huge_name_with_escapes_is_printable_and_short_on_screen_and_in_the_log()
+    {
+        string name = "\u001b[31m" + new string('x', 1_000_000);
+        string message = Refusal(One($"\"components\": [ {{ \"type\": \"{name.Replace("\u001b", "\\u001b")}\" }} ]"));
+        Assert.InRange(message.Length, 100, Log.MaxLineLength + 1);
+        Assert.DoesNotContain('\u001b', message);
+        Assert.Contains("unknown component type '?[31mxxx", message);
+    }
+
+    [Fact]
     public void Names_shown_in_a_terminal_lose_their_control_characters_and_their_excess()
     {
         Assert.Equal("level?[2J one", ContentText.ForLog("level\u001b[2J one"));
