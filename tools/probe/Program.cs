@@ -130,7 +130,7 @@ public static class Mutations
     /// <summary>What a mutation did to a value, and whether the result can be valid anywhere.</summary>
     private enum Kind
     {
-        HugeNumber, LoneSurrogate, DollarType, UnknownKey, ZeroRotation, Truncate, NotUtf8, StringToNumber, OverridesOnPlain,
+        HugeNumber, LoneSurrogate, DollarType, UnknownKey, ZeroRotation, Truncate, NotUtf8, StringToNumber, OutOfRange, OverridesOnPlain,
         Negate, Zero, TypeSwap, DeleteKey, BigInt,
     }
 
@@ -439,6 +439,21 @@ public static class Mutations
                 n.ReplaceWith(kind == Kind.StringToNumber ? JsonValue.Create(99) : JsonValue.Create(true));
                 break;
             }
+            case Kind.OutOfRange:
+            {
+                // A field with a documented range, given a value outside it.
+                var ranged = values.Where(v => v is JsonValue jv && jv.TryGetValue(out double _) && RangedField(v.GetPath()) != null).ToList();
+                if (ranged.Count == 0)
+                {
+                    where = AddUnknown(objects, rng, false);
+                    kind = Kind.UnknownKey;
+                    break;
+                }
+                var n = ranged[rng.Next(ranged.Count)];
+                where = n.GetPath();
+                n.ReplaceWith(JsonValue.Create(RangedField(where)!.Value));
+                break;
+            }
             case Kind.ZeroRotation:
             {
                 var rots = objects.Where(o => o["rotation"] != null).ToList();
@@ -487,6 +502,20 @@ public static class Mutations
             }
         }
         return new Mutation(file, kind, where, Encoding.UTF8.GetBytes(root.ToJsonString()));
+    }
+
+    /// <summary>A value out of range for the field a path ends in, or null for a field without a range.</summary>
+    private static double? RangedField(string path)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(path, @"fields\.(\w+)(\[\d\])?$");
+        return !m.Success ? null : m.Groups[1].Value switch
+        {
+            "Mass" or "FieldOfView" or "FontSize" or "Period" or "Thickness" or "MassPerLength" => 0,
+            "Radius" or "Size" or "SizeMin" or "SizeMax" or "Height" or "ShapeRadius" => -1,
+            "MaxParticles" => 20000,
+            "LastLevelIndex" => 999,
+            _ => null,
+        };
     }
 
     private static string AddUnknown(List<JsonObject> objects, Random rng, bool dollarType)
