@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lifeline.Platform;
 
 /// <summary>A slot of a <see cref="SlotPool{T}"/>: its generation grows each time it is taken.</summary>
@@ -16,9 +18,17 @@ internal sealed class SlotPool<T> where T : PooledSlot, new()
     private readonly List<T> _slots = new();
     private readonly Stack<int> _free = new();
 
-    public int Count => _slots.Count;
+    public int Count
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _slots.Count;
+    }
 
-    public T this[int index] => _slots[index];
+    public T this[int index]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _slots[index];
+    }
 
     /// <summary>A free slot (a new one when none is free), its generation moved on.</summary>
     public (int Index, T Slot) Take()

@@ -43,13 +43,16 @@ public sealed class Transform
     // frame; it is kept out, and the first attempt on each object is reported as the fault it is.
     private bool _reportedNotFinite;
 
+    // x - x is 0 for every finite x and NaN otherwise: one test, no branch per part, on a path every
+    // tween and body takes each frame.
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
-            if (!Finite(value.X, value.Y, value.Z, 0f, "position"))
+            if ((value.X - value.X) + (value.Y - value.Y) + (value.Z - value.Z) != 0f)
             {
+                Refuse("position");
                 return;
             }
             _localPosition = value;
@@ -63,8 +66,9 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (!Finite(q.X, q.Y, q.Z, q.W, "rotation"))
+            if ((q.X - q.X) + (q.Y - q.Y) + (q.Z - q.Z) + (q.W - q.W) != 0f)
             {
+                Refuse("rotation");
                 return;
             }
             _localRotation = q;
@@ -77,8 +81,9 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (!Finite(value.X, value.Y, value.Z, 0f, "scale"))
+            if ((value.X - value.X) + (value.Y - value.Y) + (value.Z - value.Z) != 0f)
             {
+                Refuse("scale");
                 return;
             }
             _localScale = value;
@@ -86,18 +91,14 @@ public sealed class Transform
         }
     }
 
-    private bool Finite(float a, float b, float c, float d, string what)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Refuse(string what)
     {
-        if (float.IsFinite(a) && float.IsFinite(b) && float.IsFinite(c) && float.IsFinite(d))
-        {
-            return true;
-        }
         if (!_reportedNotFinite)
         {
             _reportedNotFinite = true;
             GameObject.Engine.Log.Error($"'{GameObject.Name}' was given a {what} that is not a finite number; it keeps the last good one.");
         }
-        return false;
     }
 
     public Vector3 LocalEulerAngles
