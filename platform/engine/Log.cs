@@ -49,8 +49,9 @@ public sealed class Log
     }
 
     /// <summary>
-    /// The message with control characters other than line breaks and tabs shown as '?', so an escape
-    /// sequence in a content name cannot drive the terminal, and cut at <see cref="MaxLineLength"/>.
+    /// The message with control characters other than line feeds and tabs shown as '?', so an escape
+    /// sequence or a carriage return in a content name cannot drive or overwrite the terminal, and cut
+    /// at <see cref="MaxLineLength"/>.
     /// </summary>
     public static string Printable(string message)
     {
@@ -58,7 +59,7 @@ public sealed class Log
         for (int i = 0; clean && i < message.Length; i++)
         {
             char c = message[i];
-            clean = !char.IsControl(c) || c is '\n' or '\t' or '\r';
+            clean = !char.IsControl(c) || c is '\n' or '\t';
         }
         if (clean)
         {
@@ -69,7 +70,7 @@ public sealed class Log
         for (int i = 0; i < n; i++)
         {
             char c = message[i];
-            chars[i] = char.IsControl(c) && c is not ('\n' or '\t' or '\r') ? '?' : c;
+            chars[i] = char.IsControl(c) && c is not ('\n' or '\t') ? '?' : c;
         }
         if (message.Length > MaxLineLength)
         {
