@@ -125,4 +125,31 @@ public class SettingsTests
         Assert.Contains("could not be saved", Assert.Single(reports));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
+
+    [Fact]
+    public void Two_writers_on_one_file_never_trip_over_each_others_temporary_file()
+    {
+        string dir = TestWorld.TempDir();
+        string file = Path.Combine(dir, "progress.json");
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var writers = Enumerable.Range(0, 2).Select(w => new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                try
+                {
+                    AtomicFile.Write(file, System.Text.Encoding.UTF8.GetBytes($"{{\"W{w}\": {i}}}"));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failures.Add(e);
+                }
+            }
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        writers.ForEach(t => t.Join());
+        Assert.Empty(failures);
+        Assert.Equal(new[] { file }, Directory.GetFiles(dir));
+        Assert.Equal(199, new SettingsStore(file).GetInt(new SettingsStore(file).HasKey("W0") ? "W0" : "W1", -1));
+    }
 }
