@@ -80,6 +80,13 @@ public sealed class SceneManager
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
     {
+        // Refused at the request, so a bad index neither replaces a good request already made nor
+        // unloads anything: the running scene stays.
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+        {
+            RefuseIndex(buildIndex);
+            return;
+        }
         _pending = buildIndex;
         _hasPending = true;
     }
@@ -120,7 +127,7 @@ public sealed class SceneManager
     {
         if (index < 0 || index >= _build.Count)
         {
-            _engine.ShowNotice($"There is no scene at build index {index} (the build list has {_build.Count}).");
+            RefuseIndex(index);
             return false;
         }
         var src = _build[index];
@@ -160,6 +167,12 @@ public sealed class SceneManager
             _engine.Log.Error($"A scene-loaded handler failed: {e}");
         }
         return true;
+    }
+
+    private void RefuseIndex(int index)
+    {
+        string running = ActiveScene == null ? "" : $"; staying in '{ActiveScene.Name}' (index {ActiveScene.BuildIndex})";
+        _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
     private void ReadBuildList()
