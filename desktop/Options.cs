@@ -24,6 +24,9 @@ public sealed class Options
                              the usual folders under your home)
           --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
                              still loads first); for level design and test scenes
+          --watch            reload the open level when its scene file, a prefab it uses,
+                             materials.json or physics.json changes (on by default with --scene)
+          --no-watch         do not watch the files, even with --scene
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
@@ -51,6 +54,11 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    private bool? _watch;
+
+    /// <summary>Whether the level's files are watched and reloaded: asked for, or by default for a scene opened by name.</summary>
+    public bool Watch => _watch ?? Scene != null;
+
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
@@ -75,6 +83,12 @@ public sealed class Options
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--watch":
+                    o._watch = true;
+                    break;
+                case "--no-watch":
+                    o._watch = false;
                     break;
                 case "--level":
                 {

@@ -32,6 +32,10 @@ public sealed class Session
         {
             engine.InputSource = script;
         }
+        if (options.Watch)
+        {
+            game.WatchFiles();
+        }
     }
 
     /// <summary>The game's own view of the run: the loader first, then the chosen level or scene.</summary>

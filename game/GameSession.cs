@@ -31,9 +31,17 @@ public sealed class GameSession
 
     public long Frames { get; private set; }
 
+    /// <summary>Rebuilds the running scene when its files change; null until <see cref="WatchFiles"/>.</summary>
+    public LiveReload? LiveReload { get; private set; }
+
+    /// <summary>Turns live reload on for the rest of the run.</summary>
+    public LiveReload WatchFiles() => LiveReload ??= new LiveReload(Engine);
+
     /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
     public void Frame(float realSeconds, Action? draw = null)
     {
+        // Between frames, where a scene load would complete anyway.
+        LiveReload?.Poll();
         Engine.Update(realSeconds);
         draw?.Invoke();
         Engine.EndFrame();

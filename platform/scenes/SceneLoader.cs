@@ -56,6 +56,7 @@ public sealed partial class SceneLoader
     {
         public readonly List<GameObject> Roots = new();
         public readonly Dictionary<string, GameObject> ById = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Prefabs = new(StringComparer.Ordinal);
     }
 
     private sealed class ObjectEntry
@@ -88,6 +89,7 @@ public sealed partial class SceneLoader
     }
 
     private readonly Dictionary<string, JsonDocument> _prefabCache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _usedPrefabs = new(StringComparer.Ordinal);
 
     /// <summary>Reads a file under the content folder, named relative to it.</summary>
     internal Result BuildFile(string relativePath)
@@ -113,8 +115,11 @@ public sealed partial class SceneLoader
     {
         using var doc = Parse(json, fileName);
         var entries = new List<ObjectEntry>();
+        _usedPrefabs.Clear();
         ReadObjects(doc.RootElement, fileName, "", entries, 0);
-        return Instantiate(entries);
+        var r = Instantiate(entries);
+        r.Prefabs.UnionWith(_usedPrefabs);
+        return r;
     }
 
     /// <summary>Reads JSON text and instantiates it into the running game; returns the root objects.</summary>
@@ -323,6 +328,7 @@ public sealed partial class SceneLoader
             throw new SceneFileException(instance.File, instance.Place, $"prefabs nest deeper than {MaxPrefabDepth} (does '{prefab}' contain itself?)");
         }
         string file = $"prefabs/{prefab}.json";
+        _usedPrefabs.Add(prefab);
         if (!_prefabCache.TryGetValue(prefab, out var doc))
         {
             if (_contentRoot == null)

@@ -55,7 +55,7 @@ public sealed class SceneManager
 
     public string? ContentRoot { get; }
 
-    internal SceneLoader Loader { get; }
+    internal SceneLoader Loader { get; private set; }
 
     public int SceneCount => _build.Count;
 
@@ -136,9 +136,7 @@ public sealed class SceneManager
         {
             try
             {
-                built = src.Json != null
-                    ? Loader.Build(src.Json, src.Name)
-                    : Loader.BuildFile(Path.Combine("scenes", src.Name + ".json"));
+                built = Build(Loader, src);
             }
             catch (SceneFileException e)
             {
@@ -146,7 +144,79 @@ public sealed class SceneManager
                 return false;
             }
         }
+        Swap(index, src, built);
+        return true;
+    }
 
+    private static SceneLoader.Result Build(SceneLoader loader, SceneSource src) => src.Json != null
+        ? loader.Build(src.Json, src.Name)
+        : loader.BuildFile(SceneFile(src.Name));
+
+    /// <summary>Where a scene of the build list lives, relative to the content folder.</summary>
+    public static string SceneFile(string name) => Path.Combine("scenes", name + ".json");
+
+    /// <summary>Whether the active scene comes from a file under content/scenes (the ones a designer edits).</summary>
+    public bool ActiveSceneIsFile =>
+        ActiveScene != null && ActiveScene.BuildIndex < _build.Count && _build[ActiveScene.BuildIndex] is { Json: null, Build: null };
+
+    /// <summary>The prefabs the active scene was built from, by name (not those instantiated later by code).</summary>
+    public IReadOnlyCollection<string> ActivePrefabs => _activePrefabs;
+
+    private IReadOnlyCollection<string> _activePrefabs = Array.Empty<string>();
+
+    /// <summary>
+    /// Reads the active scene and everything it is made of (prefabs, materials, physics settings)
+    /// afresh and, when all of it loads, replaces the running scene with it at the same build index.
+    /// When anything fails nothing changes, not even the cached files, and the fault is returned.
+    /// </summary>
+    public SceneFileException? ReloadActiveFromFiles()
+    {
+        if (ActiveScene == null || !ActiveSceneIsFile || ContentRoot == null)
+        {
+            return null;
+        }
+        int index = ActiveScene.BuildIndex;
+        var src = _build[index];
+        string? physics = null;
+        string physicsPath = Path.Combine(ContentRoot, PhysicsWorld.SettingsFile);
+        try
+        {
+            if (System.IO.File.Exists(physicsPath))
+            {
+                physics = System.IO.File.ReadAllText(physicsPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SceneFileException(PhysicsWorld.SettingsFile, "", $"cannot be read ({e.Message})");
+        }
+        if (physics != null && _engine.Physics.CheckSettings(physics, PhysicsWorld.SettingsFile) is { } bad)
+        {
+            return bad;
+        }
+        // A fresh loader, so a broken file cannot leave half-read caches behind in the one in use.
+        var loader = new SceneLoader(_engine, ContentRoot);
+        SceneLoader.Result built;
+        try
+        {
+            built = Build(loader, src);
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+        Loader = loader;
+        if (physics != null)
+        {
+            _engine.Physics.ApplySettings(physics, PhysicsWorld.SettingsFile);
+        }
+        Swap(index, src, built);
+        return null;
+    }
+
+    private void Swap(int index, SceneSource src, SceneLoader.Result? built)
+    {
+        _activePrefabs = built?.Prefabs ?? (IReadOnlyCollection<string>)Array.Empty<string>();
         _engine.DestroySceneObjects();
         var scene = new Scene(src.Name, index);
         ActiveScene = scene;
@@ -166,7 +236,6 @@ public sealed class SceneManager
         {
             _engine.Log.Error($"A scene-loaded handler failed: {e}");
         }
-        return true;
     }
 
     private void RefuseIndex(int index)
