@@ -49,6 +49,16 @@ public sealed class LiveReload
     /// <summary>The files watched now, relative to the content folder.</summary>
     public IReadOnlyList<string> Files => _files;
 
+    /// <summary>
+    /// Takes the files as they are now as already loaded: after the inspector saved edits the running
+    /// scene already has, rebuilding it would only throw away the play in progress.
+    /// </summary>
+    public void Accept()
+    {
+        Look();
+        _changedAt = -1;
+    }
+
     /// <summary>Looks at the files if it is time to; rebuilds the scene when a change has settled.</summary>
     public void Poll()
     {

@@ -163,6 +163,15 @@ public sealed class SceneManager
     public IReadOnlyCollection<string> ActivePrefabs => _activePrefabs;
 
     private IReadOnlyCollection<string> _activePrefabs = Array.Empty<string>();
+    private Dictionary<string, GameObject>? _activeById;
+
+    /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
+    public bool IsFromActiveFile(GameObject o) =>
+        o.FileId != null && _activeById != null && _activeById.TryGetValue(o.FileId, out var x) && ReferenceEquals(x, o);
+
+    /// <summary>The object the active scene's file calls <paramref name="fileId"/>, while it lives.</summary>
+    public GameObject? FindInActiveFile(string fileId) =>
+        _activeById != null && _activeById.TryGetValue(fileId, out var o) && !o.IsDestroyed ? o : null;
 
     /// <summary>
     /// Reads the active scene and everything it is made of (prefabs, materials, physics settings)
@@ -217,6 +226,7 @@ public sealed class SceneManager
     private void Swap(int index, SceneSource src, SceneLoader.Result? built)
     {
         _activePrefabs = built?.Prefabs ?? (IReadOnlyCollection<string>)Array.Empty<string>();
+        _activeById = built?.ById;
         _engine.DestroySceneObjects();
         var scene = new Scene(src.Name, index);
         ActiveScene = scene;
