@@ -23,7 +23,8 @@ public sealed class Options
           --data-dir DIR     keep progress and preferences in DIR (else $LIFELINE_DATA_DIR, else
                              the usual folders under your home)
           --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
-                             still loads first); for level design and test scenes
+                             still loads first); for level design and test scenes. Progress is
+                             kept in memory only for such a run
           --watch            reload the open level when its scene file, a prefab it uses,
                              materials.json or physics.json changes (on by default with --scene)
           --no-watch         do not watch the files, even with --scene
