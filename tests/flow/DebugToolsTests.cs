@@ -102,9 +102,9 @@ public class DebugToolsTests
         }
     }
 
-    private static (FlowFixture Flow, Orv_DebugManager Debug, TextLabel Scene, TextLabel Fps, TextLabel Saved) Overlay(SettingsStore? settings = null)
+    private static (FlowFixture Flow, Orv_DebugManager Debug, TextLabel Scene, TextLabel Fps, TextLabel Saved) Overlay(List<string>? errors = null)
     {
-        var f = new FlowFixture(levels: 3, lastLevelIndex: 3, settings: settings);
+        var f = new FlowFixture(levels: 3, lastLevelIndex: 3, expectedErrors: errors);
         f.Open(0);
         var o = f.Engine.CreateObject("debug");
         f.Engine.KeepAcrossLoads(o);
@@ -147,7 +147,8 @@ public class DebugToolsTests
     [Fact]
     public void Stepping_outside_the_build_list_is_refused_and_the_running_scene_and_stored_progress_stay()
     {
-        var (f, d, scene, _, _) = Overlay();
+        var errors = new List<string>();
+        var (f, d, scene, _, _) = Overlay(errors);
         var cases = new (int From, Action<Orv_DebugManager> Step, int Asked)[]
         {
             (0, x => x.previousScene(), -1),
@@ -165,6 +166,8 @@ public class DebugToolsTests
             Assert.Equal(current, f.Settings.GetInt("CurrentIndex", -9));
             Assert.Equal(highest, f.Settings.GetInt("HighestIndex", -9));
             Assert.Contains($"no scene at build index {asked}", f.Engine.Notice);
+            Assert.Contains($"no scene at build index {asked}", Assert.Single(errors));
+            errors.Clear();
             Assert.Equal($"index: {from}", scene.Text);
         }
     }
@@ -172,12 +175,14 @@ public class DebugToolsTests
     [Fact]
     public void A_refused_index_does_not_cancel_a_good_request_made_before_it()
     {
-        var (f, d, _, _, _) = Overlay();
+        var errors = new List<string>();
+        var (f, d, _, _, _) = Overlay(errors);
         f.Open(3);
         d.previousScene();
         d.nextScene();
         f.Engine.Frames(1);
         Assert.Equal(2, f.Engine.Scenes.ActiveSceneIndex);
+        Assert.Single(errors);
         d.ReloadScene();
         f.Engine.Frames(1);
         Assert.Equal(2, f.Engine.Scenes.ActiveSceneIndex);

@@ -140,13 +140,7 @@ public class InspectionTests
 
     private static GameSession Open(string root)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = root,
-            Registry = GameContent.Registry,
-            Settings = new SettingsStore(),
-            Log = new Log { WriteToStandardError = false },
-        });
+        var engine = new Engine(TestWorld.Options(contentRoot: root));
         var game = new GameSession(engine, 1);
         for (int i = 0; i < 3; i++)
         {

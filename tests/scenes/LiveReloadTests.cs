@@ -24,14 +24,7 @@ public class LiveReloadTests
             File.WriteAllText(Path.Combine(Root, "physics.json"), "{ \"gravity\": [0, -9.81, 0] }");
             Write("prefabs/crate.json", Crate(1f));
             Write("scenes/yard.json", Yard(0f));
-            Engine = TestWorld.Create(contentRoot: Root);
-            Engine.Log.Written += (level, m) =>
-            {
-                if (level == LogLevel.Error)
-                {
-                    Errors.Add(m);
-                }
-            };
+            Engine = TestWorld.Create(contentRoot: Root, expectedErrors: Errors);
             Game = new GameSession(Engine);
             Watch = Game.WatchFiles();
             Frames(3);
@@ -153,6 +146,7 @@ public class LiveReloadTests
         Assert.NotEmpty(loaded);
         // Every scene that ever loaded was a whole file: its marker stands at a whole k.
         Assert.All(loaded, x => Assert.Equal(MathF.Round(x), x));
-        Assert.DoesNotContain(s.Errors, m => m.Contains("failed"));
+        // The halves that were looked at were shown as reload errors, and nothing else went wrong.
+        Assert.All(s.Errors, m => Assert.StartsWith("Live reload: scenes/yard.json: at line", m));
     }
 }
