@@ -9,23 +9,6 @@ namespace Lifeline.Tests.Scenes;
 
 public class InspectionTests
 {
-    /// <summary>A drag of <paramref name="delta"/> pointer pixels from the centre, pressed on frame <paramref name="start"/>.</summary>
-    private sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
-    {
-        public void Sample(long frame, InputState s)
-        {
-            var from = new Vector2(270, 480);
-            if (frame == start)
-            {
-                s.PressPointer(from);
-            }
-            else if (frame == start + frames)
-            {
-                s.ReleasePointer(from + delta);
-            }
-        }
-    }
-
     /// <summary>Flings the hero by two world units in half a second (drag speed 4) and returns his speed along x.</summary>
     private static float Flick(HeroFixture f)
     {
@@ -33,7 +16,7 @@ public class InspectionTests
         var cam = f.Engine.MainCamera!;
         float depth = -cam.Transform.Position.Z;
         float perUnit = 1f / (cam.ScreenToWorldPoint(new Vector3(271, 480, depth)).X - cam.ScreenToWorldPoint(new Vector3(270, 480, depth)).X);
-        f.Engine.InputSource = new Drag(f.Engine.Time.FrameCount + 1, new Vector2(2f * perUnit, 0), 25);
+        f.Engine.InputSource = new FlickAndHomeTests.Drag(f.Engine.Time.FrameCount + 1, new Vector2(2f * perUnit, 0), 25);
         f.Frames(26);
         return f.HeroBody.Velocity.X;
     }
