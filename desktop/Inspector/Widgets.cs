@@ -257,10 +257,15 @@ public sealed class Widgets(TextRenderer text)
             }
         }
         Label(value.Length == 0 && !editing ? placeholder : value + (editing ? "|" : ""), r.X + 6, r.Y + (r.Height - Size) * 0.5f, value.Length == 0 && !editing ? Dim : Ink);
-        if (Hover(r) && Pressed)
+        if (Hover(r) && Pressed && !editing)
         {
             _pressInside = true;
             Begin(id, value);
+            _fresh = false;
+        }
+        else if (Hover(r) && Pressed)
+        {
+            _pressInside = true;
         }
         return value;
     }
@@ -271,12 +276,21 @@ public sealed class Widgets(TextRenderer text)
         _committed = null;
         _typed.Clear();
         _typed.Append(start);
+        _fresh = true;
     }
+
+    // The text a field starts with is taken whole: the first key typed replaces it, as in any editor's field.
+    private bool _fresh;
 
     private void TypeInto()
     {
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
+            if (_fresh)
+            {
+                _typed.Clear();
+                _fresh = false;
+            }
             if (c >= 32 && _typed.Length < 120)
             {
                 _typed.Append(char.ConvertFromUtf32(c));
@@ -284,7 +298,15 @@ public sealed class Widgets(TextRenderer text)
         }
         if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _typed.Length > 0)
         {
-            _typed.Length--;
+            if (_fresh)
+            {
+                _typed.Clear();
+                _fresh = false;
+            }
+            else
+            {
+                _typed.Length--;
+            }
         }
     }
 
@@ -296,7 +318,11 @@ public sealed class Widgets(TextRenderer text)
         Raylib.DrawRectangleRec(r, FieldHot);
         Raylib.DrawRectangleLinesEx(r, 1f, Accent);
         string s = _typed.ToString();
-        Label(s + "|", r.X + 5, r.Y + (r.Height - Size) * 0.5f, Ink);
+        if (_fresh && s.Length > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X + 3, r.Y + 3, Measure(s) + 4, r.Height - 6), new RColor(70, 90, 150, 255));
+        }
+        Label(s + (_fresh ? "" : "|"), r.X + 5, r.Y + (r.Height - Size) * 0.5f, Ink);
         if (Hover(r) && Pressed)
         {
             _pressInside = true;
