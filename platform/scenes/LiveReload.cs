@@ -26,8 +26,9 @@ public sealed class LiveReload
     private static readonly TimeSpan RecentWrite = TimeSpan.FromSeconds(2);
 
     private readonly Engine _engine;
-    private readonly Dictionary<string, Stamp> _stamps = new(StringComparer.Ordinal);
     private readonly List<string> _files = new();
+    private readonly List<string> _paths = new();
+    private readonly List<Stamp> _stamps = new();
     private Scene? _watching;
     private double _nextPoll;
     private double _changedAt = -1;
@@ -129,6 +130,7 @@ public sealed class LiveReload
     private void Rewatch()
     {
         _files.Clear();
+        _paths.Clear();
         _stamps.Clear();
         var scenes = _engine.Scenes;
         if (_watching == null || !scenes.ActiveSceneIsFile || scenes.ContentRoot == null)
@@ -142,25 +144,24 @@ public sealed class LiveReload
         }
         _files.Add("materials.json");
         _files.Add(PhysicsWorld.SettingsFile);
-        Look();
+        foreach (var f in _files)
+        {
+            _paths.Add(Path.Combine(scenes.ContentRoot, f));
+            _stamps.Add(Read(_paths[^1], null));
+        }
     }
 
     /// <summary>Refreshes the stamps; true when any file differs from its last stamp.</summary>
     private bool Look()
     {
-        string? root = _engine.Scenes.ContentRoot;
-        if (root == null)
-        {
-            return false;
-        }
         bool changed = false;
-        for (int i = 0; i < _files.Count; i++)
+        for (int i = 0; i < _paths.Count; i++)
         {
-            var stamp = Read(Path.Combine(root, _files[i]), _stamps.TryGetValue(_files[i], out var old) ? old : (Stamp?)null);
-            if (old != stamp)
+            var stamp = Read(_paths[i], _stamps[i]);
+            if (_stamps[i] != stamp)
             {
                 changed = true;
-                _stamps[_files[i]] = stamp;
+                _stamps[i] = stamp;
             }
         }
         return changed;
@@ -170,21 +171,20 @@ public sealed class LiveReload
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            // A missing file reads as written in the year 1601.
+            var written = File.GetLastWriteTimeUtc(path);
+            if (written.Year <= 1601)
             {
                 return new Stamp(0, -1, 0);
             }
-            var written = info.LastWriteTimeUtc;
-            long length = info.Length;
             bool recent = DateTime.UtcNow - written < RecentWrite;
-            if (!recent && old is { } o && o.WriteTicks == written.Ticks && o.Length == length)
+            if (!recent && old is { } o && o.WriteTicks == written.Ticks)
             {
                 return o;
             }
-            // Only recently written files are read, so a scene left alone costs a stat per look.
-            ulong hash = recent || old == null ? Hash(File.ReadAllBytes(path)) : 0;
-            return new Stamp(written.Ticks, length, hash);
+            // Only files written lately are read, so a level left alone costs a stat a file per look.
+            var bytes = File.ReadAllBytes(path);
+            return new Stamp(written.Ticks, bytes.Length, Hash(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
