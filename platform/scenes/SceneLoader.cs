@@ -56,7 +56,6 @@ public sealed partial class SceneLoader
     {
         public readonly List<GameObject> Roots = new();
         public readonly Dictionary<string, GameObject> ById = new(StringComparer.Ordinal);
-        public readonly HashSet<string> Prefabs = new(StringComparer.Ordinal);
     }
 
     private sealed class ObjectEntry
@@ -91,6 +90,9 @@ public sealed partial class SceneLoader
     private readonly Dictionary<string, JsonDocument> _prefabCache = new(StringComparer.Ordinal);
     private readonly HashSet<string> _usedPrefabs = new(StringComparer.Ordinal);
 
+    /// <summary>The prefabs read since the last scene was built: its own and those code made from it since (pools).</summary>
+    internal IReadOnlyCollection<string> UsedPrefabs => _usedPrefabs;
+
     /// <summary>Reads a file under the content folder, named relative to it.</summary>
     internal Result BuildFile(string relativePath)
     {
@@ -117,9 +119,7 @@ public sealed partial class SceneLoader
         var entries = new List<ObjectEntry>();
         _usedPrefabs.Clear();
         ReadObjects(doc.RootElement, fileName, "", entries, 0);
-        var r = Instantiate(entries);
-        r.Prefabs.UnionWith(_usedPrefabs);
-        return r;
+        return Instantiate(entries);
     }
 
     /// <summary>Reads JSON text and instantiates it into the running game; returns the root objects.</summary>

@@ -159,10 +159,9 @@ public sealed class SceneManager
     public bool ActiveSceneIsFile =>
         ActiveScene != null && ActiveScene.BuildIndex < _build.Count && _build[ActiveScene.BuildIndex] is { Json: null, Build: null };
 
-    /// <summary>The prefabs the active scene was built from, by name (not those instantiated later by code).</summary>
-    public IReadOnlyCollection<string> ActivePrefabs => _activePrefabs;
+    /// <summary>The prefabs the active scene was built from and those made from it by code since (pools), by name.</summary>
+    public IReadOnlyCollection<string> ActivePrefabs => Loader.UsedPrefabs;
 
-    private IReadOnlyCollection<string> _activePrefabs = Array.Empty<string>();
     private Dictionary<string, GameObject>? _activeById;
 
     /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
@@ -225,7 +224,6 @@ public sealed class SceneManager
 
     private void Swap(int index, SceneSource src, SceneLoader.Result? built)
     {
-        _activePrefabs = built?.Prefabs ?? (IReadOnlyCollection<string>)Array.Empty<string>();
         _activeById = built?.ById;
         _engine.DestroySceneObjects();
         var scene = new Scene(src.Name, index);

@@ -108,28 +108,10 @@ public class InspectionTests
         }
     }
 
-    /// <summary>A copy of the shipped content, so saving has a level file of its own to write.</summary>
     private static (GameSession Game, string Root) Level01()
     {
-        string root = TestWorld.TempDir();
-        foreach (var file in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, Path.GetRelativePath(TestWorld.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return (Open(root), root);
-    }
-
-    private static GameSession Open(string root)
-    {
-        var engine = new Engine(TestWorld.Options(contentRoot: root));
-        var game = new GameSession(engine, 1);
-        for (int i = 0; i < 3; i++)
-        {
-            game.Frame(0.02f);
-        }
-        return game;
+        string root = ContentCopy.Make();
+        return (ContentCopy.Open(root), root);
     }
 
     [Fact]
@@ -179,7 +161,7 @@ public class InspectionTests
         }
         Assert.Equal(0, watch.Reloads);
 
-        var again = Open(root);
+        var again = ContentCopy.Open(root);
         var ae = again.Engine;
         GameObject A(string id) => ae.Scenes.FindInActiveFile(id)!;
         Assert.Equal(0.5f, A("hero/hero").GetComponent<PlayerMovement>()!.eflickForce);

@@ -149,4 +149,35 @@ public class LiveReloadTests
         // The halves that were looked at were shown as reload errors, and nothing else went wrong.
         Assert.All(s.Errors, m => Assert.StartsWith("Live reload: scenes/yard.json: at line", m));
     }
+
+    [Fact]
+    public void A_shipped_level_rebuilds_in_place_and_plays_on_with_its_progress()
+    {
+        string root = ContentCopy.Make();
+        var game = ContentCopy.Open(root, level: 3);
+        var watch = game.WatchFiles();
+        var e = game.Engine;
+        Lifeline.Game.Flow.GameManager.GameManagerInstance!.GameStarted = true;
+        for (int i = 0; i < 30; i++)
+        {
+            game.Frame(0.02f);
+        }
+        int highest = e.Settings.GetInt("HighestIndex", -1);
+        string path = Path.Combine(root, "scenes", "level03.json");
+        string text = File.ReadAllText(path);
+        var hero = e.Scenes.FindInActiveFile("hero/hero")!;
+        File.WriteAllText(path, text.Replace("\"id\": \"hero\", \"prefab\": \"hero\"", "\"id\": \"hero\", \"name\": \"Reloaded\", \"prefab\": \"hero\""));
+        for (int i = 0; i < 60; i++)
+        {
+            game.Frame(0.02f);
+        }
+        Assert.Equal(1, watch.Reloads);
+        Assert.True(hero.IsDestroyed);
+        Assert.Equal("Reloaded", e.Scenes.FindInActiveFile("hero")!.Name);
+        Assert.Equal(3, e.Scenes.ActiveSceneIndex);
+        Assert.Equal(highest, e.Settings.GetInt("HighestIndex", -1));
+        // The game manager lived through it; the rebuilt hero is ready to be flung.
+        Assert.True(Lifeline.Game.Flow.GameManager.GameManagerInstance!.GameStarted);
+        Assert.False(e.Scenes.FindInActiveFile("hero/hero")!.GetComponent<RigidBody>()!.IsKinematic);
+    }
 }
