@@ -170,7 +170,23 @@ public sealed class Inspection
         {
             return why;
         }
-        f.Info.SetValue(c, converted);
+        var fields = Fields(c);
+        var before = new object?[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            before[i] = fields[i].Editable ? fields[i].Info.GetValue(c) : null;
+        }
+        // A field authored under a property's name is set through the property, so what the setter
+        // keeps in step (a label's text version, an image's range) follows the edit.
+        var property = f.Info.Name != f.Name ? c.GetType().GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public) : null;
+        if (property != null && property.CanWrite && property.PropertyType == f.Type)
+        {
+            property.SetValue(c, converted);
+        }
+        else
+        {
+            f.Info.SetValue(c, converted);
+        }
         try
         {
             c.RunAuthoredValueChanged();
@@ -181,7 +197,18 @@ public sealed class Inspection
         }
         if (_engine.Scenes.IsFromActiveFile(c.GameObject))
         {
-            Record(new Edit(c.GameObject.FileId!, c.GetType().Name, Ordinal(c), field, ToJson(converted, f.Type)));
+            // What the component kept after its setter and its hook, which is what runs now: the
+            // edited field, and any other the hook changed (an editor copy taken into a live value).
+            int ordinal = Ordinal(c);
+            for (int i = 0; i < fields.Count; i++)
+            {
+                var x = fields[i];
+                object? now = x.Editable ? x.Info.GetValue(c) : null;
+                if (x == f || (x.Editable && !Equals(before[i], now) && x.Kind != FieldKind.Reference))
+                {
+                    Record(new Edit(c.GameObject.FileId!, c.GetType().Name, ordinal, x.Name, ToJson(now, x.Type)));
+                }
+            }
         }
         return null;
     }

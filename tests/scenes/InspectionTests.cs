@@ -78,6 +78,22 @@ public class InspectionTests
     }
 
     [Fact]
+    public void A_field_authored_under_a_property_name_is_edited_through_the_property()
+    {
+        var e = TestWorld.Create();
+        var o = e.CreateObject("ui");
+        var label = o.AddComponent<TextLabel>();
+        var image = o.AddComponent<UIImage>();
+        var inspect = new Inspection(e);
+        int version = label.TextVersion;
+        Assert.Null(inspect.Set(label, "Text", "GO"));
+        Assert.Equal("GO", label.Text);
+        Assert.NotEqual(version, label.TextVersion);
+        Assert.Null(inspect.Set(image, "FillAmount", 4f));
+        Assert.Equal(1f, image.FillAmount);
+    }
+
+    [Fact]
     public void Pausing_holds_the_game_and_steps_run_exactly_one_frame_or_one_physics_step()
     {
         var e = TestWorld.Create();
@@ -127,6 +143,7 @@ public class InspectionTests
 
         // A prefab's part (into the instance's overrides), an instance's root, a plain object's
         // value that is in the file and one that is not, and a reference.
+        // The editor copy, and the live value its hook takes from it, as the game now runs them.
         var flick = Obj("hero/hero").GetComponent<PlayerMovement>()!;
         Assert.Null(inspect.Set(flick, "eflickForce", 0.9f));
         Assert.Null(inspect.Set(flick, "eflickForce", 0.5f));
@@ -139,14 +156,14 @@ public class InspectionTests
         Assert.Null(inspect.Set(end, "PlayerBrain", "hero/hero"));
         // Objects kept from the boot scene are not this level's to save.
         Assert.Null(inspect.Set(GameManager.GameManagerInstance!, "LastLevelIndex", 12));
-        Assert.Equal(5, inspect.Edits.Count);
+        Assert.Equal(6, inspect.Edits.Count);
 
         Assert.Null(inspect.Save());
         Assert.Empty(inspect.Edits);
         string after = File.ReadAllText(path);
         string expected = before
             .Replace("""{ "id": "hero", "prefab": "hero", "position": [0, 2, 0] }""",
-                """{ "id": "hero", "prefab": "hero", "position": [0, 2, 0], "overrides": { "hero": { "components": [ { "type": "PlayerMovement", "fields": { "eflickForce": 0.5 } } ] } } }""")
+                """{ "id": "hero", "prefab": "hero", "position": [0, 2, 0], "overrides": { "hero": { "components": [ { "type": "PlayerMovement", "fields": { "flickForce": 0.5, "eflickForce": 0.5 } } ] } } }""")
             .Replace("""{ "id": "ledge", "prefab": "ledge", "position": [3.9, -2.9, 0] }""", """{ "id": "ledge", "prefab": "ledge", "position": [1.5, -2.9, 0] }""")
             .Replace("""{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6] } }""",
                 """{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6], "Color": [1, 0.5, 0.25, 1] } }""")
@@ -164,7 +181,7 @@ public class InspectionTests
         var again = ContentCopy.Open(root);
         var ae = again.Engine;
         GameObject A(string id) => ae.Scenes.FindInActiveFile(id)!;
-        Assert.Equal(0.5f, A("hero/hero").GetComponent<PlayerMovement>()!.eflickForce);
+        Assert.Equal((0.5f, 0.5f), (A("hero/hero").GetComponent<PlayerMovement>()!.flickForce, A("hero/hero").GetComponent<PlayerMovement>()!.eflickForce));
         Assert.Equal(new Vector3(1.5f, -2.9f, 0f), A("ledge").Transform.LocalPosition);
         Assert.Equal(new Vector3(28f, 1f, 6f), A("ground").GetComponent<BoxCollider>()!.Size);
         Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), A("ground").GetComponent<MeshRenderer>()!.Color);
