@@ -254,7 +254,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Raylib.BeginScissorMode((int)r.X - 2, (int)r.Y, (int)r.Width + 4, (int)r.Height);
         float y = r.Y - _detailScroll;
         var o = _selected;
-        ui.Label(o.Name, r.X, y + 2, Widgets.Accent, 17f);
+        bool active = o.ActiveSelf;
+        if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
+        {
+            Inspection.SetActive(o, active);
+        }
+        ui.Label(o.Name, r.X + 24, y + 2, Widgets.Accent, 17f);
         y += Row;
         bool inFile = Engine.Scenes.IsFromActiveFile(o);
         ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);

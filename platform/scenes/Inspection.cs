@@ -243,6 +243,16 @@ public sealed class Inspection
         }
     }
 
+    /// <summary>Switches an object on or off; the file takes its "active" flag.</summary>
+    public void SetActive(GameObject o, bool active)
+    {
+        o.SetActive(active);
+        if (_engine.Scenes.IsFromActiveFile(o))
+        {
+            Record(new Edit(o.FileId!, null, 0, "active", active ? "true" : "false"));
+        }
+    }
+
     private void Record(Edit e)
     {
         for (int i = 0; i < _edits.Count; i++)

@@ -154,9 +154,10 @@ public class InspectionTests
         Assert.Null(inspect.Set(groundMesh, "Color", new Color(1f, 0.5f, 0.25f, 1f)));
         var end = Obj("home").GetComponent<EndTrigger>()!;
         Assert.Null(inspect.Set(end, "PlayerBrain", "hero/hero"));
+        inspect.SetActive(Obj("hint"), false);
         // Objects kept from the boot scene are not this level's to save.
         Assert.Null(inspect.Set(GameManager.GameManagerInstance!, "LastLevelIndex", 12));
-        Assert.Equal(6, inspect.Edits.Count);
+        Assert.Equal(7, inspect.Edits.Count);
 
         Assert.Null(inspect.Save());
         Assert.Empty(inspect.Edits);
@@ -167,7 +168,8 @@ public class InspectionTests
             .Replace("""{ "id": "ledge", "prefab": "ledge", "position": [3.9, -2.9, 0] }""", """{ "id": "ledge", "prefab": "ledge", "position": [1.5, -2.9, 0] }""")
             .Replace("""{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6] } }""",
                 """{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6], "Color": [1, 0.5, 0.25, 1] } }""")
-            .Replace("""{ "type": "BoxCollider", "fields": { "Size": [30, 1, 6] } }""", """{ "type": "BoxCollider", "fields": { "Size": [28, 1, 6] } }""");
+            .Replace("""{ "type": "BoxCollider", "fields": { "Size": [30, 1, 6] } }""", """{ "type": "BoxCollider", "fields": { "Size": [28, 1, 6] } }""")
+            .Replace("\"Order\": 5 } } ] }", "\"Order\": 5 } } ],\n      \"active\": false }");
         Assert.Equal(expected, after);
 
         // The running scene already has the saved values: live reload leaves it be.
@@ -186,6 +188,7 @@ public class InspectionTests
         Assert.Equal(new Vector3(28f, 1f, 6f), A("ground").GetComponent<BoxCollider>()!.Size);
         Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), A("ground").GetComponent<MeshRenderer>()!.Color);
         Assert.Same(A("hero/hero").GetComponent<PlayerBrain>(), A("home").GetComponent<EndTrigger>()!.PlayerBrain);
+        Assert.False(A("hint").ActiveSelf);
     }
 
     [Fact]
