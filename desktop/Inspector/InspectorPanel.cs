@@ -128,6 +128,15 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             return;
         }
         var hit = Inspection.Pick(canvas);
+        // Parts made by code (a ragdoll's bodies, a figure's bones) stand for the level object they belong to.
+        for (var up = hit; up != null; up = up.Transform.Parent?.GameObject)
+        {
+            if (Engine.Scenes.IsFromActiveFile(up))
+            {
+                hit = up;
+                break;
+            }
+        }
         if (hit != null)
         {
             Select(hit);
