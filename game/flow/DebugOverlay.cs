@@ -10,8 +10,8 @@ namespace Lifeline.Game.Flow;
 /// </summary>
 public static class DebugOverlay
 {
-    /// <summary>Canvas pixels from the top of the canvas to the panel's top edge, and the panel's size.</summary>
-    public const float Top = 128f, Left = 12f, Width = 300f, Height = 196f;
+    /// <summary>Canvas pixels from the top of the canvas to the panel's top edge (below the level screen's help and hint buttons), and the panel's size.</summary>
+    public const float Top = 222f, Left = 12f, Width = 300f, Height = 196f;
 
     /// <summary>Where the panel's row of buttons starts, in canvas pixels from the top.</summary>
     public const float ButtonsTop = Top + 140f;

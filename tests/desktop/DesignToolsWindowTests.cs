@@ -38,7 +38,7 @@ public class DesignToolsWindowTests
 
         // The world is still drawn in the moved canvas, and the overlay's dark panel covers its top left.
         Assert.True(png.Find(Red).Count > 500);
-        var (r, g, b) = png[30 + 160, 128 + 20];
+        var (r, g, b) = png[30 + 160, 222 + 20];
         Assert.True(r < 40 && g < 40 && b < 60, $"the overlay panel is not drawn at the top left (found {r}, {g}, {b})");
     }
 }
