@@ -51,11 +51,11 @@ public static class Program
         {
             yield return f;
         }
-<<<<<<< HEAD
-        foreach (var f in DesignToolsBench.QuickFigures())
-=======
         foreach (var f in KitBench.QuickFigures())
->>>>>>> main
+        {
+            yield return f;
+        }
+        foreach (var f in DesignToolsBench.QuickFigures())
         {
             yield return f;
         }
