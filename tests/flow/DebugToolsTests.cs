@@ -79,6 +79,24 @@ public class DebugToolsTests
     }
 
     [Fact]
+    public void The_runner_course_shows_the_runners_way_to_the_finish_line()
+    {
+        var game = new Lifeline.Game.GameSession(TestWorld.Create(contentRoot: TestWorld.ContentRoot), startScene: "runner");
+        string replay = Path.Combine(Lifeline.Tests.Levels.LevelReplayTests.ReplayFolder, "runner.input");
+        game.Engine.InputSource = InputScript.Parse(File.ReadAllText(replay), "runner.input");
+        for (int i = 0; i < 400; i++)
+        {
+            game.Frame(1f / 60f);
+        }
+        var e = game.Engine;
+        var bar = e.Scenes.FindInActiveFile("progress")!.GetComponent<progressBar>()!;
+        float z = e.Scenes.FindInActiveFile("runner")!.Transform.Position.Z;
+        Assert.True(z > 5f, $"the runner has not got going (z {z})");
+        Assert.Equal((0f, 96f), (bar.min, bar.max));
+        Assert.Equal(z / 96f, bar.mask!.FillAmount, 2);
+    }
+
+    [Fact]
     public void Markers_at_one_depth_show_an_empty_bar_and_say_so_once()
     {
         var c = new Course(startZ: 7f, endZ: 7f);
