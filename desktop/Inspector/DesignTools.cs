@@ -19,6 +19,7 @@ public sealed class DesignTools
     private SlowmoToggler? _slowmo;
     private bool _overlayShown;
     private bool _inspectorShown;
+    private bool _wasOpen;
 
     public DesignTools(Session session, TextRenderer text)
     {
@@ -80,10 +81,7 @@ public sealed class DesignTools
             Inspector.Select(wanted);
             _inspectWhenLoaded = null;
         }
-        if (_ui.Typing)
-        {
-            return;
-        }
+        // Function keys type nothing, so they work while a field has the keyboard too.
         if (Raylib.IsKeyPressed(KeyboardKey.F4))
         {
             _inspectorShown = !_inspectorShown;
@@ -158,8 +156,14 @@ public sealed class DesignTools
     {
         if (!Open)
         {
+            if (_wasOpen)
+            {
+                _ui.Reset();
+                _wasOpen = false;
+            }
             return;
         }
+        _wasOpen = true;
         _ui.BeginFrame();
         if (_overlayShown)
         {

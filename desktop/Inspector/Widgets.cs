@@ -76,6 +76,12 @@ public sealed class Widgets(TextRenderer text)
         RightPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
         Wheel = Raylib.GetMouseWheelMove();
         _pressInside = false;
+        _editSeen = false;
+        if (_dragging != null && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            // The field being dragged went out of view before the button came up.
+            _dragging = null;
+        }
         if (_utf8.Count > 4096)
         {
             _utf8.Clear();
@@ -87,11 +93,27 @@ public sealed class Widgets(TextRenderer text)
     /// <summary>After the frame's controls: a click outside the field being typed into ends the edit as Enter would.</summary>
     public void EndFrame()
     {
+        if (_editing != null && !_editSeen)
+        {
+            // Its field is no longer drawn (another object chosen, a section folded): the edit is dropped.
+            _editing = null;
+        }
         if (_editing != null && Pressed && !_pressInside)
         {
             _committed = _editing;
         }
     }
+
+    /// <summary>Drops any edit or drag in progress: the tools were closed.</summary>
+    public void Reset()
+    {
+        _editing = null;
+        _dragging = null;
+        _lastPanels.Clear();
+        _panels.Clear();
+    }
+
+    private bool _editSeen;
 
     public byte[] Bytes(string s)
     {
@@ -244,6 +266,7 @@ public sealed class Widgets(TextRenderer text)
     public string Search(string id, Rectangle r, string value, string placeholder)
     {
         bool editing = _editing == id;
+        _editSeen |= editing;
         Raylib.DrawRectangleRec(r, editing ? FieldHot : Field);
         Raylib.DrawRectangleLinesEx(r, 1f, editing ? Accent : Edge);
         if (editing)
@@ -314,6 +337,7 @@ public sealed class Widgets(TextRenderer text)
     private bool TextEdit(string id, Rectangle r, out string? done)
     {
         done = null;
+        _editSeen = true;
         TypeInto();
         Raylib.DrawRectangleRec(r, FieldHot);
         Raylib.DrawRectangleLinesEx(r, 1f, Accent);
