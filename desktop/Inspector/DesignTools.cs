@@ -47,7 +47,12 @@ public sealed class DesignTools
     private string? _inspectWhenLoaded;
 
     /// <summary>The devices' input with what the tools take out of it.</summary>
-    public IInputSource Wrap(IInputSource devices) => new ToolInput(devices, () => Open && _ui.OverPanels(), () => _ui.Typing);
+    public IInputSource Wrap(IInputSource devices)
+    {
+        var input = new ToolInput(devices, () => Open && _ui.OverPanels(), () => _ui.Typing);
+        _ui.Keyboard = input;
+        return input;
+    }
 
     public bool Open => _overlayShown || _inspectorShown;
 

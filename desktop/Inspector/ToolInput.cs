@@ -10,7 +10,15 @@ namespace Lifeline.Desktop;
 public sealed class ToolInput(IInputSource devices, Func<bool> overTools, Func<bool> typing) : IInputSource
 {
     private readonly InputState _raw = new();
+    private readonly System.Text.StringBuilder _typedForTools = new();
     private bool _captured;
+
+    /// <summary>Hands over the characters typed for the tools since the last call.</summary>
+    public void TakeTyped(System.Text.StringBuilder into)
+    {
+        into.Append(_typedForTools);
+        _typedForTools.Clear();
+    }
 
     public void Sample(long frame, InputState state)
     {
@@ -28,6 +36,21 @@ public sealed class ToolInput(IInputSource devices, Func<bool> overTools, Func<b
             {
                 state.ReleaseKey(key);
             }
+        }
+        for (int i = 0; i < _raw.TypedCount; i++)
+        {
+            if (typingNow)
+            {
+                _typedForTools.Append(_raw.GetTyped(i));
+            }
+            else
+            {
+                state.Type(_raw.GetTyped(i));
+            }
+        }
+        if (!typingNow)
+        {
+            _typedForTools.Clear();
         }
         if (_raw.PointerPressed && overTools())
         {

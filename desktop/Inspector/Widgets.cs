@@ -77,11 +77,7 @@ public sealed class Widgets(TextRenderer text)
         Wheel = Raylib.GetMouseWheelMove();
         _pressInside = false;
         _editSeen = false;
-        if (_dragging != null && !Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            // The field being dragged went out of view before the button came up.
-            _dragging = null;
-        }
+        _dragSeen = false;
         if (_utf8.Count > 4096)
         {
             _utf8.Clear();
@@ -93,6 +89,11 @@ public sealed class Widgets(TextRenderer text)
     /// <summary>After the frame's controls: a click outside the field being typed into ends the edit as Enter would.</summary>
     public void EndFrame()
     {
+        if (_dragging != null && !_dragSeen)
+        {
+            // The field being dragged went out of view before the button came up.
+            _dragging = null;
+        }
         if (_editing != null && !_editSeen)
         {
             // Its field is no longer drawn (another object chosen, a section folded): the edit is dropped.
@@ -114,6 +115,7 @@ public sealed class Widgets(TextRenderer text)
     }
 
     private bool _editSeen;
+    private bool _dragSeen;
 
     public byte[] Bytes(string s)
     {
@@ -205,6 +207,7 @@ public sealed class Widgets(TextRenderer text)
         {
             return false;
         }
+        _dragSeen = true;
         if (!Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _dragging = null;
@@ -300,15 +303,32 @@ public sealed class Widgets(TextRenderer text)
         _typed.Clear();
         _typed.Append(start);
         _fresh = true;
+        _editSeen = true;
     }
 
     // The text a field starts with is taken whole: the first key typed replaces it, as in any editor's field.
     private bool _fresh;
 
+    /// <summary>Where the characters typed while the game ran come from: the device input drains the library's queue.</summary>
+    public ToolInput? Keyboard { get; set; }
+
+    private readonly StringBuilder _incoming = new();
+
     private void TypeInto()
     {
+        _incoming.Clear();
+        Keyboard?.TakeTyped(_incoming);
+        // While the game is held nothing samples the devices, so the library still has them.
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
+            if (c <= 0xFFFF)
+            {
+                _incoming.Append((char)c);
+            }
+        }
+        for (int i = 0; i < _incoming.Length; i++)
+        {
+            char c = _incoming[i];
             if (_fresh)
             {
                 _typed.Clear();
@@ -316,7 +336,7 @@ public sealed class Widgets(TextRenderer text)
             }
             if (c >= 32 && _typed.Length < 120)
             {
-                _typed.Append(char.ConvertFromUtf32(c));
+                _typed.Append(c);
             }
         }
         if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && _typed.Length > 0)

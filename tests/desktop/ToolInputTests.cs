@@ -19,7 +19,7 @@ public class ToolInputTests
     }
 
     [Fact]
-    public void A_press_on_a_tool_panel_and_its_release_never_reach_the_game_while_others_do()
+    public void A_press_on_a_tool_panel_and_its_release_and_what_is_typed_into_the_tools_never_reach_the_game()
     {
         var devices = new Devices();
         bool overTools = true, typing = false;
@@ -48,11 +48,24 @@ public class ToolInputTests
         Assert.Equal(new Vector2(210, 200), game.PointerPosition);
 
         typing = true;
-        Frame(s => s.PressKey(Key.Q));
+        Frame(s =>
+        {
+            s.PressKey(Key.Q);
+            s.Type('q');
+        });
         Assert.False(game.GetKeyDown(Key.Q) || game.GetKey(Key.Q));
+        Assert.Equal(0, game.TypedCount);
+        var forTools = new System.Text.StringBuilder();
+        input.TakeTyped(forTools);
+        Assert.Equal("q", forTools.ToString());
         typing = false;
-        Frame(s => s.PressKey(Key.W));
+        Frame(s =>
+        {
+            s.PressKey(Key.W);
+            s.Type('w');
+        });
         Assert.True(game.GetKey(Key.W));
+        Assert.Equal('w', game.GetTyped(0));
         Frame(s => s.ReleaseKey(Key.W));
         Assert.True(game.GetKeyUp(Key.W));
         Assert.False(game.GetKey(Key.W));
