@@ -383,13 +383,8 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             return y + Row;
         }
         string id = $"{c.GameObject.Serial}.{componentIndex}.{f.Name}";
-        string label = f.Name;
         float labelW = MathF.Floor(r.Width * 0.42f) - Pad - 4;
-        while (label.Length > 3 && ui.Measure(label, 14f) > labelW)
-        {
-            label = label[..^2] + "…";
-            label = label.Length > 2 ? label[..^1] : label;
-        }
+        string label = Short(f.Name, labelW);
         ui.Label(label, r.X + Pad, y + 4, Widgets.Dim, 14f);
         var box = ValueRect(r, y);
         object? value = Inspection.Get(c, f);
@@ -502,6 +497,30 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             Say("Edited. Save writes the edits into the level file.", false);
         }
         return y + Row;
+    }
+
+    private readonly Dictionary<(string, int), string> _short = new();
+
+    /// <summary>A field's name cut to fit its column, with an ellipsis when cut; kept per name and width.</summary>
+    private string Short(string name, float width)
+    {
+        var key = (name, (int)width);
+        if (_short.TryGetValue(key, out var label))
+        {
+            return label;
+        }
+        label = name;
+        if (ui.Measure(label, 14f) > width)
+        {
+            do
+            {
+                label = label[..^1];
+            }
+            while (label.Length > 3 && ui.Measure(label + "…", 14f) > width);
+            label += "…";
+        }
+        _short[key] = label;
+        return label;
     }
 
     private string? Four(string id, Rectangle r, float[] a, Func<float[], string?> set)
