@@ -516,6 +516,7 @@ public sealed partial class SceneLoader
                 }
                 fi.SetValue(c, ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r)));
             }
+            CheckComponent(c, cs.File, cs.Place);
         }
         foreach (var s in entries)
         {
@@ -698,6 +699,14 @@ public sealed partial class SceneLoader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             return ListOf(e, t.GetGenericArguments()[0], ctx);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(int))
+        {
+            return IntKeyedTable(e, t, ctx);
+        }
+        if (typeof(AuthoredAsset).IsAssignableFrom(t))
+        {
+            return AssetValue(e, t, ctx);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
         {
