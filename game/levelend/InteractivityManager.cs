@@ -36,7 +36,29 @@ public sealed class InteractivityManager : Component
     /// <summary>The text last shown as the big praise.</summary>
     public string LastBigText { get; private set; } = "";
 
-    protected override void OnCreated() => im = this;
+    protected override void OnCreated()
+    {
+        im = this;
+        // A step inside a sequence cannot be referenced from a level file: take each sequence's first floating text.
+        SmallText ??= FirstText(FB_SmallTextSpawn);
+        BigText ??= FirstText(FB_BigTextSpawn);
+    }
+
+    private static FloatingTextStep? FirstText(FeedbackPlayer? player)
+    {
+        if (player == null)
+        {
+            return null;
+        }
+        for (int i = 0; i < player.Steps.Count; i++)
+        {
+            if (player.Steps[i] is FloatingTextStep t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
 
     protected override void OnDestroyed()
     {

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lifeline.Platform;
+
+namespace Lifeline.Game.LevelEnd;
+
+/// <summary>
+/// The level designer's command for rows of achievement blocks: in a level file, every object with a
+/// <see cref="LevelEndMechanic"/> (or an instance of a prefab that has one) gets its blocks cleared
+/// (<see cref="LevelEndMechanic.ClearAll"/>) and laid out again (<see cref="LevelEndMechanic.SetValues"/>),
+/// run by the game itself on the row, and the blocks are written back into the file as objects
+/// under the row. Everything else in the file stays as it was.
+/// </summary>
+public static class BlockRowAuthoring
+{
+    /// <summary>Rewrites a level file's text; throws <see cref="SceneFileException"/> for a broken file or row.</summary>
+    public static string LayOut(string contentRoot, string sceneJson, string fileName, out int blocks)
+    {
+        var root = JsonNode.Parse(sceneJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            ?? throw new SceneFileException(fileName, "", "empty file");
+        var objects = root["objects"] as JsonArray ?? throw new SceneFileException(fileName, "", "expected a list \"objects\"");
+        blocks = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i] as JsonObject;
+            string? id = o?["id"]?.GetValue<string>();
+            if (o == null || id == null || !IsRow(contentRoot, o))
+            {
+                continue;
+            }
+            // ClearAll: the row's children that carry a block go.
+            for (int j = objects.Count - 1; j >= 0; j--)
+            {
+                if (objects[j] is JsonObject c && c["parent"]?.GetValue<string>() == id && IsBlock(contentRoot, c))
+                {
+                    objects.RemoveAt(j);
+                    if (j < i)
+                    {
+                        i--;
+                    }
+                }
+            }
+            var laid = Run(contentRoot, o, fileName);
+            for (int k = 0; k < laid.Count; k++)
+            {
+                objects.Insert(i + 1 + k, laid[k]);
+            }
+            blocks += laid.Count;
+            i += laid.Count;
+        }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    private static bool IsRow(string contentRoot, JsonObject o) => Has(contentRoot, o, nameof(LevelEndMechanic));
+
+    private static bool IsBlock(string contentRoot, JsonObject o) => Has(contentRoot, o, nameof(AchievementBlock));
+
+    private static bool Has(string contentRoot, JsonObject o, string type)
+    {
+        if (o["components"] is JsonArray comps && comps.Any(c => c?["type"]?.GetValue<string>() == type))
+        {
+            return true;
+        }
+        string? prefab = o["prefab"]?.GetValue<string>();
+        if (prefab == null || !SceneLoader.IsSafeName(prefab))
+        {
+            return false;
+        }
+        string path = Path.Combine(contentRoot, "prefabs", prefab + ".json");
+        if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path))?["objects"] is not JsonArray pobjs)
+        {
+            return false;
+        }
+        return pobjs.Any(p => p is JsonObject po && po["parent"] == null && Has(contentRoot, po, type));
+    }
+
+    /// <summary>Builds the row alone in a headless engine, lets it lay itself out, and reads the blocks back as scene objects.</summary>
+    private static List<JsonObject> Run(string contentRoot, JsonObject rowEntry, string fileName)
+    {
+        string id = rowEntry["id"]!.GetValue<string>();
+        var alone = (JsonObject)rowEntry.DeepClone();
+        alone.Remove("parent");
+        alone.Remove("position");
+        alone.Remove("rotation");
+        var scene = new JsonObject { ["objects"] = new JsonArray(alone) };
+        var log = new Log { WriteToStandardError = false };
+        var errors = new List<string>();
+        log.Written += (level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(message);
+            }
+        };
+        var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Registry = GameContent.Registry, Log = log });
+        engine.Scenes.SetBuildList(new[] { SceneSource.FromJson(fileName, scene.ToJsonString()) });
+        if (!engine.Scenes.LoadNow(0))
+        {
+            throw new SceneFileException(fileName, id, engine.Notice ?? "the row cannot be built");
+        }
+        var row = engine.FindObject(rowEntry["name"]?.GetValue<string>() ?? "")?.GetComponent<LevelEndMechanic>()
+            ?? engine.FindFirst<LevelEndMechanic>()
+            ?? throw new SceneFileException(fileName, id, "the object has no LevelEndMechanic");
+        row.ClearAll();
+        row.SetValues();
+        var prefab = row.AchievementBlockTemplate.Prefab;
+        if (prefab.Length == 0)
+        {
+            throw new SceneFileException(fileName, id, "a row written to a file needs a block template named by prefab");
+        }
+        var result = new List<JsonObject>();
+        for (int i = 0; i < row.Transform.ChildCount; i++)
+        {
+            var block = row.Transform.GetChild(i).GameObject.GetComponent<AchievementBlock>();
+            if (block == null)
+            {
+                continue;
+            }
+            var overrides = new JsonObject();
+            if (block.Mesh != null && block.Mesh.Material != null)
+            {
+                overrides[LocalId(block.Mesh.GameObject)] = Fields("MeshRenderer", new JsonObject { ["Material"] = block.Mesh.Material.Name });
+            }
+            if (block.TitleDisplay?.Label != null)
+            {
+                overrides[LocalId(block.TitleDisplay.Label.GameObject)] = Fields("TextLabel", new JsonObject { ["Text"] = block.TitleDisplay.Text });
+            }
+            var p = block.Transform.LocalPosition;
+            var entry = new JsonObject
+            {
+                ["id"] = $"{id}_block{block.KeyIndex.ToString(CultureInfo.InvariantCulture)}",
+                ["prefab"] = prefab,
+                ["parent"] = id,
+                ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = nameof(AchievementBlock),
+                    ["fields"] = new JsonObject { ["KeyIndex"] = block.KeyIndex, ["lem"] = new JsonObject { ["ref"] = id } },
+                }),
+            };
+            if (overrides.Count > 0)
+            {
+                entry["overrides"] = overrides;
+            }
+            result.Add(entry);
+        }
+        if (errors.Count > 0)
+        {
+            throw new SceneFileException(fileName, id, errors[0]);
+        }
+        return result;
+    }
+
+    private static JsonObject Fields(string type, JsonObject fields) =>
+        new() { ["components"] = new JsonArray(new JsonObject { ["type"] = type, ["fields"] = fields }) };
+
+    private static double Round(float v) => Math.Round(v, 4);
+
+    private static string LocalId(GameObject o)
+    {
+        string id = o.FileId ?? o.Name;
+        int slash = id.IndexOf('/');
+        return slash < 0 ? id : id[(slash + 1)..];
+    }
+}
