@@ -28,16 +28,17 @@ public sealed class LevelEndMechanic : Component, IAuthoredCheck
         var settings = LevelEndSettings;
         for (int key = 0; key < SpawnNumber; key++)
         {
+            // Looked up before the block is made, so a missing entry leaves no unlabelled block behind.
+            if (settings == null || !settings.LevelEndValues.TryGetValue(key, out var entry))
+            {
+                Engine.Log.Error($"LevelEndMechanic on '{Name}': the settings '{settings}' have no entry for key {key}; the row stops there.");
+                return;
+            }
             var spawned = ObjectPool.Of(Engine).Spawn(AchievementBlockTemplate, Vector3.Zero, Quaternion.Identity, Transform);
             var block = spawned?.GetComponent<AchievementBlock>();
             if (block == null)
             {
                 Engine.Log.Error($"LevelEndMechanic on '{Name}': the block template '{AchievementBlockTemplate}' makes no AchievementBlock.");
-                return;
-            }
-            if (settings == null || !settings.LevelEndValues.TryGetValue(key, out var entry))
-            {
-                Engine.Log.Error($"LevelEndMechanic on '{Name}': the settings '{settings}' have no entry for key {key}; the row stops there.");
                 return;
             }
             block.SetData(entry.mat, entry.DisplayValue, key, this);

@@ -15,7 +15,7 @@ public sealed class HitEvents : Component
     /// <summary>The tag the other object must carry; empty for any.</summary>
     public string OtherTag = "";
 
-    /// <summary>Metres per second; for a trigger, the other body's own speed is taken.</summary>
+    /// <summary>Metres per second at which the two closed in as the contact began; for a trigger, the other body's own speed.</summary>
     public float MinRelativeSpeed;
 
     /// <summary>Trigger contacts count too (a hammer head is a trigger).</summary>
@@ -29,15 +29,16 @@ public sealed class HitEvents : Component
     /// <summary>How many times the listeners have run.</summary>
     public int Fired { get; private set; }
 
+    protected override void OnCreated() => Engine.Physics.TrackImpacts();
+
     protected override void OnCollisionBegin(Collision collision) =>
-        Consider(collision.GameObject, collision.RelativeVelocity.Length());
+        Consider(collision.GameObject, PhysicsWorld.ImpactSpeed(collision.ThisCollider, collision.Collider));
 
     protected override void OnTriggerBegin(Collider other)
     {
         if (Triggers)
         {
-            var body = other.AttachedBody;
-            Consider(other.GameObject, body == null ? 0f : body.Velocity.Length());
+            Consider(other.GameObject, PhysicsWorld.RecentSpeed(other.HostBody));
         }
     }
 
