@@ -8,6 +8,7 @@ namespace Lifeline.Tools;
 /// Lays out the rows of achievement blocks in level files from their settings assets:
 /// <code>
 /// blockrow level13 [level14 ...]     rewrite content/scenes/NAME.json in place
+/// blockrow prefabs/home_row          the same for a prefab that holds a row
 /// blockrow --check level13           say what would change, write nothing
 /// </code>
 /// </summary>
@@ -19,7 +20,7 @@ public static class Program
         var names = check ? args[1..] : args;
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: blockrow [--check] LEVEL...   (scene names in content/scenes)");
+            Console.Error.WriteLine("usage: blockrow [--check] LEVEL... | prefabs/NAME   (scenes in content/scenes, or a prefab)");
             return 2;
         }
         string root = GameContent.FindContentRoot();
@@ -32,8 +33,9 @@ public static class Program
                 failed++;
                 continue;
             }
-            string file = $"scenes/{name}.json";
-            string path = Path.Combine(root, "scenes", name + ".json");
+            // A plain name is a level; "prefabs/NAME" lays out a row kept in a prefab.
+            string file = name.Contains('/') ? $"{name}.json" : $"scenes/{name}.json";
+            string path = Path.Combine(root, file);
             try
             {
                 string before = File.ReadAllText(path);
