@@ -14,7 +14,7 @@ public sealed class WorldLabel : Component
     /// <summary>The text label it drives; a child of this object.</summary>
     public TextLabel? Label;
 
-    /// <summary>Metres that one line of the label's font size stands for.</summary>
+    /// <summary>How tall one line of the label's font size stands, in this object's own units (its parents' scale and its own apply on top).</summary>
     public float Height = 0.8f;
 
     public string Text
