@@ -47,6 +47,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in HintBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in LevelEndBench.QuickFigures())
         {
             yield return f;

@@ -52,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
 
     private readonly Log _log;
+    private readonly HintRenderer _hints;
     private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
 
     private Vector3 _eye;
@@ -62,6 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _engine = engine;
         _log = log;
+        _hints = new HintRenderer(engine);
         for (int i = 0; i < _shapes.Length; i++)
         {
             _shapes[i] = Shapes.Build((MeshShape)i).Upload();
@@ -310,6 +312,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSpriteParticles(render.Particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _hints.Draw(_eye, _camRight, _camUp, forward, cam);
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -733,6 +736,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(_shapes[i]);
         }
         Raylib.UnloadMesh(_tube);
+        _hints.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
         if (_shadowTexture != 0)

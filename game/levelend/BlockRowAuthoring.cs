@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,42 +16,116 @@ namespace Lifeline.Game.LevelEnd;
 /// </summary>
 public static class BlockRowAuthoring
 {
-    /// <summary>Rewrites a level file's text; throws <see cref="SceneFileException"/> for a broken file or row.</summary>
+    /// <summary>
+    /// Rewrites a level file's text; throws <see cref="SceneFileException"/> for a broken file or row.
+    /// Only the rows' blocks change: every other object keeps its text and the spacing before it, so
+    /// other tools that keep blocks of their own in the file (the hint path) still find them as they were.
+    /// </summary>
     public static string LayOut(string contentRoot, string sceneJson, string fileName, out int blocks)
     {
-        var root = JsonNode.Parse(sceneJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-            ?? throw new SceneFileException(fileName, "", "empty file");
-        var objects = root["objects"] as JsonArray ?? throw new SceneFileException(fileName, "", "expected a list \"objects\"");
-        blocks = 0;
-        for (int i = 0; i < objects.Count; i++)
+        var bytes = Encoding.UTF8.GetBytes(sceneJson);
+        var spans = ObjectSpans(bytes, fileName, out int arrayStart);
+        var nodes = new List<JsonObject>();
+        foreach (var sp in spans)
         {
-            var o = objects[i] as JsonObject;
-            string? id = o?["id"]?.GetValue<string>();
-            if (o == null || id == null || !IsRow(contentRoot, o))
+            nodes.Add(JsonNode.Parse(bytes.AsSpan(sp.Start, sp.End - sp.Start)) as JsonObject
+                ?? throw new SceneFileException(fileName, "objects", "an object entry must be a JSON object"));
+        }
+        var rows = new Dictionary<int, List<JsonObject>>();
+        var rowIds = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i]["id"]?.GetValue<string>() is { } id && IsRow(contentRoot, nodes[i]))
+            {
+                rows[i] = Run(contentRoot, nodes[i], fileName);
+                rowIds.Add(id);
+            }
+        }
+        blocks = rows.Values.Sum(r => r.Count);
+        string indent = spans.Count > 0 ? IndentBefore(bytes, spans[0].Start) : "    ";
+        var sb = new StringBuilder();
+        sb.Append(Encoding.UTF8.GetString(bytes, 0, arrayStart + 1));
+        bool any = false;
+        var compact = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        for (int i = 0; i < spans.Count; i++)
+        {
+            // ClearAll: the rows' children that carry a block go (they come back below, laid out anew).
+            if (nodes[i]["parent"]?.GetValue<string>() is { } parent && rowIds.Contains(parent) && IsBlock(contentRoot, nodes[i]))
             {
                 continue;
             }
-            // ClearAll: the row's children that carry a block go.
-            for (int j = objects.Count - 1; j >= 0; j--)
+            int prevEnd = i == 0 ? arrayStart + 1 : spans[i - 1].End;
+            string sep = Encoding.UTF8.GetString(bytes, prevEnd, spans[i].Start - prevEnd).Replace(",", "", StringComparison.Ordinal);
+            sb.Append(any ? "," : "").Append(sep.Length > 0 ? sep : "\n" + indent);
+            sb.Append(Encoding.UTF8.GetString(bytes, spans[i].Start, spans[i].End - spans[i].Start));
+            any = true;
+            if (rows.TryGetValue(i, out var laid))
             {
-                if (objects[j] is JsonObject c && c["parent"]?.GetValue<string>() == id && IsBlock(contentRoot, c))
+                foreach (var b in laid)
                 {
-                    objects.RemoveAt(j);
-                    if (j < i)
-                    {
-                        i--;
-                    }
+                    sb.Append(",\n").Append(indent).Append(b.ToJsonString(compact));
                 }
             }
-            var laid = Run(contentRoot, o, fileName);
-            for (int k = 0; k < laid.Count; k++)
-            {
-                objects.Insert(i + 1 + k, laid[k]);
-            }
-            blocks += laid.Count;
-            i += laid.Count;
         }
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        int tailFrom = spans.Count > 0 ? spans[^1].End : arrayStart + 1;
+        sb.Append(Encoding.UTF8.GetString(bytes, tailFrom, bytes.Length - tailFrom));
+        return sb.ToString();
+    }
+
+    private readonly record struct Span(int Start, int End);
+
+    private static List<Span> ObjectSpans(byte[] bytes, string fileName, out int arrayStart)
+    {
+        var spans = new List<Span>();
+        arrayStart = -1;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new SceneFileException(fileName, "", "expected an object with a list \"objects\"");
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool objects = reader.ValueTextEquals("objects");
+                reader.Read();
+                if (!objects)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.StartArray)
+                {
+                    throw new SceneFileException(fileName, "objects", "expected a list");
+                }
+                arrayStart = (int)reader.TokenStartIndex;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    int start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    spans.Add(new Span(start, (int)reader.BytesConsumed));
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(fileName, $"line {(e.LineNumber ?? 0) + 1}", "not valid JSON");
+        }
+        if (arrayStart < 0)
+        {
+            throw new SceneFileException(fileName, "", "expected an object with a list \"objects\"");
+        }
+        return spans;
+    }
+
+    private static string IndentBefore(byte[] bytes, int start)
+    {
+        int i = start;
+        while (i > 0 && bytes[i - 1] is (byte)' ' or (byte)'\t')
+        {
+            i--;
+        }
+        return Encoding.UTF8.GetString(bytes, i, start - i);
     }
 
     private static bool IsRow(string contentRoot, JsonObject o) => Has(contentRoot, o, nameof(LevelEndMechanic));

@@ -138,6 +138,9 @@ public sealed class RenderWorld
     public readonly List<TubeRenderer> Tubes = new();
     public readonly List<IParticleView> Particles = new();
     public readonly List<ITrailView> Trails = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<ScreenTint> Tints = new();
 
     public SceneLook? Look { get; set; }
 

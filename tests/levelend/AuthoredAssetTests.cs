@@ -24,7 +24,8 @@ public class AuthoredAssetTests
         {
             File.WriteAllText(Path.Combine(root, "assets", name + ".json"), json);
         }
-        var w = new LevelEndWorld(root);
+        File.WriteAllText(Path.Combine(root, "build.json"), "{ \"scenes\": [ \"test\" ] }");
+        var w = new LevelEndWorld(root, expectErrors: true);
         var log = new List<string>();
         w.E.Log.Written += (_, m) => log.Add(m);
         w.E.Scenes.SetBuildList(new[] { SceneSource.FromJson("scenes/test.json", scene) });
@@ -80,7 +81,7 @@ public class AuthoredAssetTests
         {
             string file = Path.Combine(root, "scenes", level + ".json");
             string text = File.ReadAllText(file);
-            string again = BlockRowAuthoring.LayOut(root, text, $"scenes/{level}.json", out int blocks) + "\n";
+            string again = BlockRowAuthoring.LayOut(root, text, $"scenes/{level}.json", out int blocks);
             Assert.Equal(5, blocks);
             Assert.True(again == text, $"{level}: the block row is out of date; run tools/blockrow");
         }

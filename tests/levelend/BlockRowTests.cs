@@ -39,7 +39,7 @@ public class BlockRowTests
     [Fact]
     public void A_missing_entry_stops_the_row_there_and_keeps_the_blocks_before_it()
     {
-        var w = new LevelEndWorld();
+        var w = new LevelEndWorld(expectErrors: true);
         var settings = LevelEndWorld.Settings(5, Vector3.UnitY);
         settings.LevelEndValues.Remove(2);
         var row = w.Row(5, settings);

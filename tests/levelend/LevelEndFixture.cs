@@ -4,22 +4,16 @@ using Lifeline.Platform;
 
 namespace Lifeline.Tests.LevelEnd;
 
-/// <summary>Small worlds for the level-end pieces: an engine whose log errors are collected, and a few builders.</summary>
+/// <summary>Small worlds for the level-end pieces, and a few builders.</summary>
 internal sealed class LevelEndWorld
 {
     public readonly Lifeline.Platform.Engine E;
     public readonly List<string> Errors = new();
 
-    public LevelEndWorld(string? contentRoot = null)
+    /// <summary>An error in the log fails the test, unless it says it expects some: then they are kept in <see cref="Errors"/>.</summary>
+    public LevelEndWorld(string? contentRoot = null, bool expectErrors = false)
     {
-        E = TestWorld.Create(contentRoot: contentRoot);
-        E.Log.Written += (level, message) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                Errors.Add(message);
-            }
-        };
+        E = TestWorld.Create(contentRoot: contentRoot, expectedErrors: expectErrors ? Errors : null);
     }
 
     public void Frames(int n, float dt = TestWorld.Step) => E.Frames(n, dt);

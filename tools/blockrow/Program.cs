@@ -39,7 +39,7 @@ public static class Program
             try
             {
                 string before = File.ReadAllText(path);
-                string after = BlockRowAuthoring.LayOut(root, before, file, out int blocks) + "\n";
+                string after = BlockRowAuthoring.LayOut(root, before, file, out int blocks);
                 if (check)
                 {
                     Console.WriteLine($"{file}: {blocks} blocks, {(after == before ? "up to date" : "would change")}");
