@@ -201,7 +201,16 @@ public sealed class RopeSpoolLink : Component
 
     protected override void OnEnabled()
     {
-        _loaded ??= (_, _) => _pending = true;
+        // The old level's rope goes with its scene: the spool stops reading it at once, and the pool
+        // has already taken its pieces back; the next tick hands over the new rope.
+        _loaded ??= (_, _) =>
+        {
+            _pending = true;
+            if (Spool != null)
+            {
+                Spool.isInitialized = false;
+            }
+        };
         Engine.Scenes.SceneLoaded += _loaded;
     }
 
