@@ -51,6 +51,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in KitBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in LevelEndBench.QuickFigures())
         {
             yield return f;

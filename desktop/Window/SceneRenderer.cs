@@ -15,7 +15,7 @@ namespace Lifeline.Desktop;
 /// that world +x stays on the right of the screen. Triangles turn round in that mirror, so faces
 /// are drawn from both sides and the shader lights whichever side faces the eye.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSize = 2048;
     private const float ShadowExtent = 40f;
@@ -296,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
         }
+        DrawBent(shadowPass: false);
 
         var tubes = render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
@@ -357,6 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Raylib.DrawMesh(_shapes[ShapeIndex(m.Shape)], _depthMaterial, ViewMath.ToLibrary(ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld)));
         }
+        DrawBent(shadowPass: true);
         var tubes = _engine.Render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
         {
@@ -736,6 +738,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(_shapes[i]);
         }
         Raylib.UnloadMesh(_tube);
+        DisposeBent();
         _hints.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
