@@ -203,9 +203,10 @@ public sealed class FeverBumpStep : FeedbackStep
             return;
         }
         var f = Fever.IsAlive() ? Fever : FeverBar.Current;
-        if (f.IsAlive())
+        // The running game's meter is one per process; a sequence of another engine (a tool, a test) leaves it alone.
+        if (f.IsAlive() && f!.Engine == Engine)
         {
-            f!.BumpProgress();
+            f.BumpProgress();
         }
     }
 }

@@ -134,7 +134,7 @@ public sealed class PraiseStep : FeedbackStep
     public override void Play(Vector3 position, float intensity)
     {
         var im = InteractivityManager.im;
-        if (!Active || !im.IsAlive())
+        if (!Active || !im.IsAlive() || im!.Engine != Engine)
         {
             return;
         }

@@ -47,6 +47,9 @@ public class ShippedLevelEndTests
         {
             e.RunFrame(1 / 60f);
         }
+        // The grab, the blocks and the win bumped the meter past full, and praised the hero.
+        Assert.True(FeverBar.Current!.reachedMax);
+        Assert.Contains(InteractivityManager.im!.LastBigText, InteractivityManager.im.RandomTexts);
         var row = e.FindFirst<LevelEndMechanic>()!;
         Assert.True(row.AnyBlockEntered);
         var label = e.FindFirst<BlockReachedLabel>()!.Label!;
