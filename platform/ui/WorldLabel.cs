@@ -17,6 +17,9 @@ public sealed class WorldLabel : Component
     /// <summary>How tall one line of the label's font size stands, in this object's own units (its parents' scale and its own apply on top).</summary>
     public float Height = 0.8f;
 
+    /// <summary>Canvas pixels from the top where the text is hidden, so it never runs under the screen's own buttons and titles.</summary>
+    public float ClearTop;
+
     public string Text
     {
         get => Label?.Text ?? "";
@@ -48,6 +51,11 @@ public sealed class WorldLabel : Component
         }
         var s = cam.WorldToScreenPoint(Transform.Position);
         if (!(s.Z > cam.NearClip) || !float.IsFinite(s.X) || !float.IsFinite(s.Y))
+        {
+            lt.LocalScale = Vector3.Zero;
+            return;
+        }
+        if (ClearTop > 0f && s.Y > Engine.Screen.Height - ClearTop)
         {
             lt.LocalScale = Vector3.Zero;
             return;

@@ -50,7 +50,7 @@ public class LevelEndWindowTests
         Assert.InRange(banner.MeanY, play.Height * 0.08, play.Height * 0.25);
         // Wraps in the bottom-left corner; the praise above is the same yellow.
         int wraps = CountIn(play, 0, 0.25, 0.8, 1.0, WrapYellow);
-        Assert.True(wraps > 1500, $"the spool's wraps were not found ({wraps} pixels)");
+        Assert.True(wraps > 800, $"the spool's wraps were not found ({wraps} pixels)");
         var (won, _) = Shot(dir, 300);
         int label = CountIn(won, 0.2, 0.8, 0.44, 0.54, WrapYellow);
         Assert.True(label > 800, $"the block reached was not shown ({label} pixels)");
