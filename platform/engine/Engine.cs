@@ -132,6 +132,15 @@ public sealed class Engine
         Log.Error(message);
     }
 
+    /// <summary>Takes the message off the screen, if it is still the one shown.</summary>
+    public void ClearNotice(string message)
+    {
+        if (ReferenceEquals(Notice, message) || Notice == message)
+        {
+            Notice = null;
+        }
+    }
+
     // ---- Objects -------------------------------------------------------------------------
 
     /// <summary>A new active object in the running game, at the origin or under <paramref name="parent"/>.</summary>

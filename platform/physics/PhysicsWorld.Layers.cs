@@ -174,6 +174,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The fault of settings text, or null when <see cref="ApplySettings"/> would take it; changes nothing.</summary>
+    public SceneFileException? CheckSettings(string json, string fileName)
+    {
+        try
+        {
+            ParseSettings(json, fileName);
+            return null;
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+    }
+
     private sealed class ParsedSettings
     {
         public readonly string?[] Names = new string?[32];

@@ -88,6 +88,10 @@ public sealed partial class SceneLoader
     }
 
     private readonly Dictionary<string, JsonDocument> _prefabCache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _usedPrefabs = new(StringComparer.Ordinal);
+
+    /// <summary>The prefabs read since the last scene was built: its own and those code made from it since (pools).</summary>
+    internal IReadOnlyCollection<string> UsedPrefabs => _usedPrefabs;
 
     /// <summary>Reads a file under the content folder, named relative to it.</summary>
     internal Result BuildFile(string relativePath)
@@ -113,6 +117,7 @@ public sealed partial class SceneLoader
     {
         using var doc = Parse(json, fileName);
         var entries = new List<ObjectEntry>();
+        _usedPrefabs.Clear();
         ReadObjects(doc.RootElement, fileName, "", entries, 0);
         return Instantiate(entries);
     }
@@ -323,6 +328,7 @@ public sealed partial class SceneLoader
             throw new SceneFileException(instance.File, instance.Place, $"prefabs nest deeper than {MaxPrefabDepth} (does '{prefab}' contain itself?)");
         }
         string file = $"prefabs/{prefab}.json";
+        _usedPrefabs.Add(prefab);
         if (!_prefabCache.TryGetValue(prefab, out var doc))
         {
             if (_contentRoot == null)

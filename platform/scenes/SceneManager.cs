@@ -55,7 +55,7 @@ public sealed class SceneManager
 
     public string? ContentRoot { get; }
 
-    internal SceneLoader Loader { get; }
+    internal SceneLoader Loader { get; private set; }
 
     public int SceneCount => _build.Count;
 
@@ -80,6 +80,13 @@ public sealed class SceneManager
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
     {
+        // Refused at the request, so a bad index neither replaces a good request already made nor
+        // unloads anything: the running scene stays.
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+        {
+            RefuseIndex(buildIndex);
+            return;
+        }
         _pending = buildIndex;
         _hasPending = true;
     }
@@ -120,7 +127,7 @@ public sealed class SceneManager
     {
         if (index < 0 || index >= _build.Count)
         {
-            _engine.ShowNotice($"There is no scene at build index {index} (the build list has {_build.Count}).");
+            RefuseIndex(index);
             return false;
         }
         var src = _build[index];
@@ -129,9 +136,7 @@ public sealed class SceneManager
         {
             try
             {
-                built = src.Json != null
-                    ? Loader.Build(src.Json, src.Name)
-                    : Loader.BuildFile(Path.Combine("scenes", src.Name + ".json"));
+                built = Build(Loader, src);
             }
             catch (SceneFileException e)
             {
@@ -139,7 +144,87 @@ public sealed class SceneManager
                 return false;
             }
         }
+        Swap(index, src, built);
+        return true;
+    }
 
+    private static SceneLoader.Result Build(SceneLoader loader, SceneSource src) => src.Json != null
+        ? loader.Build(src.Json, src.Name)
+        : loader.BuildFile(SceneFile(src.Name));
+
+    /// <summary>Where a scene of the build list lives, relative to the content folder.</summary>
+    public static string SceneFile(string name) => Path.Combine("scenes", name + ".json");
+
+    /// <summary>Whether the active scene comes from a file under content/scenes (the ones a designer edits).</summary>
+    public bool ActiveSceneIsFile =>
+        ActiveScene != null && ActiveScene.BuildIndex < _build.Count && _build[ActiveScene.BuildIndex] is { Json: null, Build: null };
+
+    /// <summary>The prefabs the active scene was built from and those made from it by code since (pools), by name.</summary>
+    public IReadOnlyCollection<string> ActivePrefabs => Loader.UsedPrefabs;
+
+    private Dictionary<string, GameObject>? _activeById;
+
+    /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
+    public bool IsFromActiveFile(GameObject o) =>
+        o.FileId != null && _activeById != null && _activeById.TryGetValue(o.FileId, out var x) && ReferenceEquals(x, o);
+
+    /// <summary>The object the active scene's file calls <paramref name="fileId"/>, while it lives.</summary>
+    public GameObject? FindInActiveFile(string fileId) =>
+        _activeById != null && _activeById.TryGetValue(fileId, out var o) && !o.IsDestroyed ? o : null;
+
+    /// <summary>
+    /// Reads the active scene and everything it is made of (prefabs, materials, physics settings)
+    /// afresh and, when all of it loads, replaces the running scene with it at the same build index.
+    /// When anything fails nothing changes, not even the cached files, and the fault is returned.
+    /// </summary>
+    public SceneFileException? ReloadActiveFromFiles()
+    {
+        if (ActiveScene == null || !ActiveSceneIsFile || ContentRoot == null)
+        {
+            return null;
+        }
+        int index = ActiveScene.BuildIndex;
+        var src = _build[index];
+        string? physics = null;
+        string physicsPath = Path.Combine(ContentRoot, PhysicsWorld.SettingsFile);
+        try
+        {
+            if (System.IO.File.Exists(physicsPath))
+            {
+                physics = System.IO.File.ReadAllText(physicsPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SceneFileException(PhysicsWorld.SettingsFile, "", $"cannot be read ({e.Message})");
+        }
+        if (physics != null && _engine.Physics.CheckSettings(physics, PhysicsWorld.SettingsFile) is { } bad)
+        {
+            return bad;
+        }
+        // A fresh loader, so a broken file cannot leave half-read caches behind in the one in use.
+        var loader = new SceneLoader(_engine, ContentRoot);
+        SceneLoader.Result built;
+        try
+        {
+            built = Build(loader, src);
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+        Loader = loader;
+        if (physics != null)
+        {
+            _engine.Physics.ApplySettings(physics, PhysicsWorld.SettingsFile);
+        }
+        Swap(index, src, built);
+        return null;
+    }
+
+    private void Swap(int index, SceneSource src, SceneLoader.Result? built)
+    {
+        _activeById = built?.ById;
         _engine.DestroySceneObjects();
         var scene = new Scene(src.Name, index);
         ActiveScene = scene;
@@ -159,7 +244,12 @@ public sealed class SceneManager
         {
             _engine.Log.Error($"A scene-loaded handler failed: {e}");
         }
-        return true;
+    }
+
+    private void RefuseIndex(int index)
+    {
+        string running = ActiveScene == null ? "" : $"; staying in '{ActiveScene.Name}' (index {ActiveScene.BuildIndex})";
+        _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
     private void ReadBuildList()

@@ -42,6 +42,7 @@ public class ProgramTests
     [InlineData("--level", "999")]
     [InlineData("--scene", "../../etc/passwd")]
     [InlineData("--scene", "no_such_scene")]
+    [InlineData("--inspect", "../hero")]
     [InlineData("--input", "/no/such/file.txt")]
     [InlineData("--record")]
     [InlineData("--bogus")]
@@ -68,7 +69,7 @@ public class ProgramTests
     {
         var run = ProgramRunner.Run(["--help"], NoDisplay);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene", "--watch", "--no-watch", "--overlay", "--inspect" })
         {
             Assert.Contains(option, run.Stdout);
         }

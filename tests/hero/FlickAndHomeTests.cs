@@ -7,7 +7,7 @@ namespace Lifeline.Tests.Hero;
 public class FlickAndHomeTests
 {
     /// <summary>A drag by pointer pixels (dx, dy) from the centre over <paramref name="frames"/> frames of 0.02 s.</summary>
-    private sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
+    internal sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
     {
         public void Sample(long frame, InputState s)
         {
