@@ -356,8 +356,9 @@ public sealed partial class SceneLoader
         }
         var local = new List<ObjectEntry>();
         ReadObjects(doc.RootElement, file, instanceId, local, depth);
-        // The prefab's root (its one object without a parent) takes the instance's id and place.
-        var roots = local.FindAll(s => s.Parent == null);
+        // The prefab's root (its one object without a parent) takes the instance's id and place; the
+        // objects of a prefab nested in it already hang under that instance's root.
+        var roots = local.FindAll(s => s.Parent == null && s.ParentTo == null);
         if (roots.Count != 1)
         {
             string found = roots.Count == 0 ? "none has" : $"{roots.Count} have ({string.Join(", ", roots.Take(4).Select(r => LastPart(r.Id)))})";
@@ -537,6 +538,7 @@ public sealed partial class SceneLoader
                 AuthoredLimits.CheckField(fi.DeclaringType!, name, converted, LastBuildIndex, file, place);
                 fi.SetValue(c, converted);
             }
+            CheckComponent(c, cs.File, cs.Place);
         }
         foreach (var s in entries)
         {
@@ -735,6 +737,14 @@ public sealed partial class SceneLoader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             return ListOf(e, t.GetGenericArguments()[0], ctx);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(int))
+        {
+            return IntKeyedTable(e, t, ctx);
+        }
+        if (typeof(AuthoredAsset).IsAssignableFrom(t))
+        {
+            return AssetValue(e, t, ctx);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
         {
