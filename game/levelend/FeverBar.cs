@@ -24,20 +24,18 @@ public sealed class FeverBar : Component
     public float FeverDuration;
 
     /// <summary>The meter of the running game, for the effect steps that bump it.</summary>
-    public static FeverBar? Current { get; private set; }
+    public static FeverBar? Current
+    {
+        get => EngineLocal<FeverBar>.Get();
+        private set => EngineLocal<FeverBar>.Set(value);
+    }
 
     private readonly Stack<Routine> _restores = new();
     private readonly Stack<Routine> _maxes = new();
 
     protected override void OnCreated() => Current = this;
 
-    protected override void OnDestroyed()
-    {
-        if (Current == this)
-        {
-            Current = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<FeverBar>.Release(this);
 
     /// <summary>The pause before draining resumes: the bar's own increase timing and a little more, in real time.</summary>
     public float RestorePause => bar == null ? 0.05f : bar.IncreaseDelay + bar.DelayedIncreaseDuration + 0.05f;

@@ -10,7 +10,12 @@ namespace Lifeline.Game.LevelEnd;
 /// </summary>
 public sealed class InteractivityManager : Component
 {
-    public static InteractivityManager? im;
+    /// <summary>The running engine's praise spawner: the last one created.</summary>
+    public static InteractivityManager? im
+    {
+        get => EngineLocal<InteractivityManager>.Get();
+        set => EngineLocal<InteractivityManager>.Set(value);
+    }
 
     public FeedbackPlayer? FB_SmallTextSpawn;
 
@@ -60,13 +65,7 @@ public sealed class InteractivityManager : Component
         return null;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (im == this)
-        {
-            im = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<InteractivityManager>.Release(this);
 
     public void SpawnSmallText(string Text, Vector3 SpawnPos)
     {

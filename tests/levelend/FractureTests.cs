@@ -3,6 +3,7 @@ using Lifeline.Platform;
 
 namespace Lifeline.Tests.LevelEnd;
 
+[Collection(RunsAlone.Name)]
 public class FractureTests
 {
     private static (LevelEndWorld W, FracturableBody Body, FractureBlast Blast) Obstacle(int x = 3, int y = 3, float lifetime = 3f)
