@@ -67,7 +67,7 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
-        var log = new Log();
+        var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -111,14 +111,14 @@ public static class WindowHost
 
         var engine = session.Engine;
         var input = new DeviceInput();
-        if (!session.Scripted)
-        {
-            engine.InputSource = input;
-        }
-
         var text = new TextRenderer(contentRoot, log);
         var scene = new SceneRenderer(engine, log);
         var ui = new InterfaceRenderer(engine, text);
+        var tools = DesignTools.Start(session, text, options, ui);
+        if (!session.Scripted)
+        {
+            engine.InputSource = tools.Wrap(input);
+        }
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         // Made once: the frame loop hands the same delegate to every frame.
@@ -126,6 +126,7 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
+            tools.Draw(box);
             Raylib.EndDrawing();
         };
         var clock = Stopwatch.StartNew();
@@ -154,18 +155,20 @@ public static class WindowHost
             resuming = false;
 
             HostKeys(prefs, audio, ui, log);
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            tools.Keys(ui.ShowDebug);
+            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             input.Box = box;
             device.Advance(engine.Render.MainCamera, measured);
-            session.Frame(session.NextFrameInterval(measured), draw);
+            tools.RunFrame(measured, draw);
         }
 
         if (options.ScreenshotFile != null)
         {
             // The last frame's state, drawn once more and read back before the buffers swap.
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
+            tools.Draw(box);
             try
             {
                 ScreenCapture.Save(options.ScreenshotFile);
@@ -190,7 +193,7 @@ public static class WindowHost
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         Program.PrintState(session, headless: false);
-        return 0;
+        return Program.ExitCode(session);
     }
 
     /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>

@@ -187,7 +187,7 @@ public sealed class PlayerBrain : Component
             return;
         }
         PlayerStackPickup = stackItem;
-        stackItem.GameObject.Layer = 8;
+        stackItem.GameObject.Layer = Layers.Of(Engine, Layers.Carried, 8);
         // The camera keeps the carried friend in view as well as the hero.
         var view = Engine.FindFirst<Lifeline.Kit.Cameras.CameraKeepInView>();
         if (view != null && stackItem.pm != null && stackItem.pm.GetBody(HumanBone.Pelvis) is { } carried)
@@ -280,7 +280,7 @@ public sealed class PlayerBrain : Component
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
     {
         SetNormalPinnedRagdoll();
-        anim?.SetTrigger("Celebrate");
+        anim?.SetTrigger(AnimTriggers.Celebrate);
         if (PlayerSmoothFollower != null)
         {
             PlayerSmoothFollower.CanFollow = false;
