@@ -97,9 +97,14 @@ public sealed class PlayerStackPickup : Component
         pickedUp = true;
     }
 
+    /// <summary>Set by the end sequence: the person is home and celebrating.</summary>
+    public bool IsHome { get; private set; }
+
     public void KillStack()
     {
-        if (isDead)
+        // Home safe: debris or a swinging hazard brushing the celebrating friend must not drop
+        // her through the home floor, which the zone has switched off.
+        if (isDead || IsHome)
         {
             return;
         }
@@ -137,6 +142,7 @@ public sealed class PlayerStackPickup : Component
 
     public void EndSequence(Vector3 Pos)
     {
+        IsHome = true;
         if (pm != null)
         {
             pm.PinWeight = 1f;

@@ -187,6 +187,16 @@ public class RescueTests
         Assert.False(f.Obj("won").ActiveSelf);
         f.Frames(10);
         Assert.True(f.Obj("won").ActiveSelf);
+
+        // Home and celebrating, neither can be killed any more: no loss screen, nobody drops
+        // through the home floor the zone has switched off.
+        f.Brain.KillPlayer();
+        person.KillStack();
+        f.Frames(60);
+        Assert.False(person.isDead);
+        Assert.True(person.GetComponent<RigidBody>()!.IsKinematic && f.Obj("Hero").GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(new Vector3(0, 1, 2), hero.Position);
+        Assert.True(f.Obj("won").ActiveSelf);
     }
 
     [Fact]
