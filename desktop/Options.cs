@@ -24,6 +24,13 @@ public sealed class Options
                              the usual folders under your home)
           --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
                              still loads first); for level design and test scenes
+          --stats            at exit, print how the window performed (frame rate, frame times,
+                             time to the first frame and to the first level) as "name: value
+                             unit" lines before the state line
+          --uncapped         draw as fast as the machine goes: no frame cap and no vsync
+          --quality Q        low, medium, high or auto (the default, or the preference):
+                             anti-aliasing and shadow detail; auto picks what the graphics
+                             driver can afford
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
@@ -51,6 +58,13 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    public bool Stats { get; private set; }
+
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Null: the player's preference.</summary>
+    public RenderQuality? Quality { get; private set; }
+
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
@@ -76,6 +90,23 @@ public sealed class Options
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--quality":
+                {
+                    string? v = Value();
+                    if (v == null || !RenderQualityNames.TryParse(v, out var q))
+                    {
+                        error = "--quality needs one of low, medium, high or auto";
+                        return null;
+                    }
+                    o.Quality = q;
+                    break;
+                }
                 case "--level":
                 {
                     string? v = Value();
@@ -151,6 +182,11 @@ public sealed class Options
         if (o.Headless && o.ScreenshotFile != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.Headless && (o.Stats || o.Uncapped || o.Quality != null))
+        {
+            error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

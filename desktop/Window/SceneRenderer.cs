@@ -54,12 +54,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Log _log;
     private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The picture quality drawn at; never <see cref="RenderQuality.Auto"/> once the window is open.</summary>
+    public RenderQuality Quality { get; }
+
     private Vector3 _eye;
     private Vector3 _camRight;
     private Vector3 _camUp;
 
-    public SceneRenderer(Engine engine, Log log)
+    public SceneRenderer(Engine engine, Log log, RenderQuality quality = RenderQuality.High)
     {
+        Quality = quality;
         _engine = engine;
         _log = log;
         for (int i = 0; i < _shapes.Length; i++)
@@ -233,7 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var focus = _eye + forward * reach;
         var lightView = ViewMath.View(focus - lightDir * 100f, Mathx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
         var lightProjection = ViewMath.Orthographic(ShadowExtent, ShadowExtent, 1f, 220f);
-        bool shadows = _shadowsReady && Raylib.IsShaderValid(_lit);
+        bool shadows = _shadowsReady && Raylib.IsShaderValid(_lit) && Environment.GetEnvironmentVariable("LL_NOSHADOW") == null;
         if (shadows)
         {
             DrawShadowMap(lightView, lightProjection);
@@ -292,7 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 continue;
             }
-            DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
+            if (Environment.GetEnvironmentVariable("LL_NOMESH") == null) DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
         }
 
         var tubes = render.Tubes;

@@ -66,22 +66,31 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
+        var stats = new FrameStats(FrameStats.ProcessStartTicks());
         var log = new Log();
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, "Lifeline");
-        if (!Raylib.IsWindowReady())
+        var quality = options.Quality ?? prefs.QualitySetting;
+        bool vsync = prefs.VSync && !options.Uncapped;
+        if (!OpenWindow(prefs, vsync, quality == RenderQuality.High))
         {
-            Console.Error.WriteLine($"Lifeline: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'. "
-                + "Check that the display is running and that OpenGL 3.3 is available, or use --headless.");
             return Program.ExitNoDisplay;
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        FitOnMonitor();
-        Raylib.SetTargetFPS(60);
+        if (quality == RenderQuality.Auto)
+        {
+            quality = RenderQualityNames.ForRenderer(RenderQualityNames.CurrentRenderer());
+            // Multisampling is fixed when the window is made, so a driver that affords it gets a new one.
+            if (quality == RenderQuality.High)
+            {
+                Raylib.CloseWindow();
+                if (!OpenWindow(prefs, vsync, msaa: true))
+                {
+                    return Program.ExitNoDisplay;
+                }
+            }
+        }
+        var pacer = new FramePacer(options.Uncapped ? 0 : prefs.FrameCap);
 
         string contentRoot;
         try
@@ -116,7 +125,7 @@ public static class WindowHost
         }
 
         var text = new TextRenderer(contentRoot, log);
-        var scene = new SceneRenderer(engine, log);
+        var scene = new SceneRenderer(engine, log, quality);
         var ui = new InterfaceRenderer(engine, text);
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
@@ -126,6 +135,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
             Raylib.EndDrawing();
+            stats.FrameShown(engine.Scenes.ActiveScene);
         };
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -157,6 +167,7 @@ public static class WindowHost
             input.Box = box;
             device.Advance(engine.Render.MainCamera, measured);
             session.Frame(session.NextFrameInterval(measured), draw);
+            pacer.Wait();
         }
 
         if (options.ScreenshotFile != null)
@@ -188,8 +199,45 @@ public static class WindowHost
         text.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
+        if (options.Stats)
+        {
+            Console.Out.Flush();
+            Console.Error.Flush();
+            Console.WriteLine($"window.quality: {RenderQualityNames.Name(quality)}");
+            foreach (string line in stats.Lines())
+            {
+                Console.WriteLine(line);
+            }
+        }
         Program.PrintState(session, headless: false);
         return 0;
+    }
+
+    private static bool OpenWindow(Preferences prefs, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, "Lifeline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Lifeline: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'. "
+                + "Check that the display is running and that OpenGL 3.3 is available, or use --headless.");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
+        // The host paces frames itself (FramePacer), sleeping rather than spinning.
+        Raylib.SetTargetFPS(0);
+        return true;
     }
 
     /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>
