@@ -17,26 +17,29 @@ namespace Lifeline.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
-    private const float ShadowExtent = 40f;
+    private const int ShadowSize = 1024;
+    private const float ShadowExtent = 44f;
+    /// <summary>The shadow's centre moves in steps this long, so a camera that drifts does not redraw the still casters every frame.</summary>
+    private const float ShadowStep = 2f;
     private const int TubeSides = 12;
     private const int TubeMaxSamples = 1024;
 
     private readonly Engine _engine;
-    private readonly Mesh[] _shapes = new Mesh[7];
+    private readonly ShapeCache _shapes = new();
+    private readonly StaticBatch _batch = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
     private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
-    private readonly uint _shadowFbo;
-    private readonly uint _shadowTexture;
-    private readonly bool _shadowsReady;
+    private readonly ShadowCache _shadow;
 
     private readonly int _locEmission, _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locSky, _locGround,
         _locFogColor, _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locShadowMap,
-        _locShadowOn, _locShadowTexel, _locStripeOn, _locStripeColor, _locLightVP;
+        _locShadowOn, _locShadowTexel, _locShadowTaps, _locStripeOn, _locStripeColor, _locLightVP, _locMerged;
 
-    private Mesh _tube;
+    private readonly List<Mesh> _tubeMeshes = new();
+    private int[] _tubeTriangles = new int[4];
+    private readonly DynamicBatch _moving = new();
     private readonly Vector3[] _tubePositions = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector3[] _tubeNormals = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector2[] _tubeUv = new Vector2[TubeMaxSamples * (TubeSides + 1)];
@@ -66,10 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Quality = quality;
         _engine = engine;
         _log = log;
-        for (int i = 0; i < _shapes.Length; i++)
-        {
-            _shapes[i] = Shapes.Build((MeshShape)i).Upload();
-        }
+        _shapes.Preload();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
@@ -97,23 +97,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locShadowTaps = Raylib.GetShaderLocation(_lit, "shadowTaps");
         _locStripeOn = Raylib.GetShaderLocation(_lit, "stripeOn");
         _locStripeColor = Raylib.GetShaderLocation(_lit, "stripeColor");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locMerged = Raylib.GetShaderLocation(_lit, "merged");
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        if (_shadowFbo != 0 && _shadowTexture != 0)
-        {
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
-        }
-        if (!_shadowsReady)
+        _shadow = new ShadowCache(ShadowSize);
+        if (!_shadow.Ready)
         {
             log.Warning("The shadow map could not be made; the world is drawn without shadows.");
         }
 
-        _tube = BuildTubeMesh();
         _blob = MakeSprite(static (x, y) =>
         {
             float d = MathF.Sqrt(x * x + y * y);
@@ -183,6 +178,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var render = _engine.Render;
         var cam = render.MainCamera;
+        Triangles = 0;
+        DrawCalls = 0;
+        ShadowTriangles = 0;
         var look = render.Look;
         int x = (int)MathF.Round(box.OffsetX), y = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -235,9 +233,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The shadow covers the stretch of world the camera looks at, around the plane of play.
         float reach = forward.Z > 0.05f ? Math.Clamp(-_eye.Z / forward.Z, 4f, 60f) : 20f;
         var focus = _eye + forward * reach;
+        focus = new Vector3(MathF.Round(focus.X / ShadowStep), MathF.Round(focus.Y / ShadowStep), MathF.Round(focus.Z / ShadowStep)) * ShadowStep;
         var lightView = ViewMath.View(focus - lightDir * 100f, Mathx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
         var lightProjection = ViewMath.Orthographic(ShadowExtent, ShadowExtent, 1f, 220f);
-        bool shadows = _shadowsReady && Raylib.IsShaderValid(_lit) && Environment.GetEnvironmentVariable("LL_NOSHADOW") == null;
+        bool shadows = _shadow.Ready && Raylib.IsShaderValid(_lit);
+        _shapes.SetView(_eye, forward, cam.FieldOfView, h);
+        Gather(render, forward);
         if (shadows)
         {
             DrawShadowMap(lightView, lightProjection);
@@ -261,13 +262,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(_lit, _locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTaps, Quality == RenderQuality.Low ? 1 : 4, ShaderUniformDataType.Int);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToLibrary(lightView * lightProjection));
         if (shadows)
         {
             int slot = 10;
             Rlgl.EnableShader(_lit.Id);
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.EnableTexture(_shadow.Texture);
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.DisableShader();
@@ -281,31 +283,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         Rlgl.DisableBackfaceCulling();
 
-        _transparentCount = 0;
-        var meshes = render.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            var c = m.EffectiveColor;
-            float alpha = c.A * (1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f));
-            if (alpha < 0.999f)
-            {
-                if (alpha > 0.003f)
-                {
-                    AddTransparent(m);
-                }
-                continue;
-            }
-            if (Environment.GetEnvironmentVariable("LL_NOMESH") == null) DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
-        }
-
+        DrawOpaque();
         var tubes = render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
         {
-            DrawTube(tubes[i]);
+            DrawTube(tubes[i], i);
         }
 
-        DrawSolidParticles(render.Particles);
+        DrawSolidParticles(render.Particles, batched: false);
         DrawTransparent();
 
         Rlgl.DrawRenderBatchActive();
@@ -331,9 +316,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawShadowMap(Matrix4x4 lightView, Matrix4x4 lightProjection)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(lightProjection));
@@ -343,29 +325,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        var meshes = _engine.Render.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        // The still casters are the merged still shapes: their map is drawn again only when the
+        // merged set or the light's view changes.
+        if (_shadow.NeedsStatic(lightView * lightProjection, _batch.Rebuilds))
         {
-            var m = meshes[i];
-            if (!m.CastShadows || m.Shape is MeshShape.Ring or MeshShape.Plane)
+            _shadow.BeginStatic();
+            DrawStillCasters();
+        }
+        _shadow.BeginMoving();
+        if (!_shadow.Caching)
+        {
+            DrawStillCasters();
+        }
+        ShadowTriangles += _moving.Draw(_depthMaterial, castersOnly: true);
+        // Half see-through shapes still cast.
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var m = _transparent[i].Mesh;
+            if (CastsShadow(m))
             {
-                continue;
+                var model = ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld);
+                var mesh = _shapes.Coarse(m.Shape, model);
+                ShadowTriangles += mesh.TriangleCount;
+                Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(model));
             }
-            var c = m.EffectiveColor;
-            if (c.A * (1f - (m.Material?.Transparency ?? 0f)) < 0.5f)
-            {
-                continue;
-            }
-            Raylib.DrawMesh(_shapes[ShapeIndex(m.Shape)], _depthMaterial, ViewMath.ToLibrary(ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld)));
         }
         var tubes = _engine.Render.Tubes;
-        for (int i = 0; i < tubes.Count; i++)
+        for (int i = 0; i < tubes.Count && i < _tubeMeshes.Count; i++)
         {
-            int tris = BuildTube(tubes[i], out _);
-            if (tris > 0)
+            if (_tubeTriangles[i] > 0)
             {
-                var mesh = _tube;
-                mesh.TriangleCount = tris;
+                var mesh = _tubeMeshes[i];
+                mesh.TriangleCount = _tubeTriangles[i];
                 Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
             }
         }
@@ -381,13 +372,154 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private static int ShapeIndex(MeshShape s) => (int)s is >= 0 and < 7 ? (int)s : 0;
+    private void DrawStillCasters()
+    {
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            if (o.Casts && _batch.IsMerged(o.Mesh))
+            {
+                var mesh = _shapes.Coarse(o.Shape, o.Model);
+                ShadowTriangles += mesh.TriangleCount;
+                Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(o.Model));
+            }
+        }
+    }
+
+    private static bool CastsShadow(MeshRenderer m) =>
+        m.CastShadows && m.Shape is not (MeshShape.Ring or MeshShape.Plane)
+        && m.EffectiveColor.A * (1f - (m.Material?.Transparency ?? 0f)) >= 0.5f;
+
+    /// <summary>Triangles and draw calls of the last frame's main pass, and triangles drawn into the shadow map.</summary>
+    public int Triangles { get; private set; }
+    /// <summary>Shapes merged into the still meshes, and how often those were built.</summary>
+    public (int Merged, int Rebuilds) BatchFigures => (_batch.MergedCount, _batch.Rebuilds);
+
+    public int DrawCalls { get; private set; }
+
+    public int ShadowTriangles { get; private set; }
+
+    /// <summary>Shadows and the still casters' map, as they stand: for the debug overlay.</summary>
+    public int ShadowRedraws => _shadow.StaticRedraws;
 
     private void DrawShape(MeshShape shape, Matrix4x4 model, Color color, float emission)
     {
         Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
-        Raylib.DrawMesh(_shapes[ShapeIndex(shape)], _litMaterial, ViewMath.ToLibrary(model));
+        var mesh = _shapes.For(shape, model);
+        Triangles += mesh.TriangleCount;
+        DrawCalls++;
+        Raylib.DrawMesh(mesh, _litMaterial, ViewMath.ToLibrary(model));
+    }
+
+    private struct OpaqueItem
+    {
+        public float Depth;
+        public MeshShape Shape;
+        public Matrix4x4 Model;
+        public Color Color;
+        public float Emission;
+        public MeshRenderer Mesh;
+        public bool Casts;
+    }
+
+    private sealed class NearFirst : IComparer<OpaqueItem>
+    {
+        public int Compare(OpaqueItem a, OpaqueItem b) => a.Depth.CompareTo(b.Depth);
+    }
+
+    private static readonly NearFirst NearestFirst = new();
+    private OpaqueItem[] _opaque = new OpaqueItem[128];
+    private int _opaqueCount;
+
+    private void AddOpaque(MeshRenderer m, Color c, Vector3 forward)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+        }
+        var model = ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld);
+        _opaque[_opaqueCount++] = new OpaqueItem
+        {
+            Depth = Vector3.Dot(model.Translation - _eye, forward),
+            Shape = m.Shape,
+            Model = model,
+            Color = c,
+            Emission = m.EffectiveEmission,
+            Mesh = m,
+            Casts = CastsShadow(m),
+        };
+        _batch.Observe(m, model, c, _opaque[_opaqueCount - 1].Emission);
+    }
+
+    /// <summary>
+    /// Sorts this frame's shapes before any pass draws them: see-through ones to their own list,
+    /// still opaque ones into the merged meshes, the moving rest (near first, shadow casters
+    /// before the others) into this frame's batch, with the solid particles and the rope ends.
+    /// </summary>
+    private void Gather(RenderWorld render, Vector3 forward)
+    {
+        _transparentCount = 0;
+        _opaqueCount = 0;
+        _batch.BeginFrame(_eye, _shapes.FocalPixels);
+        var meshes = render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            var c = m.EffectiveColor;
+            float alpha = c.A * (1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f));
+            if (alpha < 0.999f)
+            {
+                if (alpha > 0.003f)
+                {
+                    AddTransparent(m);
+                }
+                continue;
+            }
+            AddOpaque(m, c, forward);
+        }
+        _batch.EndFrame(_shapes, _eye, _shapes.FocalPixels);
+        Array.Sort(_opaque, 0, _opaqueCount, NearestFirst);
+
+        _moving.Begin();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool casters = pass == 0;
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                ref var o = ref _opaque[i];
+                if (o.Casts == casters && !_batch.IsMerged(o.Mesh))
+                {
+                    _moving.Add(_shapes.For(o.Shape, o.Model), o.Model, Glowing(o.Color, o.Emission), casters);
+                }
+            }
+        }
+        BuildTubes(render.Tubes);
+        DrawSolidParticles(render.Particles, batched: true);
+        _moving.Upload();
+    }
+
+    /// <summary>A colour for the batches, which carry the glow in its alpha.</summary>
+    private static RColor Glowing(Color c, float emission) => ToBytes(new Color(c.R, c.G, c.B, Math.Clamp(emission, 0f, 1f)));
+
+    private void DrawOpaque()
+    {
+        if (_moving.Count > 0 || _batch.Chunks > 0)
+        {
+            Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locMerged, 1, ShaderUniformDataType.Int);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            Triangles += _moving.Draw(_litMaterial, castersOnly: false);
+            DrawCalls += _moving.Calls;
+            // The still scenery last: mostly behind what moves, so its hidden pixels are never shaded.
+            Triangles += _batch.Draw(_litMaterial);
+            DrawCalls += _batch.Chunks;
+            Raylib.SetShaderValue(_lit, _locMerged, 0, ShaderUniformDataType.Int);
+        }
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _opaque[i].Mesh = null!;
+        }
     }
 
     private void AddTransparent(MeshRenderer m)
@@ -432,7 +564,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---- Tubes ---------------------------------------------------------------------------
 
     /// <summary>Fills the tube mesh for one tube and returns its triangle count (0: nothing to draw).</summary>
-    private int BuildTube(TubeRenderer tube, out float radius)
+    private int BuildTube(TubeRenderer tube, Mesh target, out float radius)
     {
         var pts = tube.Points;
         radius = tube.Radius * tube.ThicknessScale;
@@ -498,9 +630,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         int verts = count * row;
-        Raylib.UpdateMeshBuffer(_tube, 0, (ReadOnlySpan<Vector3>)_tubePositions.AsSpan(0, verts), 0);
-        Raylib.UpdateMeshBuffer(_tube, 1, (ReadOnlySpan<Vector2>)_tubeUv.AsSpan(0, verts), 0);
-        Raylib.UpdateMeshBuffer(_tube, 2, (ReadOnlySpan<Vector3>)_tubeNormals.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 0, (ReadOnlySpan<Vector3>)_tubePositions.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 1, (ReadOnlySpan<Vector2>)_tubeUv.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 2, (ReadOnlySpan<Vector3>)_tubeNormals.AsSpan(0, verts), 0);
         return (count - 1) * TubeSides * 2;
     }
 
@@ -510,9 +642,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    private void DrawTube(TubeRenderer tube)
+    /// <summary>Each tube's mesh, filled once a frame for both passes.</summary>
+    private void BuildTubes(List<TubeRenderer> tubes)
     {
-        int tris = BuildTube(tube, out float radius);
+        if (_tubeTriangles.Length < tubes.Count)
+        {
+            Array.Resize(ref _tubeTriangles, Math.Max(tubes.Count, _tubeTriangles.Length * 2));
+        }
+        for (int i = 0; i < tubes.Count; i++)
+        {
+            if (i == _tubeMeshes.Count)
+            {
+                _tubeMeshes.Add(BuildTubeMesh());
+            }
+            _tubeTriangles[i] = BuildTube(tubes[i], _tubeMeshes[i], out float radius);
+            if (_tubeTriangles[i] > 0)
+            {
+                // Round ends.
+                var pts = tubes[i].Points;
+                var cap = new Vector3(radius * 2f);
+                var color = Glowing(tubes[i].Color, 0f);
+                var start = Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[0]);
+                var end = Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[^1]);
+                _moving.Add(_shapes.For(MeshShape.Sphere, start), start, color, castsShadow: false);
+                _moving.Add(_shapes.For(MeshShape.Sphere, end), end, color, castsShadow: false);
+            }
+        }
+    }
+
+    private void DrawTube(TubeRenderer tube, int slot)
+    {
+        int tris = slot < _tubeMeshes.Count ? _tubeTriangles[slot] : 0;
         if (tris == 0)
         {
             return;
@@ -526,21 +686,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(tube.Color);
-        var mesh = _tube;
+        var mesh = _tubeMeshes[slot];
         mesh.TriangleCount = tris;
+        Triangles += tris;
+        DrawCalls++;
         Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
         Raylib.SetShaderValue(_lit, _locStripeOn, 0, ShaderUniformDataType.Int);
-
-        // Round ends.
-        var pts = tube.Points;
-        var cap = new Vector3(radius * 2f);
-        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[0]), tube.Color, 0f);
-        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[^1]), tube.Color, 0f);
     }
 
     // ---- Particles and trails ------------------------------------------------------------
 
-    private void DrawSolidParticles(List<IParticleView> views)
+    /// <summary>Cubes and spheres of the particle systems: opaque ones into the frame's batch, the fading rest drawn one by one.</summary>
+    private void DrawSolidParticles(List<IParticleView> views, bool batched)
     {
         for (int v = 0; v < views.Count; v++)
         {
@@ -560,11 +717,23 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     continue;
                 }
+                if ((p.Color.A >= 0.999f) != batched)
+                {
+                    continue;
+                }
                 var model = Matrix4x4.CreateScale(p.Size)
                     * Matrix4x4.CreateRotationZ(p.Spin * Mathx.Deg2Rad)
                     * Matrix4x4.CreateRotationX(p.Spin * 0.7f * Mathx.Deg2Rad)
                     * Matrix4x4.CreateTranslation(p.Position);
-                DrawShape(p.Look == ParticleLook.Cube ? MeshShape.Box : MeshShape.Sphere, model, p.Color, 0.15f);
+                var shape = p.Look == ParticleLook.Cube ? MeshShape.Box : MeshShape.Sphere;
+                if (batched)
+                {
+                    _moving.Add(_shapes.For(shape, model), model, Glowing(p.Color, 0.15f), castsShadow: false);
+                }
+                else
+                {
+                    DrawShape(shape, model, p.Color, 0.15f);
+                }
             }
         }
     }
@@ -732,21 +901,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _shapes.Length; i++)
+        _shapes.Dispose();
+        _batch.Dispose();
+        foreach (var tubeMesh in _tubeMeshes)
         {
-            Raylib.UnloadMesh(_shapes[i]);
+            Raylib.UnloadMesh(tubeMesh);
         }
-        Raylib.UnloadMesh(_tube);
+        _moving.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
-        if (_shadowTexture != 0)
-        {
-            Rlgl.UnloadTexture(_shadowTexture);
-        }
-        if (_shadowFbo != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-        }
+        _shadow.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -55,11 +55,13 @@ public static class Shaders
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform int shadowOn;
         uniform float shadowTexel;
+        uniform int shadowTaps;
         uniform int stripeOn;
         uniform vec4 stripeColor;
+        uniform int merged;
         out vec4 finalColor;
 
         float lightReach(vec3 n)
@@ -68,22 +70,27 @@ public static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
-            float lit = 0.0;
-            for (int x = -2; x <= 2; x++)
-            {
-                for (int y = -2; y <= 2; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return lit / 25.0;
+            float z = p.z - (0.0006 + 0.0025 * slope);
+            // Each lookup compares and blends four texels; four of them, a texel and a half
+            // apart, give the soft edge of a wide filter for the price of a few.
+            if (shadowTaps < 4) return texture(shadowMap, vec3(p.xy, z));
+            float o = shadowTexel * 0.75;
+            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z))
+                + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
+                + texture(shadowMap, vec3(p.xy + vec2(-o, o), z))
+                + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
         }
 
         void main()
         {
             vec4 tint = colDiffuse * fragColor;
+            float glow = emission;
+            // Merged still shapes are opaque and carry their glow in the colour's alpha.
+            if (merged != 0)
+            {
+                glow = fragColor.a;
+                tint.a = 1.0;
+            }
             if (stripeOn != 0)
             {
                 float t = fract(fragTexCoord.x);
@@ -124,7 +131,7 @@ public static class Shaders
             vec3 lit = base * (ambient + lightColor * direct * 0.7 + points) + lightColor * shine + skyColor * rim;
             // A soft shoulder instead of a hard clip keeps bright faces coloured.
             lit = lit / (1.0 + max(vec3(0.0), lit - 0.85) * 0.9);
-            vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(emission, 0.0, 1.0));
+            vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(glow, 0.0, 1.0));
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(color, tint.a);
