@@ -64,7 +64,4 @@ public static class RenderQualityNames
             || r.Contains("lavapipe", StringComparison.Ordinal) || r.Contains("swiftshader", StringComparison.Ordinal);
         return software ? RenderQuality.Medium : RenderQuality.High;
     }
-
-    /// <summary>The OpenGL renderer's name, read from the current context; null when it cannot be read.</summary>
-    public static string? CurrentRenderer() => GlCalls.RendererName();
 }

@@ -79,7 +79,7 @@ public static class WindowHost
         }
         if (quality == RenderQuality.Auto)
         {
-            quality = RenderQualityNames.ForRenderer(RenderQualityNames.CurrentRenderer());
+            quality = RenderQualityNames.ForRenderer(GlCalls.RendererName());
             // Multisampling is fixed when the window is made, so a driver that affords it gets a new one.
             if (quality == RenderQuality.High)
             {
