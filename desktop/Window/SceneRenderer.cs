@@ -35,11 +35,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _locEmission, _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locSky, _locGround,
         _locFogColor, _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locShadowMap,
-        _locShadowOn, _locShadowTexel, _locShadowTaps, _locStripeOn, _locStripeColor, _locLightVP, _locMerged;
+        _locShadowOn, _locShadowTexel, _locStripeOn, _locStripeColor, _locLightVP, _locMerged;
 
     private readonly List<Mesh> _tubeMeshes = new();
     private int[] _tubeTriangles = new int[4];
     private readonly DynamicBatch _moving = new();
+    private readonly EdgeSmoothing? _smoothing;
     private readonly Vector3[] _tubePositions = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector3[] _tubeNormals = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector2[] _tubeUv = new Vector2[TubeMaxSamples * (TubeSides + 1)];
@@ -70,7 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _shapes.Preload();
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 4));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
         {
@@ -97,13 +98,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locShadowTaps = Raylib.GetShaderLocation(_lit, "shadowTaps");
         _locStripeOn = Raylib.GetShaderLocation(_lit, "stripeOn");
         _locStripeColor = Raylib.GetShaderLocation(_lit, "stripeColor");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
         _locMerged = Raylib.GetShaderLocation(_lit, "merged");
 
         _shadow = new ShadowCache(ShadowSize);
+        if (quality == RenderQuality.Medium)
+        {
+            _smoothing = new EdgeSmoothing();
+            if (!_smoothing.Ready)
+            {
+                log.Warning("The edge-smoothing pass could not be built; edges are drawn as they fall.");
+                _smoothing.Dispose();
+                _smoothing = null;
+            }
+        }
         if (!_shadow.Ready)
         {
             log.Warning("The shadow map could not be made; the world is drawn without shadows.");
@@ -158,9 +168,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha(u, v), 0f, 1f) * 255f));
             }
         }
+        // Mipmaps made here: a software driver makes them slowly, and on the way to the first frame.
+        Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
@@ -187,9 +198,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Color top = look?.SkyTop ?? cam?.Background ?? new Color(0.45f, 0.7f, 0.95f);
         Color bottom = look?.SkyBottom ?? (cam != null ? Color.Lerp(cam.Background, Color.White, 0.35f) : new Color(0.85f, 0.92f, 1f));
-        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
             return;
         }
 
@@ -262,7 +273,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(_lit, _locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowTaps, Quality == RenderQuality.Low ? 1 : 4, ShaderUniformDataType.Int);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToLibrary(lightView * lightProjection));
         if (shadows)
         {
@@ -275,8 +285,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableShader();
         }
 
+        // The world goes straight to the window, or through the edge-smoothing picture.
+        bool smooth = _smoothing != null;
+        int originX = x, originY = y;
+        if (smooth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _smoothing!.Begin(w, h);
+            x = 0;
+            y = 0;
+        }
+        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
         Rlgl.DrawRenderBatchActive();
-        int windowHeight = Raylib.GetRenderHeight();
+        int windowHeight = smooth ? h : Raylib.GetRenderHeight();
         Rlgl.Viewport(x, windowHeight - y - h, w, h);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(projection));
@@ -302,12 +323,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
+        }
+        if (smooth)
+        {
+            _smoothing!.End(originX, originY);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         }
     }
 
@@ -908,6 +936,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(tubeMesh);
         }
         _moving.Dispose();
+        _smoothing?.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
         _shadow.Dispose();

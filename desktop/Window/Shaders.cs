@@ -33,9 +33,20 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1 or 4). A
+    /// software rasteriser runs both sides of every branch, so what a quality leaves out is left
+    /// out of the program, not skipped at run time.
+    /// </summary>
+    public static string LitFragmentFor(int shadowTaps) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n", StringComparison.Ordinal);
+
     public const string LitFragment =
         """
         #version 330
+        #ifndef SHADOW_TAPS
+        #define SHADOW_TAPS 4
+        #endif
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -58,7 +69,6 @@ public static class Shaders
         uniform sampler2DShadow shadowMap;
         uniform int shadowOn;
         uniform float shadowTexel;
-        uniform int shadowTaps;
         uniform int stripeOn;
         uniform vec4 stripeColor;
         uniform int merged;
@@ -66,19 +76,28 @@ public static class Shaders
 
         float lightReach(vec3 n)
         {
+        #if SHADOW_TAPS == 0
+            return 1.0;
+        #else
             if (shadowOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
             float z = p.z - (0.0006 + 0.0025 * slope);
+            // Outside the map the light reaches: a reference beyond every depth compares lit.
+            bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0;
+            z = outside ? -1.0 : z;
+        #if SHADOW_TAPS == 1
+            return texture(shadowMap, vec3(p.xy, z));
+        #else
             // Each lookup compares and blends four texels; four of them, a texel and a half
             // apart, give the soft edge of a wide filter for the price of a few.
-            if (shadowTaps < 4) return texture(shadowMap, vec3(p.xy, z));
             float o = shadowTexel * 0.75;
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z))
                 + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
                 + texture(shadowMap, vec3(p.xy + vec2(-o, o), z))
                 + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+        #endif
+        #endif
         }
 
         void main()

@@ -70,28 +70,6 @@ public static class WindowHost
         var log = new Log();
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var quality = options.Quality ?? prefs.QualitySetting;
-        bool vsync = prefs.VSync && !options.Uncapped;
-        if (!OpenWindow(prefs, vsync, quality == RenderQuality.High))
-        {
-            return Program.ExitNoDisplay;
-        }
-        if (quality == RenderQuality.Auto)
-        {
-            quality = RenderQualityNames.ForRenderer(GlCalls.RendererName());
-            // Multisampling is fixed when the window is made, so a driver that affords it gets a new one.
-            if (quality == RenderQuality.High)
-            {
-                Raylib.CloseWindow();
-                if (!OpenWindow(prefs, vsync, msaa: true))
-                {
-                    return Program.ExitNoDisplay;
-                }
-            }
-        }
-        var pacer = new FramePacer(options.Uncapped ? 0 : prefs.FrameCap);
-
         string contentRoot;
         try
         {
@@ -99,22 +77,45 @@ public static class WindowHost
         }
         catch (DirectoryNotFoundException e)
         {
-            Raylib.CloseWindow();
             Console.Error.WriteLine($"Lifeline: {e.Message}");
             return Program.ExitFailed;
         }
 
+        // Opening the window is the longest wait before the first frame and needs this thread;
+        // the font's glyphs and the engine are made on others meanwhile.
+        var atlas = TextRenderer.Prepare(contentRoot);
         var audio = DeviceAudio.Open(contentRoot, log, prefs);
         var device = new ShakeDevice();
         HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
-        var session = Session.Start(options, log, device, audio, out string? error);
-        if (session == null)
+        var starting = Task.Run(() => (Session.Start(options, log, device, audio, out string? failure), failure));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var quality = options.Quality ?? prefs.QualitySetting;
+        bool vsync = prefs.VSync && !options.Uncapped;
+        bool open = OpenWindow(prefs, vsync, quality == RenderQuality.High);
+        if (open && quality == RenderQuality.Auto)
+        {
+            quality = RenderQualityNames.ForRenderer(GlCalls.RendererName());
+            // Multisampling is fixed when the window is made, so a driver that affords it gets a new one.
+            if (quality == RenderQuality.High)
+            {
+                Raylib.CloseWindow();
+                open = OpenWindow(prefs, vsync, msaa: true);
+            }
+        }
+        var (session, error) = starting.Result;
+        if (!open || session == null)
         {
             (audio as IDisposable)?.Dispose();
-            Raylib.CloseWindow();
-            Console.Error.WriteLine($"Lifeline: {error}");
-            return Program.ExitBadArguments;
+            if (open)
+            {
+                Raylib.CloseWindow();
+                Console.Error.WriteLine($"Lifeline: {error}");
+                return Program.ExitBadArguments;
+            }
+            return Program.ExitNoDisplay;
         }
+        var pacer = new FramePacer(options.Uncapped ? 0 : prefs.FrameCap);
         using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
@@ -124,7 +125,7 @@ public static class WindowHost
             engine.InputSource = input;
         }
 
-        var text = new TextRenderer(contentRoot, log);
+        var text = new TextRenderer(atlas.Result, log);
         var scene = new SceneRenderer(engine, log, quality);
         var ui = new InterfaceRenderer(engine, text);
 
