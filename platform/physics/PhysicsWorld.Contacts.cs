@@ -216,7 +216,8 @@ public sealed partial class PhysicsWorld
         forB.Contacts.Clear();
         var h1 = cd.Body1.Data.Position.ToNumerics();
         var h2 = cd.Body2.Data.Position.ToNumerics();
-        // The library's normal points from the second shape to the first; A's normal points from B towards A.
+        // The library's normal is the way its positive impulse pushes the second body, so it points from
+        // the first shape towards the second; A's normal points from B towards A.
         bool firstIsA = first == p.A;
         AddPoint(forA, forB, cd.UsageMask & ContactData.MaskContact0, ref cd.Contact0, h1, h2, firstIsA);
         AddPoint(forA, forB, cd.UsageMask & ContactData.MaskContact1, ref cd.Contact1, h1, h2, firstIsA);
@@ -237,9 +238,10 @@ public sealed partial class PhysicsWorld
         var p1 = h1 + c.RelativePosition1.ToNumerics();
         var p2 = h2 + c.RelativePosition2.ToNumerics();
         var n = c.Normal.ToNumerics();
-        float separation = Vector3.Dot(p1 - p2, n);
+        // Negative while the shapes overlap, positive for a contact kept just before they touch.
+        float separation = Vector3.Dot(p2 - p1, n);
         var mid = (p1 + p2) * 0.5f;
-        var nA = firstIsA ? n : -n;
+        var nA = firstIsA ? -n : n;
         forA.Contacts.Add(new ContactPoint(mid, nA, separation));
         forB.Contacts.Add(new ContactPoint(mid, -nA, separation));
     }

@@ -6,7 +6,7 @@ namespace Lifeline.Tests.Animation;
 
 internal static class Figures
 {
-    public static Engine NewEngine() => new(new EngineOptions { Registry = GameContent.Registry, ContentRoot = GameContent.FindContentRoot() });
+    public static Engine NewEngine(List<string>? expectedErrors = null) => TestWorld.Create(contentRoot: TestWorld.ContentRoot, expectedErrors: expectedErrors);
 
     public static (HumanoidRig Rig, Animator Anim) Person(Engine engine, string controller = "person")
     {
@@ -149,7 +149,8 @@ public class AnimatorTests
     [Fact]
     public void MissingControllersAndUnknownTriggersAreReportedOnceAndChangeNothing()
     {
-        var e = Figures.NewEngine();
+        var errors = new List<string>();
+        var e = Figures.NewEngine(errors);
         var lines = new List<string>();
         e.Log.Written += (_, m) => lines.Add(m);
         var (rig, missing) = Figures.Person(e, "no_such_controller");

@@ -41,7 +41,8 @@ internal sealed class StageProbe : CameraExtension
 
 internal sealed class CameraRig
 {
-    public readonly Engine Engine = new(new EngineOptions { Registry = GameContent.Registry });
+    public readonly Engine Engine;
+    public readonly List<string> Errors = new();
     public readonly TapKeys Keys = new();
     public readonly GameObject Main;
     public readonly GameObject Target;
@@ -49,8 +50,9 @@ internal sealed class CameraRig
     public readonly VirtualCamera Vcam;
     public readonly FollowOffsetBody Body;
 
-    public CameraRig(bool withBody = true)
+    public CameraRig(bool withBody = true, bool expectErrors = false)
     {
+        Engine = TestWorld.Create(expectedErrors: expectErrors ? Errors : null);
         Engine.InputSource = Keys;
         Main = Engine.CreateObject("Main Camera");
         Main.AddComponent<Lifeline.Platform.Camera>();
@@ -134,18 +136,18 @@ public class DynamicCameraTests
     [Fact]
     public void WithoutAFollowOffsetBodyTheValuesAreStillComputedAndTheMissingBodyIsLogged()
     {
-        var rig = new CameraRig(withBody: false);
+        var rig = new CameraRig(withBody: false, expectErrors: true);
         var dyn = rig.Rig.AddComponent<Orv_DynamicCamera>();
         dyn.YCurve = Constant(1f);
         dyn.MinMax_YOffset = new Vector2(1f, 3f);
-        int before = rig.Engine.Log.Count;
 
         rig.Frames(3);
 
         Assert.Equal(3f, dyn.CurrentYOffzet);
         Assert.Null(dyn.transposer);
         Assert.Equal(default, dyn.TransposerFollowOffset);
-        Assert.Equal(3, rig.Engine.Log.Count - before);
+        Assert.Equal(3, rig.Errors.Count);
+        Assert.All(rig.Errors, m => Assert.Contains("no virtual camera with a follow-offset body", m));
 
         // A body added later is picked up again.
         var body = rig.Rig.AddComponent<FollowOffsetBody>();
@@ -400,7 +402,7 @@ public class CameraRigPrefabTests
                 "components": [ { "type": "VirtualCamera", "fields": { "Follow": { "ref": "hero" } } },
                                 { "type": "Orv_DynamicCamera", "fields": { "Multiplier": 0.5 } } ] } ] }
             """;
-        var e = new Engine(new EngineOptions { Registry = GameContent.Registry, ContentRoot = GameContent.FindContentRoot() });
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
         e.Scenes.SetBuildList(new[] { SceneSource.FromJson("camera_level", level) });
         e.Scenes.LoadScene(0);
         for (int i = 0; i < 400; i++)

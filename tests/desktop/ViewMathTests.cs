@@ -83,7 +83,7 @@ public class ViewMathTests
     [InlineData(-30, 40, -15)]
     public void View_and_projection_agree_with_the_engines_camera_math(float pitch, float yaw, float roll)
     {
-        var engine = new Engine(new EngineOptions { Registry = GameContent.Registry });
+        var engine = TestWorld.Create();
         var o = engine.CreateObject("camera");
         o.Transform.Position = new Vector3(0.5f, 3f, -12f);
         o.Transform.Rotation = Mathx.Euler(pitch, yaw, roll);
@@ -140,7 +140,7 @@ public class ViewMathTests
     [Fact]
     public void A_shapes_matrix_places_its_corners_through_the_objects_transform()
     {
-        var engine = new Engine(new EngineOptions { Registry = GameContent.Registry });
+        var engine = TestWorld.Create();
         var parent = engine.CreateObject("parent");
         parent.Transform.Position = new Vector3(1, 2, 3);
         parent.Transform.Rotation = Mathx.Euler(0, 90, 0);

@@ -8,7 +8,7 @@ namespace Lifeline.Tests.Effects;
 public class AuthoredStepsTests
 {
     private static Engine NewEngine(string? content = null) =>
-        new(new EngineOptions { Registry = GameContent.Registry, Log = new Log { WriteToStandardError = false }, ContentRoot = content });
+        TestWorld.Create(contentRoot: content);
 
     private static string Scene(string steps) => $$"""
         { "objects": [

@@ -15,17 +15,10 @@ internal sealed class EffectsFixture
     public readonly GameObject Host;
     public readonly FeedbackPlayer Player;
 
-    public EffectsFixture(int colours = 4, string? contentRoot = null)
+    /// <param name="expectErrors">true where the test looks at <see cref="Errors"/>; otherwise an error fails it.</param>
+    public EffectsFixture(int colours = 4, string? contentRoot = null, bool expectErrors = false)
     {
-        var log = new Log { WriteToStandardError = false };
-        log.Written += (level, m) =>
-        {
-            if (level == LogLevel.Error)
-            {
-                Errors.Add(m);
-            }
-        };
-        Engine = new Engine(new EngineOptions { Registry = GameContent.Registry, Log = log, ContentRoot = contentRoot });
+        Engine = TestWorld.Create(contentRoot: contentRoot, expectedErrors: expectErrors ? Errors : null);
         var pal = Engine.CreateObject("palette");
         Palette = pal.AddComponent<ColorsManager>();
         for (int i = 0; i < colours; i++)

@@ -107,7 +107,7 @@ public class FeedbackPlayerTests
     [Fact]
     public void A_sound_named_like_a_path_is_refused_once_and_never_played()
     {
-        var f = new EffectsFixture(0);
+        var f = new EffectsFixture(0, expectErrors: true);
         f.AddStep(new SoundStep { Sound = "../../secret" });
         f.Player.Play();
         f.Player.Play();

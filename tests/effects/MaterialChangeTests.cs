@@ -6,9 +6,9 @@ namespace Lifeline.Tests.Effects;
 
 public class MaterialChangeTests
 {
-    private static (EffectsFixture F, OrvFeedbackColorManagerMaterialChange Step, MeshRenderer R) Make(int colours = 3)
+    private static (EffectsFixture F, OrvFeedbackColorManagerMaterialChange Step, MeshRenderer R) Make(int colours = 3, bool expectErrors = false)
     {
-        var f = new EffectsFixture(colours);
+        var f = new EffectsFixture(colours, expectErrors: expectErrors);
         var r = f.Engine.CreateObject("cube").AddComponent<MeshRenderer>();
         r.Material = new Material { Name = "start", Color = Color.Black };
         var step = f.AddStep(new OrvFeedbackColorManagerMaterialChange { TargetRenderer = r });
@@ -144,7 +144,7 @@ public class MaterialChangeTests
     [Fact]
     public void An_empty_list_and_an_empty_entry_are_reported_with_the_object_name()
     {
-        var (f, step, r) = Make(0);
+        var (f, step, r) = Make(0, expectErrors: true);
         f.Player.Play();
         Assert.Equal("[Tessaroc on host] The Materials array is empty.", f.Errors.Single());
         f.Errors.Clear();

@@ -20,12 +20,10 @@ public sealed class PoolTests : IDisposable
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 
-    private (Engine E, ObjectPool Pool, List<string> Errors) Make()
+    private (Engine E, ObjectPool Pool, List<string> Errors) Make(bool expectErrors = false)
     {
         var errors = new List<string>();
-        var log = new Log { WriteToStandardError = false };
-        log.Written += (l, m) => errors.Add(m);
-        var e = new Engine(new EngineOptions { Registry = GameContent.Registry, Log = log, ContentRoot = _content });
+        var e = TestWorld.Create(contentRoot: _content, expectedErrors: expectErrors ? errors : null);
         return (e, ObjectPool.Of(e), errors);
     }
 
@@ -92,7 +90,7 @@ public sealed class PoolTests : IDisposable
     [InlineData("../secret", "The pool cannot use '../secret'")]
     public void A_template_that_cannot_be_made_gives_nothing_and_one_log_line(string prefab, string expected)
     {
-        var (e, pool, errors) = Make();
+        var (e, pool, errors) = Make(expectErrors: true);
         Assert.Null(pool.Spawn(prefab, Vector3.Zero, Quaternion.Identity));
         Assert.Null(pool.Spawn(prefab, Vector3.Zero, Quaternion.Identity));
         Assert.StartsWith(expected, Assert.Single(errors));

@@ -51,7 +51,7 @@ public class PooledStepTests
     [Fact]
     public void A_fixed_colour_out_of_range_says_so_at_every_spawn_and_falls_back_to_a_random_one()
     {
-        var f = new EffectsFixture(4);
+        var f = new EffectsFixture(4, expectErrors: true);
         var step = ColourStep(f);
         step.customColorSet = true;
         step.ColorToSet = 4;
@@ -64,7 +64,7 @@ public class PooledStepTests
     [Fact]
     public void Set_custom_color_refuses_an_index_the_palette_lacks_and_fixes_one_it_has()
     {
-        var f = new EffectsFixture(5);
+        var f = new EffectsFixture(5, expectErrors: true);
         var step = ColourStep(f);
         step.SetCustomColor(5);
         Assert.Equal(new[] { "Set color does not exist in color manager" }, f.Errors);
@@ -180,7 +180,7 @@ public class PooledStepTests
     [Fact]
     public void Transform_mode_without_an_anchor_asks_for_one_when_parenting()
     {
-        var f = new EffectsFixture(3);
+        var f = new EffectsFixture(3, expectErrors: true);
         var step = f.AddStep(new OrvFeedbackPooledSpawnPFX
         {
             ParticlesTemplate = new PoolTemplate(f.Template),

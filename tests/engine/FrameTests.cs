@@ -131,9 +131,8 @@ public class FrameTests
     [Fact]
     public void A_failing_component_is_logged_and_the_frame_goes_on()
     {
-        var e = TestWorld.Create();
         var errors = new List<string>();
-        e.Log.Written += (l, m) => errors.Add(m);
+        var e = TestWorld.Create(expectedErrors: errors);
         e.CreateObject("t").AddComponent<Thrower>();
         var r = e.CreateObject("r").AddComponent<Recorder>();
         e.RunFrame(0.02f);

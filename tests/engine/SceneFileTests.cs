@@ -6,9 +6,9 @@ namespace Lifeline.Tests.EngineCore;
 
 public class SceneFileTests
 {
-    private static (Lifeline.Platform.Engine E, List<string> Notices) Load(string json, string? contentRoot = null)
+    private static (Lifeline.Platform.Engine E, List<string> Notices) Load(string json, string? contentRoot = null, bool expectErrors = false)
     {
-        var e = TestWorld.Create(contentRoot: contentRoot);
+        var e = TestWorld.Create(contentRoot: contentRoot, expectedErrors: expectErrors ? new List<string>() : null);
         var notices = new List<string>();
         e.Log.Written += (l, m) => notices.Add(m);
         e.Scenes.SetBuildList(new[] { SceneSource.FromJson("test.json", json) });
@@ -52,7 +52,7 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"id\": \"a\", \"components\": [ { \"type\": \"Rotate\", \"fields\": { \"speed\": 1e999 } } ] } ] }", "expected a finite number")]
     public void A_broken_file_is_refused_with_the_file_and_the_place(string json, string expected)
     {
-        var (e, notices) = Load(json);
+        var (e, notices) = Load(json, expectErrors: true);
         Assert.Contains(notices, n => n.Contains(expected, StringComparison.Ordinal));
         Assert.Equal(-1, e.Scenes.ActiveSceneIndex);
         Assert.Equal(0, e.RootCount);
@@ -62,7 +62,8 @@ public class SceneFileTests
     [Fact]
     public void A_refused_load_keeps_the_scene_that_was_running()
     {
-        var e = TestWorld.Create();
+        var errors = new List<string>();
+        var e = TestWorld.Create(expectedErrors: errors);
         e.Scenes.SetBuildList(new[]
         {
             SceneSource.FromJson("good", "{ \"objects\": [ { \"id\": \"keep\" } ] }"),
@@ -77,6 +78,7 @@ public class SceneFileTests
         e.Scenes.LoadScene(9);
         e.RunFrame(0.02f);
         Assert.Contains("no scene at build index 9", e.Notice);
+        Assert.Equal(2, errors.Count);
     }
 
     [Fact]
@@ -129,7 +131,7 @@ public class SceneFileTests
         e.Frames(3);
         Assert.True(gm.GameStarted);
 
-        var (_, bad) = Load("""
+        var (_, bad) = Load(expectErrors: true, json: """
             { "objects": [
               { "id": "game", "components": [ { "type": "GameManager" } ] },
               { "id": "b", "components": [ { "type": "UIButton", "fields": {

@@ -47,7 +47,7 @@ public sealed class HeroFixture
             ContentRoot = TestWorld.ContentRoot,
             Registry = GameContent.Registry,
             Settings = settings ?? new SettingsStore(),
-            Log = new Log { WriteToStandardError = false },
+            Log = TestWorld.NewLog(),
             Audio = Audio,
             Device = Device,
         });

@@ -61,7 +61,7 @@ public class LevelReplayTests
     {
         string replay = Path.Combine(ReplayFolder, $"level-{level}.input");
         Assert.True(File.Exists(replay), $"build index {level} has no recording {replay}");
-        var errors = new List<string>();
+        // An error logged while playing fails the test where it is logged (see TestWorld).
         var (outcome, frames, e) = Play(level, replay);
         Assert.Equal(level, e.Scenes.ActiveSceneIndex);
         Assert.True(outcome == "won", $"level {level} ended '{outcome}' after {frames} frames");

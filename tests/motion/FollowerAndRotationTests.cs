@@ -6,9 +6,9 @@ namespace Lifeline.Tests.Motion;
 
 public class FollowerAndRotationTests
 {
-    private static (Lifeline.Platform.Engine E, Orv_SmoothFollower F, GameObject Target) Follower(Orv_SmoothFollower.UpdateMode mode, bool canFollow = true)
+    private static (Lifeline.Platform.Engine E, Orv_SmoothFollower F, GameObject Target) Follower(Orv_SmoothFollower.UpdateMode mode, bool canFollow = true, List<string>? expectedErrors = null)
     {
-        var e = TestWorld.Create();
+        var e = TestWorld.Create(expectedErrors: expectedErrors);
         var target = e.CreateObject("target");
         target.Transform.Position = new Vector3(10, 0, 0);
         var f = e.CreateObject("f").AddComponent<Orv_SmoothFollower>();
@@ -72,13 +72,12 @@ public class FollowerAndRotationTests
     [Fact]
     public void A_missing_target_is_logged_and_moves_nothing()
     {
-        var (e, f, target) = Follower(Orv_SmoothFollower.UpdateMode.Frame);
         var errors = new List<string>();
-        e.Log.Written += (l, m) => errors.Add(m);
+        var (e, f, target) = Follower(Orv_SmoothFollower.UpdateMode.Frame, expectedErrors: errors);
         e.DestroyNow(target);
         e.RunFrame(1f / 60f);
         Assert.Equal(Vector3.Zero, f.Transform.Position);
-        Assert.Single(errors);
+        Assert.Contains("FollowObj is missing", Assert.Single(errors));
     }
 
     [Fact]

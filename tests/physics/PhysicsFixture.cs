@@ -7,7 +7,7 @@ namespace Lifeline.Tests.Physics;
 /// <summary>Small scene builders shared by the physics and rope tests.</summary>
 internal static class PhysicsFixture
 {
-    public static Engine NewEngine() => new(new EngineOptions { Registry = GameContent.Registry });
+    public static Engine NewEngine() => TestWorld.Create();
 
     public static GameObject Box(Engine e, string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {

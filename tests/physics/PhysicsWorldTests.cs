@@ -356,7 +356,7 @@ public class PhysicsSettingsTests
     [Fact]
     public void The_projects_settings_file_loads_and_names_its_layers()
     {
-        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = Lifeline.Game.GameContent.FindContentRoot() });
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
         Assert.Equal(9, e.Physics.NameToLayer("Rope"));
         Assert.False(e.Physics.GetLayerCollision(9, 8));
         Assert.Null(e.Notice);
@@ -370,11 +370,13 @@ public class PhysicsSettingsTests
     [InlineData("{ \"ignore\": [[2, 2]", "line")]
     public void A_broken_settings_file_is_refused_with_its_place_and_the_defaults_stay(string json, string place)
     {
-        var e = PhysicsFixture.NewEngine();
+        var errors = new List<string>();
+        var e = TestWorld.Create(expectedErrors: errors);
         e.Physics.SetLayerCollision(3, 4, false);
         Assert.False(e.Physics.ApplySettings(json, "physics.json"));
         Assert.Contains("physics.json", e.Notice);
         Assert.Contains(place, e.Notice);
+        Assert.Equal(e.Notice, Assert.Single(errors));
         Assert.False(e.Physics.GetLayerCollision(3, 4));
         Assert.Equal(0.02f, e.Time.FixedDeltaTime);
     }
@@ -386,7 +388,7 @@ public class PhysicsReloadTests
     public void Reloading_a_level_and_playing_it_again_gives_the_same_poses()
     {
         var root = Lifeline.Game.GameContent.FindContentRoot();
-        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        var e = TestWorld.Create(contentRoot: root);
         e.Scenes.SetBuildList(new[]
         {
             SceneSource.FromCode("bodies", engine =>

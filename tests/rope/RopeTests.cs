@@ -243,7 +243,7 @@ public class RopeTestSceneTests
     public void The_rope_test_scene_loads_feeds_rope_out_and_keeps_every_particle_out_of_the_boxes()
     {
         var root = Lifeline.Game.GameContent.FindContentRoot();
-        var e = new Engine(new EngineOptions { Registry = Lifeline.Game.GameContent.Registry, ContentRoot = root });
+        var e = TestWorld.Create(contentRoot: root);
         e.Scenes.SetBuildList(new[] { SceneSource.File("rope_test") });
         e.Scenes.LoadScene(0);
         e.RunFrame(1f / 60f);

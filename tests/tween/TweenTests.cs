@@ -7,7 +7,7 @@ namespace Lifeline.Tests.Tween;
 public class TweenTests
 {
     internal static Engine NewEngine() =>
-        new(new EngineOptions { Registry = GameContent.Registry, Log = new Log { WriteToStandardError = false } });
+        TestWorld.Create();
 
     private static void Run(Engine e, float seconds, float dt = 0.02f)
     {
