@@ -29,7 +29,7 @@ public sealed class Options
                              unit" lines before the state line
           --uncapped         draw as fast as the machine goes: no frame cap and no vsync
           --quality Q        low, medium, high or auto (the default, or the preference):
-                             anti-aliasing and shadow detail; auto picks what the graphics
+                             shadow softness and smooth edges; auto picks what the graphics
                              driver can afford
           --help             show this text
 

@@ -109,6 +109,7 @@ public sealed class InterfaceRenderer
         {
             DrawDebug(box);
         }
+        _text.EndFrame();
     }
 
     /// <summary>Drops the cached text of elements that have been destroyed, a few per frame.</summary>

@@ -6,13 +6,16 @@ public enum RenderQuality
     /// <summary>Chosen from the graphics driver once the window is open.</summary>
     Auto,
 
-    /// <summary>No anti-aliasing, hard-edged shadows: for the slowest machines.</summary>
+    /// <summary>Crisp-edged shadows, edges as they fall: for the slowest machines.</summary>
     Low,
 
-    /// <summary>Edges smoothed by a screen pass instead of multisampling; soft shadows.</summary>
+    /// <summary>Soft shadows, edges as they fall.</summary>
     Medium,
 
-    /// <summary>4× multisampling and soft shadows.</summary>
+    /// <summary>
+    /// Soft shadows and smooth edges: 4× multisampling on graphics hardware, a screen pass that
+    /// blends across edges on a software renderer (where multisampling costs four times the work).
+    /// </summary>
     High,
 }
 
@@ -49,19 +52,22 @@ public static class RenderQualityNames
     }
 
     /// <summary>
-    /// What "auto" means on a driver: multisampling costs a software rasteriser four times the
-    /// shading work, so there the screen pass smooths the edges; real graphics hardware gets it.
+    /// What "auto" means on a driver: graphics hardware affords everything; a software rasteriser
+    /// pays for every pixel on the processor, so it keeps the soft shadows and leaves the edges.
     /// </summary>
-    public static RenderQuality ForRenderer(string? renderer)
+    public static RenderQuality ForRenderer(string? renderer) => IsSoftware(renderer) ? RenderQuality.Medium : RenderQuality.High;
+
+    /// <summary>Whether the renderer draws on the processor (or cannot be told, which is treated alike).</summary>
+    public static bool IsSoftware(string? renderer)
     {
         if (string.IsNullOrWhiteSpace(renderer))
         {
-            return RenderQuality.Medium;
+            return true;
         }
         string r = renderer.ToLowerInvariant();
         bool software = r.Contains("llvmpipe", StringComparison.Ordinal) || r.Contains("softpipe", StringComparison.Ordinal)
             || r.Contains("swrast", StringComparison.Ordinal) || r.Contains("software", StringComparison.Ordinal)
             || r.Contains("lavapipe", StringComparison.Ordinal) || r.Contains("swiftshader", StringComparison.Ordinal);
-        return software ? RenderQuality.Medium : RenderQuality.High;
+        return software;
     }
 }

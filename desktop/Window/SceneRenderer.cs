@@ -65,7 +65,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _camRight;
     private Vector3 _camUp;
 
-    public SceneRenderer(Engine engine, Log log, RenderQuality quality = RenderQuality.High)
+    /// <param name="smoothEdges">Smooth edges with a screen pass (where multisampling is too dear).</param>
+    public SceneRenderer(Engine engine, Log log, RenderQuality quality = RenderQuality.High, bool smoothEdges = false)
     {
         Quality = quality;
         _engine = engine;
@@ -104,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locMerged = Raylib.GetShaderLocation(_lit, "merged");
 
         _shadow = new ShadowCache(ShadowSize);
-        if (quality == RenderQuality.Medium)
+        if (smoothEdges)
         {
             _smoothing = new EdgeSmoothing();
             if (!_smoothing.Ready)

@@ -134,8 +134,15 @@ public static class Shaders
             vec3 ambient = ambientColor * 0.75 + hemi * 0.18;
 
             vec3 h = normalize(l + v);
-            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * reach * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            // Powers by multiplying: a software rasteriser's pow is a logarithm and an exponential.
+            float s1 = max(dot(n, h), 0.0);
+            float s2 = s1 * s1;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            float s32 = s8 * s8 * s8 * s8;
+            float shine = s32 * s8 * 0.22 * reach * step(0.0, ndl);
+            float r1 = 1.0 - max(dot(n, v), 0.0);
+            float rim = r1 * r1 * r1 * 0.18;
 
             vec3 points = vec3(0.0);
             for (int i = 0; i < 4; i++)

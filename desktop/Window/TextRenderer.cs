@@ -46,6 +46,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly TextCache _cache = new();
 
     /// <summary>The font's glyphs drawn into one picture, made off the window's thread; only its upload needs the window.</summary>
     public sealed class Atlas
@@ -423,6 +424,19 @@ public sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public void Draw(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
     {
+        if (outline.A * color.A > 0.01f && _cache.TryDraw(this, layout, left, right, centerY, scale, align, color, outline))
+        {
+            return;
+        }
+        DrawDirect(layout, left, right, centerY, scale, align, color, outline);
+    }
+
+    /// <summary>Call once a frame, after the interface: the cached pictures of texts no longer shown go.</summary>
+    public void EndFrame() => _cache.EndFrame();
+
+    /// <summary>Draws the text's glyphs now, outline and all (what the cache draws into its pictures).</summary>
+    internal void DrawDirect(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
+    {
         float y = centerY - layout.Height * scale * 0.5f;
         int run = 0;
         for (int l = 0; l < layout.LineWidths.Count; l++)
@@ -488,6 +502,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        _cache.Dispose();
         if (_ownFont)
         {
             Raylib.UnloadFont(_font);

@@ -92,16 +92,17 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var quality = options.Quality ?? prefs.QualitySetting;
         bool vsync = prefs.VSync && !options.Uncapped;
-        bool open = OpenWindow(prefs, vsync, quality == RenderQuality.High);
-        if (open && quality == RenderQuality.Auto)
+        bool open = OpenWindow(prefs, vsync, msaa: false);
+        bool software = open && RenderQualityNames.IsSoftware(GlCalls.RendererName());
+        if (quality == RenderQuality.Auto)
         {
-            quality = RenderQualityNames.ForRenderer(GlCalls.RendererName());
-            // Multisampling is fixed when the window is made, so a driver that affords it gets a new one.
-            if (quality == RenderQuality.High)
-            {
-                Raylib.CloseWindow();
-                open = OpenWindow(prefs, vsync, msaa: true);
-            }
+            quality = software ? RenderQuality.Medium : RenderQuality.High;
+        }
+        // Multisampling is fixed when the window is made, so hardware that is to use it gets a new one.
+        if (open && quality == RenderQuality.High && !software)
+        {
+            Raylib.CloseWindow();
+            open = OpenWindow(prefs, vsync, msaa: true);
         }
         var (session, error) = starting.Result;
         if (!open || session == null)
@@ -126,7 +127,7 @@ public static class WindowHost
         }
 
         var text = new TextRenderer(atlas.Result, log);
-        var scene = new SceneRenderer(engine, log, quality);
+        var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);
         var ui = new InterfaceRenderer(engine, text);
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
