@@ -47,6 +47,14 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in HintBench.QuickFigures())
+        {
+            yield return f;
+        }
+        foreach (var f in KitBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in WindowBench.QuickFigures())
         {
             yield return f;

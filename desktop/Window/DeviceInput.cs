@@ -58,6 +58,8 @@ public sealed class DeviceInput : IInputSource
             }
         }
 
+        TextTyping.Sample(state);
+
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool mouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);

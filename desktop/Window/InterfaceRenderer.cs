@@ -21,6 +21,7 @@ public sealed class InterfaceRenderer
     private UIRect[] _sorted = new UIRect[32];
     private readonly List<UIRect> _gone = new();
     private int _sweep;
+    private TextFieldView? _fields;
 
     private readonly TextLayout _notice = new();
     private string? _noticeText;
@@ -100,6 +101,9 @@ public sealed class InterfaceRenderer
                     break;
                 case TextLabel label:
                     DrawLabel(box, label);
+                    break;
+                case TextInputField field:
+                    (_fields ??= new TextFieldView(_text, _engine)).Draw(box, field);
                     break;
             }
         }

@@ -15,7 +15,7 @@ namespace Lifeline.Desktop;
 /// that world +x stays on the right of the screen. Triangles turn round in that mirror, so faces
 /// are drawn from both sides and the shader lights whichever side faces the eye.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowSize = 1024;
     private const float ShadowExtent = 44f;
@@ -56,6 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
 
     private readonly Log _log;
+    private readonly HintRenderer _hints;
     private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The picture quality drawn at; never <see cref="RenderQuality.Auto"/> once the window is open.</summary>
@@ -71,6 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Quality = quality;
         _engine = engine;
         _log = log;
+        _hints = new HintRenderer(engine);
         _shapes.Preload();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 4));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -306,6 +308,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         DrawOpaque();
+        DrawBent(shadowPass: false);
+
         var tubes = render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
         {
@@ -321,6 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSpriteParticles(render.Particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _hints.Draw(_eye, _camRight, _camUp, forward, cam);
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -379,6 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(model));
             }
         }
+        DrawBent(shadowPass: true);
         var tubes = _engine.Render.Tubes;
         for (int i = 0; i < tubes.Count && i < _tubeMeshes.Count; i++)
         {
@@ -938,6 +944,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _moving.Dispose();
         _smoothing?.Dispose();
+        DisposeBent();
+        _hints.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
         _shadow.Dispose();

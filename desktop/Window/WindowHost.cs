@@ -40,7 +40,9 @@ public static class WindowHost
                 return $"The display DISPLAY={x} cannot be opened (no X server answers there). "
                     + "Start one, run under xvfb-run, or use --headless for a run without a window.";
             }
-            _ = XCloseDisplay(d);
+            // Held open until the process ends: an X server with no clients left resets itself and
+            // refuses connections meanwhile, so closing here lets the window's own connection fail.
+            s_heldDisplay = d;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -50,11 +52,10 @@ public static class WindowHost
         return null;
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
+    private static IntPtr s_heldDisplay;
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    private static extern IntPtr XOpenDisplay(IntPtr name);
 
     public static int Run(Options options)
     {

@@ -79,7 +79,22 @@ public sealed class LevelUI : Component
 
     protected override void OnDisabled() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
 
-    public void OnSceneLoaded(Scene scene, LoadSceneMode mode) => ui = this;
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        ui = this;
+        Retries = scene.BuildIndex == _lastLoaded ? Retries + 1 : 0;
+        _lastLoaded = scene.BuildIndex;
+    }
+
+    private int _lastLoaded = -1;
+
+    /// <summary>How many times in a row the level in play has been loaded again (restart or retry); 0 on its first load.</summary>
+    public int Retries { get; private set; }
+
+    /// <summary>The hint button was pressed; the level's hint schedule answers it.</summary>
+    public event Action? HintAsked;
+
+    public void Button_Hint() => HintAsked?.Invoke();
 
     protected override void Tick()
     {

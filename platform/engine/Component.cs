@@ -116,6 +116,21 @@ public abstract class Component
     {
     }
 
+    /// <summary>The pointer went down over a collider of this object (or of a body on it).</summary>
+    protected virtual void OnPointerDown()
+    {
+    }
+
+    /// <summary>Every frame after <see cref="OnPointerDown"/> while the pointer stays held, wherever it goes.</summary>
+    protected virtual void OnPointerDrag()
+    {
+    }
+
+    /// <summary>The pointer that went down on this object was released.</summary>
+    protected virtual void OnPointerUp()
+    {
+    }
+
     /// <summary>Editor hook: called when an authored value changes while editing. The game never calls it.</summary>
     protected virtual void OnAuthoredValueChanged()
     {
@@ -150,6 +165,12 @@ public abstract class Component
     internal void RunCollisionEnd(Collision c) => OnCollisionEnd(c);
 
     internal void RunAuthoredValueChanged() => OnAuthoredValueChanged();
+
+    internal void RunPointerDown() => OnPointerDown();
+
+    internal void RunPointerDrag() => OnPointerDrag();
+
+    internal void RunPointerUp() => OnPointerUp();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

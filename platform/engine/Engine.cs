@@ -31,7 +31,7 @@ public sealed class EngineOptions
 /// <item>For each physics step due: physics-step ticks, the physics world steps, contact reports
 /// (trigger and collision, begin, continue and end), then sequences waiting for the next physics step
 /// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
-/// <item>Frame ticks.</item>
+/// <item>Pointer presses and drags on objects are reported (<see cref="PointerEvents"/>); frame ticks.</item>
 /// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
 /// <item>After-frame ticks.</item>
 /// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
@@ -65,6 +65,7 @@ public sealed class Engine
         Render = new RenderWorld();
         Interface = new InterfaceWorld();
         Tweens = new Tweens(this);
+        Pointer = new PointerEvents(this);
         Settings = options.Settings ?? new SettingsStore();
         Device = options.Device ?? new HeadlessDevice();
         Audio = options.Audio ?? new SilentAudio();
@@ -91,6 +92,9 @@ public sealed class Engine
     public InterfaceWorld Interface { get; }
 
     public Tweens Tweens { get; }
+
+    /// <summary>Presses and drags of the pointer on objects with colliders.</summary>
+    public PointerEvents Pointer { get; }
 
     public SettingsStore Settings { get; }
 
@@ -526,6 +530,7 @@ public sealed class Engine
 
         Flush();
         Time.TickPassCount++;
+        Pointer.Dispatch();
         RunTicks(_frameTicks, TickKinds.Frame);
 
         Sequences.ResumeTimed();

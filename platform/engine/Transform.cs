@@ -158,6 +158,18 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
+    /// <summary>Moves this transform to the first place among its parent's children.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent == null || Parent._children[0] == this)
+        {
+            return;
+        }
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+        BumpTree();
+    }
+
     /// <summary>Finds a descendant by name, depth first.</summary>
     public Transform? Find(string name)
     {

@@ -15,14 +15,15 @@ namespace Lifeline.Platform;
 /// 20 up 300 600              pointer released
 /// 30 key Q                   key pressed
 /// 31 keyup Q                 key released
+/// 40 char 48                 character typed, by its code (48 is '0')
 /// </code>
 /// Frames count from 1, the first frame the program runs.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    private enum Kind { Down, Move, Up, Key, KeyUp }
+    private enum Kind { Down, Move, Up, Key, KeyUp, Char }
 
-    private readonly record struct Event(long Frame, Kind Kind, Vector2 At, Key Key);
+    private readonly record struct Event(long Frame, Kind Kind, Vector2 At, Key Key, char Char = '\0');
 
     private readonly List<Event> _events = new();
     private readonly SortedDictionary<long, float> _frameDt = new();
@@ -59,7 +60,10 @@ public sealed class InputScript : IInputSource
                 throw new FormatException($"{fileName}:{i + 1}: {e.Message} in \"{line}\"");
             }
         }
-        s._events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        // Stable, so events of one frame keep the order they were written in (typed text, a press and its release).
+        var ordered = s._events.OrderBy(e => e.Frame).ToList();
+        s._events.Clear();
+        s._events.AddRange(ordered);
         return s;
     }
 
@@ -104,6 +108,13 @@ public sealed class InputScript : IInputSource
                     throw new FormatException("unknown key");
                 }
                 _events.Add(new Event(frame, p[1] == "key" ? Kind.Key : Kind.KeyUp, default, k));
+                break;
+            case "char":
+                if (p.Length < 3 || !int.TryParse(p[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code) || code < 32 || code > 0xFFFF || char.IsControl((char)code))
+                {
+                    throw new FormatException("expected the code of a printable character");
+                }
+                _events.Add(new Event(frame, Kind.Char, default, Key.None, (char)code));
                 break;
             default:
                 throw new FormatException($"unknown event '{p[1]}'");
@@ -175,6 +186,9 @@ public sealed class InputScript : IInputSource
                 case Kind.KeyUp:
                     state.ReleaseKey(e.Key);
                     break;
+                case Kind.Char:
+                    state.Type(e.Char);
+                    break;
             }
         }
     }
@@ -217,6 +231,10 @@ public sealed class InputRecorder
                 _sb.Append(frame).Append(" keyup ").Append((Key)k).Append('\n');
             }
             _held[k] = s.GetKey((Key)k);
+        }
+        for (int i = 0; i < s.TypedCount; i++)
+        {
+            _sb.Append(frame).Append(" char ").Append((int)s.GetTyped(i)).Append('\n');
         }
     }
 

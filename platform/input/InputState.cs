@@ -21,6 +21,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly char[] _typed = new char[32];
+    private int _typedCount;
 
     /// <summary>The pointer went down this frame.</summary>
     public bool PointerPressed { get; set; }
@@ -39,6 +41,20 @@ public sealed class InputState
 
     public bool GetKeyUp(Key k) => _up[(int)k];
 
+    /// <summary>Characters typed this frame (for text fields), in order.</summary>
+    public int TypedCount => _typedCount;
+
+    public char GetTyped(int i) => (uint)i < (uint)_typedCount ? _typed[i] : '\0';
+
+    /// <summary>A character typed this frame; control characters and those past the frame's 32 are dropped.</summary>
+    public void Type(char c)
+    {
+        if (!char.IsControl(c) && _typedCount < _typed.Length)
+        {
+            _typed[_typedCount++] = c;
+        }
+    }
+
     /// <summary>Ends the edges of the last frame; held state and position carry over.</summary>
     public void BeginFrame()
     {
@@ -46,6 +62,7 @@ public sealed class InputState
         PointerReleased = false;
         Array.Clear(_down);
         Array.Clear(_up);
+        _typedCount = 0;
     }
 
     public void PressPointer(Vector2 at)

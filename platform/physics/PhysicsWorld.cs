@@ -292,6 +292,7 @@ public sealed partial class PhysicsWorld
         }
         _stepDt = dt;
         Sync(dt, forQuery: false);
+        RememberVelocities();
         for (int i = 0; i < _hooks.Count; i++)
         {
             _hooks[i].BeforeStep(dt);

@@ -106,6 +106,15 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// The body's highest speed as each of the last three physics steps began: how fast it came in
+    /// when it hit something, since the solver starts slowing it a step before the touch is reported.
+    /// </summary>
+    public float RecentSpeed { get; internal set; }
+
+    internal float SpeedOneStepAgo;
+    internal float SpeedTwoStepsAgo;
+
     /// <summary>The body's position as the physics world holds it (the transform matches it after each step).</summary>
     public Vector3 Position => JBody != null ? JBody.Position.ToNumerics() : Transform.Position;
 

@@ -58,7 +58,16 @@ public sealed class MeshRenderer : Component
 
     public float BlendWeight;
 
-    protected override void OnEnabled() => Engine.Render.Meshes.Add(this);
+    /// <summary>Set while a <see cref="LatticeDeformer"/> on the object draws a bent copy in this renderer's place.</summary>
+    public bool DrawnByDeformer { get; internal set; }
+
+    protected override void OnEnabled()
+    {
+        if (!DrawnByDeformer)
+        {
+            Engine.Render.Meshes.Add(this);
+        }
+    }
 
     protected override void OnDisabled() => Engine.Render.Meshes.Remove(this);
 
@@ -138,6 +147,12 @@ public sealed class RenderWorld
     public readonly List<TubeRenderer> Tubes = new();
     public readonly List<IParticleView> Particles = new();
     public readonly List<ITrailView> Trails = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<ScreenTint> Tints = new();
+
+    /// <summary>Bent meshes, drawn in place of their renderers.</summary>
+    public readonly List<LatticeDeformer> Deformed = new();
 
     public SceneLook? Look { get; set; }
 

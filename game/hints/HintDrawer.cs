@@ -1,0 +1,73 @@
+using System.Numerics;
+using Lifeline.Platform;
+
+namespace Lifeline.Game.Hints;
+
+/// <summary>
+/// The hint path of one rope: the point objects the hand visits, in order, and the line through
+/// them. It registers with the nearest <see cref="LevelHinter"/> on its object or above it, which
+/// plays the path; the drawer itself only takes the points away again, one per frame.
+/// </summary>
+public sealed class HintDrawer : Component
+{
+    public LevelHinter? lh;
+
+    public bool DrawHints;
+
+    public bool HintReady;
+
+    public List<Transform> HintPoints = new();
+
+    public Vector3 LastCachedPos;
+
+    public Vector3 CurrentMousePosition;
+
+    public Vector3[]? HintPointsPos;
+
+    public LineRenderer? lr;
+
+    private bool _reportedAlone;
+
+    protected override void OnFirstFrame() => SetUpDrawer();
+
+    public void SetUpDrawer()
+    {
+        lh = GetComponentInParent<LevelHinter>();
+        if (lh != null)
+        {
+            if (!lh.HintDrawerPerRope.Contains(this))
+            {
+                lh.HintDrawerPerRope.Add(this);
+            }
+        }
+        else if (!_reportedAlone)
+        {
+            // Not an error for play (the path is simply never shown), but a designer wants to know.
+            _reportedAlone = true;
+            string where = GameObject.FileId != null ? $"scenes/{Engine.Scenes.ActiveScene?.Name}.json: object \"{GameObject.FileId}\"" : $"'{Name}'";
+            Engine.Log.Warning($"{where}: this HintDrawer has no LevelHinter on its object or above it, so its path is never shown.");
+        }
+    }
+
+    public void HidePath()
+    {
+        if (lr != null)
+        {
+            lr.positionCount = 0;
+        }
+    }
+
+    public void HideAllPoints() => StartSequence(HidePointsCo());
+
+    public IEnumerator<Wait> HidePointsCo()
+    {
+        for (int i = 0; i < HintPoints.Count; i++)
+        {
+            yield return Wait.EndOfFrame;
+            if (i < HintPoints.Count && HintPoints[i].IsAlive())
+            {
+                HintPoints[i].GameObject.SetActive(false);
+            }
+        }
+    }
+}
