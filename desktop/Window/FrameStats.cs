@@ -19,6 +19,8 @@ public sealed class FrameStats
     private long _lastFrameEnd;
     private object? _firstScene;
     private bool _levelSeen;
+    private long _bytesAtLevel;
+    private long _bytesLast;
 
     /// <param name="processStartTicks">The process's start on the <see cref="Stopwatch"/> clock.</param>
     public FrameStats(long processStartTicks)
@@ -63,16 +65,21 @@ public sealed class FrameStats
         {
             _levelSeen = true;
             LevelVisibleMs = Ms(now - _processStart);
+            _bytesAtLevel = GC.GetAllocatedBytesForCurrentThread();
         }
         else if (_levelSeen)
         {
             _frameMs[_count % Capacity] = Ms(now - _lastFrameEnd);
             _count++;
+            _bytesLast = GC.GetAllocatedBytesForCurrentThread();
         }
         _lastFrameEnd = now;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Bytes the window's thread allocated per frame once the level showed (its loading aside, what play and drawing cost).</summary>
+    public double AllocatedBytesPerFrame => _count == 0 ? 0 : (_bytesLast - _bytesAtLevel) / (double)_count;
 
     /// <summary>The nearest-rank percentile of the measured frame lengths, or 0 without frames.</summary>
     public double FrameMsPercentile(double p)
@@ -100,5 +107,6 @@ public sealed class FrameStats
         yield return string.Format(c, "window.first_frame_ms: {0:F0} ms", FirstFrameMs);
         yield return string.Format(c, "window.level_visible_ms: {0:F0} ms", LevelVisibleMs);
         yield return string.Format(c, "window.frames_measured: {0} frames", FrameCount);
+        yield return string.Format(c, "window.alloc_bytes_per_frame: {0:F0} bytes", AllocatedBytesPerFrame);
     }
 }

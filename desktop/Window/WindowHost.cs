@@ -211,6 +211,10 @@ public static class WindowHost
             {
                 Console.WriteLine(line);
             }
+            // What the last frame drew: the main pass's calls and triangles, and the shadow map's triangles.
+            Console.WriteLine($"window.draw_calls: {scene.DrawCalls} calls");
+            Console.WriteLine($"window.triangles: {scene.Triangles} triangles");
+            Console.WriteLine($"window.shadow_triangles: {scene.ShadowTriangles} triangles");
         }
         Program.PrintState(session, headless: false);
         return 0;
