@@ -34,7 +34,7 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1 or 4). A
+    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1, 2 or 4). A
     /// software rasteriser runs both sides of every branch, so what a quality leaves out is left
     /// out of the program, not skipped at run time.
     /// </summary>
@@ -88,9 +88,13 @@ public static class Shaders
             z = outside ? -1.0 : z;
         #if SHADOW_TAPS == 1
             return texture(shadowMap, vec3(p.xy, z));
+        #elif SHADOW_TAPS == 2
+            // Each lookup compares and blends four texels; two of them, a texel and a half apart
+            // on the diagonal, soften the edge as far as four do at the screen's scale.
+            float q = shadowTexel * 0.75;
+            return 0.5 * (texture(shadowMap, vec3(p.xy + vec2(-q, -q), z)) + texture(shadowMap, vec3(p.xy + vec2(q, q), z)));
         #else
-            // Each lookup compares and blends four texels; four of them, a texel and a half
-            // apart, give the soft edge of a wide filter for the price of a few.
+            // Four lookups, a texel and a half apart: the soft edge of a wide filter.
             float o = shadowTexel * 0.75;
             return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z))
                 + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
