@@ -55,6 +55,14 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in DesignToolsBench.QuickFigures())
+        {
+            yield return f;
+        }
+        foreach (var f in LevelEndBench.QuickFigures())
+        {
+            yield return f;
+        }
         foreach (var f in WindowBench.QuickFigures())
         {
             yield return f;

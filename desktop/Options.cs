@@ -23,7 +23,16 @@ public sealed class Options
           --data-dir DIR     keep progress and preferences in DIR (else $LIFELINE_DATA_DIR, else
                              the usual folders under your home)
           --scene NAME       open content/scenes/NAME.json in place of a level (the loader scene
-                             still loads first); for level design and test scenes
+                             still loads first); for level design and test scenes. Progress is
+                             kept in memory only for such a run
+          --watch            reload the open level when its scene file, a prefab it uses,
+                             materials.json or physics.json changes (on by default with --scene)
+          --no-watch         do not watch the files, even with --scene
+          --overlay          start with the debug overlay shown (F3)
+          --inspect [ID]     start with the inspector open (F4), on the object the level file
+                             calls ID if given (a prefab's part as instance/part, e.g. hero/rope)
+          --verbose          also print the game's debug lines (warnings and errors are
+                             always printed)
           --stats            at exit, print how the window performed (frame rate, frame times,
                              time to the first frame and to the first level) as "name: value
                              unit" lines before the state line
@@ -33,7 +42,8 @@ public sealed class Options
                              driver can afford
           --help             show this text
 
-        Keys: M mutes or unmutes the sound, F3 shows the debug overlay. Escape does not quit;
+        Keys: M mutes or unmutes the sound, F3 shows the debug overlay, F2 slow motion, F4 the
+        inspector, F5 holds or runs the game, F6 runs one frame, F7 one physics step. Escape does not quit;
         close the window to quit (progress and preferences are saved). The game pauses while
         the window is minimised or (without --input or --frames) out of focus.
         On exit the last line printed is "state: level N frame F" (headless: "state: level N
@@ -64,6 +74,18 @@ public sealed class Options
 
     /// <summary>Null: the player's preference.</summary>
     public RenderQuality? Quality { get; private set; }
+
+    private bool? _watch;
+
+    public bool Overlay { get; private set; }
+
+    /// <summary>Open the inspector: "" for nothing selected, else the file id of the object to select.</summary>
+    public string? Inspect { get; private set; }
+
+    /// <summary>Whether the level's files are watched and reloaded: asked for, or by default for a scene opened by name.</summary>
+    public bool Watch => _watch ?? Scene != null;
+
+    public bool Verbose { get; private set; }
 
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -107,6 +129,29 @@ public sealed class Options
                     o.Quality = q;
                     break;
                 }
+                case "--watch":
+                    o._watch = true;
+                    break;
+                case "--no-watch":
+                    o._watch = false;
+                    break;
+                case "--overlay":
+                    o.Overlay = true;
+                    break;
+                case "--inspect":
+                {
+                    string? v = Value();
+                    if (v != null && !SceneLoader.IsSafeName(v))
+                    {
+                        error = "--inspect takes an object id of the level file (letters, digits, '_', '-' and '/')";
+                        return null;
+                    }
+                    o.Inspect = v ?? "";
+                    break;
+                }
+                case "--verbose":
+                    o.Verbose = true;
+                    break;
                 case "--level":
                 {
                     string? v = Value();

@@ -52,11 +52,15 @@ public sealed class Preferences
     public static Preferences Load(string filePath, Action<string> report)
     {
         var p = new Preferences();
+        AtomicFile.RemoveLeftovers(filePath);
         if (File.Exists(filePath))
         {
             try
             {
-                p = JsonSerializer.Deserialize<Preferences>(File.ReadAllBytes(filePath)) ?? throw new JsonException("the file holds no preferences");
+                byte[] bytes = File.ReadAllBytes(filePath);
+                // A byte order mark, as some editors write one, is no fault.
+                int start = bytes.AsSpan().StartsWith(ContentText.Bom) ? ContentText.Bom.Length : 0;
+                p = JsonSerializer.Deserialize<Preferences>(bytes.AsSpan(start)) ?? throw new JsonException("the file holds no preferences");
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {

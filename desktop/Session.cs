@@ -32,6 +32,11 @@ public sealed class Session
         {
             engine.InputSource = script;
         }
+        if (options.Watch)
+        {
+            game.WatchFiles();
+            engine.Log.Info($"Live reload is on: saving the level's files under {engine.Scenes.ContentRoot} reloads it.");
+        }
     }
 
     /// <summary>The game's own view of the run: the loader first, then the chosen level or scene.</summary>
@@ -85,7 +90,7 @@ public sealed class Session
         string contentRoot;
         try
         {
-            contentRoot = GameContent.FindContentRoot();
+            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null);
         }
         catch (DirectoryNotFoundException e)
         {
@@ -103,7 +108,9 @@ public sealed class Session
         {
             ContentRoot = contentRoot,
             Registry = DesktopRegistry,
-            Settings = new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning),
+            // A scene opened by name is design work, not play: its index (often appended to the
+            // build list for the run) must not become the player's stored level.
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning),
             Device = device,
             Audio = audio,
             Log = log,

@@ -13,9 +13,18 @@ public static class GameContent
         .Add(typeof(Lifeline.Kit.Motion.Orv_SmoothFollower).Assembly)
         .Add(typeof(GameContent).Assembly);
 
-    /// <summary>The content folder beside the program, or found upward from the working folder (tests, tools).</summary>
-    public static string FindContentRoot()
+    /// <summary>
+    /// The content folder beside the program, or found upward from the working folder (tests, tools).
+    /// For the design tools (<paramref name="preferSource"/>) the folder found upward from the working
+    /// folder comes first: the build's copy beside the program is replaced on the next build, so
+    /// edits watched or saved there would be lost.
+    /// </summary>
+    public static string FindContentRoot(bool preferSource = false)
     {
+        if (preferSource && Upward(Directory.GetCurrentDirectory()) is { } source)
+        {
+            return source;
+        }
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (File.Exists(Path.Combine(beside, "build.json")))
         {
@@ -38,5 +47,18 @@ public static class GameContent
             }
         }
         throw new DirectoryNotFoundException("The content folder (with build.json) was not found beside the program or above the working folder.");
+    }
+
+    private static string? Upward(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            string c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json")))
+            {
+                return c;
+            }
+        }
+        return null;
     }
 }

@@ -31,9 +31,38 @@ public sealed class GameSession
 
     public long Frames { get; private set; }
 
+    /// <summary>Rebuilds the running scene when its files change; null until <see cref="WatchFiles"/>.</summary>
+    public LiveReload? LiveReload { get; private set; }
+
+    /// <summary>Turns live reload on for the rest of the run.</summary>
+    public LiveReload WatchFiles() => LiveReload ??= new LiveReload(Engine);
+
+    /// <summary>The designer's look into the running scene; null until <see cref="Inspect"/>.</summary>
+    public Inspection? Inspection { get; private set; }
+
+    /// <summary>Holds the game still or lets it on a frame or a physics step at a time.</summary>
+    public SimulationControl Control { get; } = new();
+
+    /// <summary>Starts the inspection of the running scene (it costs nothing before this).</summary>
+    public Inspection Inspect()
+    {
+        if (Inspection != null)
+        {
+            return Inspection;
+        }
+        var inspection = new Inspection(Engine);
+        // Edits belong to the scene they were made in; a saved file is already what runs.
+        Engine.Scenes.SceneLoaded += (_, _) => inspection.Forget();
+        inspection.Saved += _ => LiveReload?.Accept();
+        Inspection = inspection;
+        return inspection;
+    }
+
     /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
     public void Frame(float realSeconds, Action? draw = null)
     {
+        // Between frames, where a scene load would complete anyway.
+        LiveReload?.Poll();
         Engine.Update(realSeconds);
         draw?.Invoke();
         Engine.EndFrame();

@@ -1,3 +1,2 @@
-// The game's static instances (the manager, the level screen, the level references) are process-wide
-// by design, so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: the game's static names (the level screen, the manager, the
+// palette, the haptics service) answer for the engine running on the calling thread.

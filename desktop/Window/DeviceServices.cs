@@ -82,13 +82,35 @@ public sealed class DeviceAudio : IAudio, IDisposable
     /// <summary>The audio device, or a silent stand-in (with one line in the log) when none opens.</summary>
     public static IAudio Open(string contentRoot, Log log, Preferences prefs)
     {
+        // Without a sound card the native audio layers each print their own failure (a wall of
+        // lines on both streams) before ours: look first, and keep the library quiet while it tries.
+        if (!SoundCanPlay())
+        {
+            log.Warning("No audio device could be opened; the game runs without sound.");
+            return new SilentAudio();
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device could be opened; the game runs without sound.");
             return new SilentAudio();
         }
         return new DeviceAudio(Path.Combine(contentRoot, "sounds"), log, prefs);
+    }
+
+    /// <summary>Whether this machine has somewhere to send sound: a sound server, or sound devices.</summary>
+    private static bool SoundCanPlay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        return server || Directory.Exists("/dev/snd");
     }
 
     public void ApplyVolume() => Raylib.SetMasterVolume(_prefs.Muted ? 0f : _prefs.Volume);

@@ -68,7 +68,7 @@ public static class WindowHost
         }
 
         var stats = new FrameStats(FrameStats.ProcessStartTicks());
-        var log = new Log();
+        var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
         string contentRoot;
@@ -122,14 +122,14 @@ public static class WindowHost
 
         var engine = session.Engine;
         var input = new DeviceInput();
-        if (!session.Scripted)
-        {
-            engine.InputSource = input;
-        }
-
         var text = new TextRenderer(atlas.Result, log);
         var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);
         var ui = new InterfaceRenderer(engine, text);
+        var tools = DesignTools.Start(session, text, options, ui);
+        if (!session.Scripted)
+        {
+            engine.InputSource = tools.Wrap(input);
+        }
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         // Made once: the frame loop hands the same delegate to every frame.
@@ -137,6 +137,7 @@ public static class WindowHost
         {
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
+            tools.Draw(box);
             Raylib.EndDrawing();
             stats.FrameShown(engine.Scenes.ActiveScene);
         };
@@ -166,19 +167,21 @@ public static class WindowHost
             resuming = false;
 
             HostKeys(prefs, audio, ui, log);
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            tools.Keys(ui.ShowDebug);
+            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             input.Box = box;
             device.Advance(engine.Render.MainCamera, measured);
-            session.Frame(session.NextFrameInterval(measured), draw);
+            tools.RunFrame(measured, draw);
             pacer.Wait();
         }
 
         if (options.ScreenshotFile != null)
         {
             // The last frame's state, drawn once more and read back before the buffers swap.
-            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
+            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             Raylib.BeginDrawing();
             DrawFrame(box, scene, ui);
+            tools.Draw(box);
             try
             {
                 ScreenCapture.Save(options.ScreenshotFile);
@@ -217,7 +220,7 @@ public static class WindowHost
             Console.WriteLine($"window.shadow_triangles: {scene.ShadowTriangles} triangles");
         }
         Program.PrintState(session, headless: false);
-        return 0;
+        return Program.ExitCode(session);
     }
 
     private static bool OpenWindow(Preferences prefs, bool vsync, bool msaa)

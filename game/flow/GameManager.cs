@@ -10,7 +10,12 @@ public sealed class GameManager : Component
 {
     public LevelUI? ui;
 
-    public static GameManager? GameManagerInstance;
+    /// <summary>The running engine's manager: the first one created; a later one removes itself.</summary>
+    public static GameManager? GameManagerInstance
+    {
+        get => EngineLocal<GameManager>.Get();
+        set => EngineLocal<GameManager>.Set(value);
+    }
 
     public bool GameStarted;
 
@@ -21,17 +26,18 @@ public sealed class GameManager : Component
 
     public int HighestLevel;
 
-    public int LevelScore => Engine.Settings.GetInt("PlayerLevel", 0);
+    public int LevelScore => Engine.Settings.GetInt(SettingKeys.PlayerLevel, 0);
 
     protected override void OnCreated()
     {
         ui = GetComponentInChildren<LevelUI>();
-        if (GameManagerInstance.IsAlive() && GameManagerInstance != this && GameManagerInstance!.Engine == Engine)
+        var first = EngineLocal<GameManager>.Of(Engine);
+        if (first != null && first != this)
         {
             Engine.DestroyNow(GameObject);
             return;
         }
-        GameManagerInstance = this;
+        EngineLocal<GameManager>.Set(this);
         Engine.KeepAcrossLoads(GameObject);
     }
 
@@ -41,20 +47,21 @@ public sealed class GameManager : Component
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        StoredProgress.Check(Engine);
         var s = Engine.Settings;
-        s.SetInt("CurrentIndex", Engine.Scenes.ActiveSceneIndex);
-        if (s.GetInt("CurrentIndex", 1) >= s.GetInt("HighestIndex", 1))
+        s.SetInt(SettingKeys.CurrentIndex, Engine.Scenes.ActiveSceneIndex);
+        if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
         {
-            s.SetInt("HighestIndex", s.GetInt("CurrentIndex", 1));
+            s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
         }
-        CurrentLevel = s.GetInt("CurrentIndex", 0);
-        HighestLevel = s.GetInt("HighestIndex", 1);
+        CurrentLevel = s.GetInt(SettingKeys.CurrentIndex, 0);
+        HighestLevel = s.GetInt(SettingKeys.HighestIndex, 1);
         if (ui == null)
         {
             return;
         }
         ui.displayLevel = CurrentLevel;
-        if (s.GetInt("GameCompleted", 0) == 1)
+        if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
             ui.displayLevel = CurrentLevel + HighestLevel;
         }
@@ -66,7 +73,7 @@ public sealed class GameManager : Component
         int next = CurrentLevel + 1;
         if (next > LastLevelIndex)
         {
-            Engine.Settings.SetInt("GameCompleted", 1);
+            Engine.Settings.SetInt(SettingKeys.GameCompleted, 1);
             next = 2;
         }
         Engine.Scenes.LoadScene(next);
@@ -76,11 +83,5 @@ public sealed class GameManager : Component
 
     public void SetStartGame(bool start) => GameStarted = start;
 
-    protected override void OnDestroyed()
-    {
-        if (GameManagerInstance == this)
-        {
-            GameManagerInstance = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<GameManager>.Release(this);
 }

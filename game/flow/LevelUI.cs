@@ -13,7 +13,12 @@ public sealed class LevelUI : Component
 
     private bool _gameStarted;
 
-    public static LevelUI? ui;
+    /// <summary>The level screen of the running engine: the last one created or whose scene loaded.</summary>
+    public static LevelUI? ui
+    {
+        get => EngineLocal<LevelUI>.Get();
+        set => EngineLocal<LevelUI>.Set(value);
+    }
 
     public GameManager? gm;
 
@@ -219,11 +224,5 @@ public sealed class LevelUI : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ui == this)
-        {
-            ui = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<LevelUI>.Release(this);
 }

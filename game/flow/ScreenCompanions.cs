@@ -11,7 +11,11 @@ public sealed class InGameUI : Component
 /// <summary>The loader scene's one job: open the highest level reached.</summary>
 public sealed class LoadingSceneTransition : Component
 {
-    protected override void OnFirstFrame() => Engine.Scenes.LoadScene(Engine.Settings.GetInt("HighestIndex", 1));
+    protected override void OnFirstFrame()
+    {
+        StoredProgress.Check(Engine);
+        Engine.Scenes.LoadScene(Engine.Settings.GetInt(SettingKeys.HighestIndex, 1));
+    }
 }
 
 /// <summary>Test aid: Q shows the lose screen as if the hero had died.</summary>

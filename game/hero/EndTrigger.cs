@@ -46,7 +46,7 @@ public sealed class EndTrigger : Component
 
     protected override void OnTriggerContinue(Collider other)
     {
-        if (!isAway || LevelOver || other.GameObject.Tag != "Player")
+        if (!isAway || LevelOver || other.GameObject.Tag != Tags.Player)
         {
             return;
         }
@@ -69,7 +69,12 @@ public sealed class EndTrigger : Component
             return;
         }
         LevelOver = true;
-        PlayerBrain?.EndSequence(PlayerEndPos?.Position ?? Transform.Position, StackEndPos?.Position ?? Transform.Position);
+        // Without both marks there is nowhere to put the two: the placement is left out, as any step
+        // with a missing reference is, rather than stacking them on the zone's own origin.
+        if (PlayerEndPos.IsAlive() && StackEndPos.IsAlive())
+        {
+            PlayerBrain?.EndSequence(PlayerEndPos!.Position, StackEndPos!.Position);
+        }
         if (FloorCollider != null)
         {
             FloorCollider.Enabled = false;

@@ -33,7 +33,7 @@ public sealed class UprightLock : Component
     private bool Grounded()
     {
         var p = Transform.Position;
-        return Engine.Physics.Raycast(p, -Vector3.UnitY, 1.3f, 1, out _);
+        return Engine.Physics.Raycast(p, -Vector3.UnitY, 1.3f, Layers.MaskOf(Engine, Layers.Default, 0), out _);
     }
 
     protected override void PhysicsTick()

@@ -176,7 +176,7 @@ public sealed class PlayerBrain : Component
             return;
         }
         PlayerStackPickup = stackItem;
-        stackItem.GameObject.Layer = 8;
+        stackItem.GameObject.Layer = Layers.Of(Engine, Layers.Carried, 8);
         debugExtensions?.Append(" 0 ");
         StartSequence(ActivateRetraction());
         debugExtensions?.Append(" 1 ");
@@ -251,7 +251,7 @@ public sealed class PlayerBrain : Component
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
     {
         SetNormalPinnedRagdoll();
-        anim?.SetTrigger("Celebrate");
+        anim?.SetTrigger(AnimTriggers.Celebrate);
         if (PlayerSmoothFollower != null)
         {
             PlayerSmoothFollower.CanFollow = false;

@@ -24,6 +24,9 @@ public sealed class PlayerMovement : Component
 
     public Vector2 eMinMaxForceMultiplier = new(1, 3);
 
+    /// <summary>The fastest drag a flick takes into account, world units per second; whatever the pointer reports, the launch stays finite.</summary>
+    public const float MaxDragSpeed = 300f;
+
     private float touchStartTime;
     private float touchEndTime;
     private float touchTimeInterval;
@@ -81,7 +84,7 @@ public sealed class PlayerMovement : Component
         {
             return;
         }
-        var v = direction / touchTimeInterval;
+        var v = Mathx.ClampLength(direction / touchTimeInterval, MaxDragSpeed);
         rb.AddVelocityChange(v * flickForce);
         var n = Mathx.SafeNormalize(v);
         rb.AddRelativeAngularVelocityChange(new Vector3(0, 0, n.X) * TorqueMultiplier);
@@ -125,7 +128,7 @@ public sealed class PlayerCollisions : Component
                 pb.StackPickedUp(person);
             }
         }
-        if (tag is "Wall" or "Pushback")
+        if (tag is Tags.Wall or Tags.Pushback)
         {
             pb.PlayCOllisionFX();
         }
@@ -137,7 +140,7 @@ public sealed class PlayerCollisions : Component
 
     protected override void OnTriggerContinue(Collider other)
     {
-        if (pb == null || other.GameObject.Tag != "Wall")
+        if (pb == null || other.GameObject.Tag != Tags.Wall)
         {
             return;
         }

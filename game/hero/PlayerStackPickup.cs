@@ -54,7 +54,7 @@ public sealed class PlayerStackPickup : Component
         {
             pm.PinWeight = 1f;
         }
-        anim?.SetTrigger("Wave");
+        anim?.SetTrigger(AnimTriggers.Wave);
     }
 
     public void SetPickedUp(Orv_DebugManagerExtension? debugText)
@@ -68,7 +68,7 @@ public sealed class PlayerStackPickup : Component
     public IEnumerator<Wait> SetPickUpCo(Orv_DebugManagerExtension? debugText)
     {
         debugText?.Append(" b2");
-        anim?.SetTrigger("Tpose");
+        anim?.SetTrigger(AnimTriggers.Tpose);
         if (rb != null)
         {
             rb.IsKinematic = true;
@@ -151,14 +151,14 @@ public sealed class PlayerStackPickup : Component
         {
             Smooth_FollowTargetFollower.CanFollow = false;
         }
-        anim?.SetTrigger("Celebrate");
+        anim?.SetTrigger(AnimTriggers.Celebrate);
         Transform.Position = Pos;
         Transform.Rotation = Mathx.Euler(0, 180, 0);
     }
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.GameObject.Tag == "Pushback")
+        if (other.GameObject.Tag == Tags.Pushback)
         {
             KillStack();
         }

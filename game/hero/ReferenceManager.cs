@@ -6,7 +6,12 @@ namespace Lifeline.Game.Hero;
 /// <summary>The registry through which the hero, the persons and the pull-back find the level's main objects.</summary>
 public sealed class ReferenceManager : Component
 {
-    public static ReferenceManager? rm;
+    /// <summary>The running engine's level references: the last ones created.</summary>
+    public static ReferenceManager? rm
+    {
+        get => EngineLocal<ReferenceManager>.Get();
+        set => EngineLocal<ReferenceManager>.Set(value);
+    }
 
     public LevelBrain? LevelBrain;
 
@@ -22,13 +27,7 @@ public sealed class ReferenceManager : Component
 
     protected override void OnFirstFrame() => Engine.Device.Vibrate();
 
-    protected override void OnDestroyed()
-    {
-        if (rm == this)
-        {
-            rm = null;
-        }
-    }
+    protected override void OnDestroyed() => EngineLocal<ReferenceManager>.Release(this);
 }
 
 /// <summary>The level-wide sequencer that hands the hero over to the rope after a rescue.</summary>

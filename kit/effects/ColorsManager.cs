@@ -15,14 +15,20 @@ public sealed class ColorsManager : Component
         Random = 1,
     }
 
-    /// <summary>The palette in use: the last one created. Never cleared.</summary>
-    public static ColorsManager? cm;
+    /// <summary>The palette in use in the running engine: the last one created; none once it is destroyed.</summary>
+    public static ColorsManager? cm
+    {
+        get => EngineLocal<ColorsManager>.Get();
+        set => EngineLocal<ColorsManager>.Set(value);
+    }
 
     public List<Material?> MaterialsList = new();
 
     public List<Color> ColorsList = new();
 
     protected override void OnCreated() => cm = this;
+
+    protected override void OnDestroyed() => EngineLocal<ColorsManager>.Release(this);
 
     /// <summary>
     /// Gives each of <paramref name="ps"/>'s material systems palette material <paramref name="ColorID"/>

@@ -106,7 +106,7 @@ public class OrvFeedbackColorManagerMaterialChange : FeedbackStep
         }
         if (InterpolateTransition)
         {
-            _transitionHandle = StartSequence(TransitionMaterial(TargetRenderer!.Material, next));
+            _transitionHandle = StartSequence(TransitionMaterial(OwnMaterial(TargetRenderer!), next));
         }
         else
         {
@@ -156,8 +156,12 @@ public class OrvFeedbackColorManagerMaterialChange : FeedbackStep
         }
     }
 
-    /// <summary>The blend from the renderer's look at play to <paramref name="newMaterial"/>, one pass per frame.</summary>
-    public IEnumerator<Wait> TransitionMaterial(Material? originalMaterial, Material newMaterial)
+    /// <summary>
+    /// The blend of <paramref name="originalMaterial"/>, the renderer's own material, toward
+    /// <paramref name="newMaterial"/>, one pass per frame, in place: each pass starts from what the
+    /// last one left, and the last pass, at the curve's value for 1, lands on the new look.
+    /// </summary>
+    public IEnumerator<Wait> TransitionMaterial(Material originalMaterial, Material newMaterial)
     {
         var r = _routines.Count > 0 ? (BlendRoutine)_routines.Pop() : new BlendRoutine(_routines, this);
         r.From = originalMaterial;
@@ -165,29 +169,41 @@ public class OrvFeedbackColorManagerMaterialChange : FeedbackStep
         return r.Arm();
     }
 
-    private void ApplyBlend(Material? from, Material to, float weight)
+    // The material the renderer blends on. Renderers share materials (a palette entry is on many
+    // objects at once), and a blend changes its material in place, so the renderer first gets an
+    // instance of its own; changing a shared one would recolour every object that uses it, and the
+    // palette itself.
+    private Material? _own;
+
+    private Material OwnMaterial(MeshRenderer r)
+    {
+        if (r.Material == null || !ReferenceEquals(r.Material, _own))
+        {
+            _own = r.Material?.Clone() ?? new Material();
+            _own.Name = (r.Material?.Name ?? "material") + " (own)";
+            r.Material = _own;
+        }
+        r.BlendMaterial = null;
+        r.BlendWeight = 0f;
+        return _own;
+    }
+
+    /// <summary>One pass of the blend: the renderer's own material moves from where it is toward <paramref name="to"/>.</summary>
+    private void ApplyBlend(Material own, Material to, float weight)
     {
         LastBlendWeight = weight;
         if (!TargetRenderer.IsAlive())
         {
             return;
         }
-        var r = TargetRenderer!;
-        if (weight >= 1f || from == null)
-        {
-            r.Material = to;
-            r.BlendMaterial = null;
-            r.BlendWeight = 0f;
-            return;
-        }
-        r.Material = from;
-        r.BlendMaterial = to;
-        r.BlendWeight = weight;
+        own.Color = Color.Lerp(own.Color, to.Color, weight);
+        own.Emission = Mathx.Lerp(own.Emission, to.Emission, weight);
+        own.Transparency = Mathx.Lerp(own.Transparency, to.Transparency, weight);
     }
 
     private sealed class BlendRoutine(Stack<StepRoutine> home, OrvFeedbackColorManagerMaterialChange step) : StepRoutine(home)
     {
-        public Material? From;
+        public Material From = null!;
         public Material To = null!;
 
         protected override int Step(int state)
@@ -209,7 +225,7 @@ public class OrvFeedbackColorManagerMaterialChange : FeedbackStep
 
         protected override void OnEnd()
         {
-            From = null;
+            From = null!;
             To = null!;
         }
     }

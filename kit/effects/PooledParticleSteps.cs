@@ -4,31 +4,17 @@ using Lifeline.Platform;
 namespace Lifeline.Kit.Effects;
 
 /// <summary>
-/// Shows a pooled particle effect where something happened: after <see cref="SpawnDelay"/> seconds
-/// of game time an instance of the template comes from the pool, is placed (and optionally
-/// parented), and goes back <see cref="DespawnTime"/> + 0.1 seconds later. Overlapping plays each
-/// run their own spawn.
+/// What the two pooled particle steps share: after <see cref="SpawnDelay"/> seconds of game time an
+/// instance of the template comes from the pool, is placed (and optionally parented), and goes back
+/// <see cref="DespawnTime"/> + 0.1 seconds later. Overlapping plays each run their own spawn.
 /// </summary>
-public class OrvFeedbackPooledSpawnPFX : FeedbackStep
+public abstract class PooledParticleStep : FeedbackStep
 {
-    public enum PositionModes
-    {
-        FeedbackPosition = 0,
-        Transform = 1,
-        WorldPosition = 2,
-        Script = 3,
-    }
-
     public PoolTemplate ParticlesTemplate = new();
-
-    /// <summary>The instance spawned last.</summary>
-    public GameObject? SpawnedObject { get; protected set; }
 
     public float DespawnTime = 3f;
 
     public float SpawnDelay = 0.1f;
-
-    public PositionModes PositionMode = PositionModes.FeedbackPosition;
 
     public Transform? InstantiatedPosition;
 
@@ -39,6 +25,9 @@ public class OrvFeedbackPooledSpawnPFX : FeedbackStep
     public bool SetParent;
 
     private readonly Stack<StepRoutine> _routines = new();
+
+    /// <summary>The placement mode as its number; both steps number their modes alike.</summary>
+    protected abstract int Mode { get; }
 
     public override void Play(Vector3 position, float intensity)
     {
@@ -64,22 +53,31 @@ public class OrvFeedbackPooledSpawnPFX : FeedbackStep
         }
         var pool = ObjectPool.Of(Owner.Engine);
         var instance = pool.Spawn(ParticlesTemplate);
-        SpawnedObject = instance;
+        Spawned(instance);
         if (instance == null)
         {
             return;
         }
-        pool.Despawn(instance, DespawnTime + 0.1f);
         PositionParticleSystem(instance, position);
+        Placed(instance);
+        pool.Despawn(instance, DespawnTime + 0.1f);
+    }
+
+    /// <summary>Called with each spawn's instance (null when the pool gave none), before it is placed.</summary>
+    protected abstract void Spawned(GameObject? instance);
+
+    /// <summary>Called once the instance is placed, before its return to the pool is timed.</summary>
+    protected virtual void Placed(GameObject instance)
+    {
     }
 
     public virtual void PositionParticleSystem(GameObject instance, Vector3 FeedbackPos) =>
-        PooledPlacement.Place(this, instance, FeedbackPos, (int)PositionMode, SetParent, InstantiatedPosition, GetPosition(FeedbackPos));
+        PooledPlacement.Place(this, instance, FeedbackPos, Mode, SetParent, InstantiatedPosition, GetPosition(FeedbackPos));
 
     public virtual Vector3 GetPosition(Vector3 position) =>
-        PooledPlacement.Position(this, position, (int)PositionMode, InstantiatedPosition, TargetWorldPosition, Offset);
+        PooledPlacement.Position(this, position, Mode, InstantiatedPosition, TargetWorldPosition, Offset);
 
-    private sealed class SpawnRoutine(Stack<StepRoutine> home, OrvFeedbackPooledSpawnPFX step) : StepRoutine(home)
+    private sealed class SpawnRoutine(Stack<StepRoutine> home, PooledParticleStep step) : StepRoutine(home)
     {
         public Vector3 Position;
 
@@ -96,11 +94,32 @@ public class OrvFeedbackPooledSpawnPFX : FeedbackStep
     }
 }
 
+/// <summary>Shows a pooled particle effect where something happened.</summary>
+public class OrvFeedbackPooledSpawnPFX : PooledParticleStep
+{
+    public enum PositionModes
+    {
+        FeedbackPosition = 0,
+        Transform = 1,
+        WorldPosition = 2,
+        Script = 3,
+    }
+
+    /// <summary>The instance spawned last.</summary>
+    public GameObject? SpawnedObject { get; protected set; }
+
+    public PositionModes PositionMode = PositionModes.FeedbackPosition;
+
+    protected override int Mode => (int)PositionMode;
+
+    protected override void Spawned(GameObject? instance) => SpawnedObject = instance;
+}
+
 /// <summary>
 /// Like <see cref="OrvFeedbackPooledSpawnPFX"/>, and tints every instance from the scene palette:
 /// the next colour by the palette's rule from the step's cursor, or a colour fixed from outside.
 /// </summary>
-public class OrvFeedbackPooledPFXCustomColor : FeedbackStep
+public class OrvFeedbackPooledPFXCustomColor : PooledParticleStep
 {
     public enum PositionModes
     {
@@ -122,74 +141,28 @@ public class OrvFeedbackPooledPFXCustomColor : FeedbackStep
     /// <summary>The cursor into the palette: the colour used last. Its authored value is the starting point.</summary>
     public int CurrentIndex;
 
-    public PoolTemplate ParticlesTemplate = new();
-
     /// <summary>The instance spawned last.</summary>
     public Orv_ParticleSystem? SpawnedObject { get; protected set; }
-
-    public float DespawnTime = 3f;
-
-    public float SpawnDelay = 0.1f;
 
     public int ColorToSet;
 
     public PositionModes PositionMode = PositionModes.Script;
 
-    public Transform? InstantiatedPosition;
-
-    public Vector3 TargetWorldPosition;
-
-    public Vector3 Offset;
-
-    public bool SetParent;
-
-    private readonly Stack<StepRoutine> _routines = new();
-
     private const string FixedOutOfRange = "Color to set does not exist in color manager";
     private const string SetOutOfRange = "Set color does not exist in color manager";
 
-    public override void Play(Vector3 position, float intensity)
-    {
-        if (Active)
-        {
-            StartSequence(InstantiateParticleSystem(position));
-        }
-    }
+    protected override int Mode => (int)PositionMode;
 
-    protected IEnumerator<Wait> InstantiateParticleSystem(Vector3 position)
-    {
-        var r = _routines.Count > 0 ? (SpawnRoutine)_routines.Pop() : new SpawnRoutine(_routines, this);
-        r.Position = position;
-        return r.Arm();
-    }
+    protected override void Spawned(GameObject? instance) => SpawnedObject = instance?.GetComponent<Orv_ParticleSystem>();
 
-    private void Spawn(Vector3 position)
+    protected override void Placed(GameObject instance)
     {
-        if (Owner == null)
-        {
-            return;
-        }
-        var pool = ObjectPool.Of(Owner.Engine);
-        var instance = pool.Spawn(ParticlesTemplate);
-        SpawnedObject = instance?.GetComponent<Orv_ParticleSystem>();
-        if (instance == null)
-        {
-            return;
-        }
-        PositionParticleSystem(instance, position);
         colorsManager ??= ColorsManager.cm;
         if (colorsManager.IsAlive())
         {
             colorsManager!.ChangeColors(SpawnedObject, GetValidColor());
         }
-        pool.Despawn(instance, DespawnTime + 0.1f);
     }
-
-    public virtual void PositionParticleSystem(GameObject instance, Vector3 FeedbackPos) =>
-        PooledPlacement.Place(this, instance, FeedbackPos, (int)PositionMode, SetParent, InstantiatedPosition, GetPosition(FeedbackPos));
-
-    public virtual Vector3 GetPosition(Vector3 position) =>
-        PooledPlacement.Position(this, position, (int)PositionMode, InstantiatedPosition, TargetWorldPosition, Offset);
 
     private ColorsManager? Palette => colorsManager.IsAlive() ? colorsManager : ColorsManager.cm;
 
@@ -239,22 +212,6 @@ public class OrvFeedbackPooledPFXCustomColor : FeedbackStep
         }
         LogError(FixedOutOfRange);
         return palette.GetNextColor(ColorsManager.Methods.Random, CurrentIndex, ref CurrentIndex, false, true);
-    }
-
-    private sealed class SpawnRoutine(Stack<StepRoutine> home, OrvFeedbackPooledPFXCustomColor step) : StepRoutine(home)
-    {
-        public Vector3 Position;
-
-        protected override int Step(int state)
-        {
-            if (state == 0)
-            {
-                Current = Wait.ForSeconds(step.SpawnDelay);
-                return 1;
-            }
-            step.Spawn(Position);
-            return -1;
-        }
     }
 }
 

@@ -17,8 +17,11 @@ public sealed class OrvFeedbackTweenAnim : FeedbackStep
     }
 }
 
-/// <summary>Applies one chosen control to an authored tween animation on each play.</summary>
-public sealed class TweenAnimationFeedback : FeedbackStep
+/// <summary>
+/// Applies one chosen control to an authored tween on each play. The two steps that do this, for a
+/// tween animation and for a tween path, share its one list of controls.
+/// </summary>
+public abstract class TweenControlFeedback : FeedbackStep
 {
     public enum Modes
     {
@@ -33,81 +36,67 @@ public sealed class TweenAnimationFeedback : FeedbackStep
         Kill = 8,
     }
 
-    public TweenAnimation? TargetTweenAnimation;
-
     public Modes Mode = Modes.Play;
+
+    /// <summary>The tween the control applies to.</summary>
+    protected abstract AuthoredTween? Target { get; }
 
     public override void Play(Vector3 position, float intensity)
     {
-        if (Active && TargetTweenAnimation.IsAlive())
+        var t = Target;
+        if (Active && t.IsAlive())
         {
-            TweenControl.Apply(TargetTweenAnimation!, (int)Mode);
+            Apply(t!, Mode);
         }
     }
-}
 
-/// <summary>Applies one chosen control to an authored tween path on each play.</summary>
-public sealed class TweenPathFeedback : FeedbackStep
-{
-    public enum Modes
-    {
-        Play = 0,
-        PlayBackwards = 1,
-        PlayForward = 2,
-        Pause = 3,
-        TogglePause = 4,
-        Rewind = 5,
-        Restart = 6,
-        Complete = 7,
-        Kill = 8,
-    }
-
-    public TweenPath? TargetTweenPath;
-
-    public Modes Mode = Modes.Play;
-
-    public override void Play(Vector3 position, float intensity)
-    {
-        if (Active && TargetTweenPath.IsAlive())
-        {
-            TweenControl.Apply(TargetTweenPath!, (int)Mode);
-        }
-    }
-}
-
-internal static class TweenControl
-{
-    public static void Apply(AuthoredTween t, int mode)
+    private static void Apply(AuthoredTween t, Modes mode)
     {
         switch (mode)
         {
-            case 0:
+            case Modes.Play:
                 t.Play();
                 break;
-            case 1:
+            case Modes.PlayBackwards:
                 t.PlayBackwards();
                 break;
-            case 2:
+            case Modes.PlayForward:
                 t.PlayForward();
                 break;
-            case 3:
+            case Modes.Pause:
                 t.Pause();
                 break;
-            case 4:
+            case Modes.TogglePause:
                 t.TogglePause();
                 break;
-            case 5:
+            case Modes.Rewind:
                 t.Rewind();
                 break;
-            case 6:
+            case Modes.Restart:
                 t.Restart();
                 break;
-            case 7:
+            case Modes.Complete:
                 t.Complete();
                 break;
-            case 8:
+            case Modes.Kill:
                 t.Kill();
                 break;
         }
     }
+}
+
+/// <summary>Applies one chosen control to an authored tween animation on each play.</summary>
+public sealed class TweenAnimationFeedback : TweenControlFeedback
+{
+    public TweenAnimation? TargetTweenAnimation;
+
+    protected override AuthoredTween? Target => TargetTweenAnimation;
+}
+
+/// <summary>Applies one chosen control to an authored tween path on each play.</summary>
+public sealed class TweenPathFeedback : TweenControlFeedback
+{
+    public TweenPath? TargetTweenPath;
+
+    protected override AuthoredTween? Target => TargetTweenPath;
 }

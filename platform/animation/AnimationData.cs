@@ -130,10 +130,12 @@ public sealed class AnimationClip
         using (doc)
         {
             var root = doc.RootElement;
+            ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be an object with \"length\", \"loop\" and \"bones\"");
+                throw new SceneFileException(file, "the top", "must be an object with \"length\", \"loop\" and \"bones\"");
             }
+            ContentText.OnlyKeys(root, file, "", "length", "loop", "bones");
             float length = root.TryGetProperty("length", out var len) ? AnimationFiles.Number(len, file, "length") : 1f;
             if (length <= 0f)
             {
@@ -338,14 +340,7 @@ public static class AnimationFiles
 
     private static string Read(string contentRoot, string file)
     {
-        try
-        {
-            return File.ReadAllText(Path.Combine(contentRoot, file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(file, "", $"cannot be read ({e.Message})");
-        }
+        return ContentText.ReadFile(Path.Combine(contentRoot, file), file);
     }
 
     /// <summary>Reads controller text; <paramref name="clips"/> resolves a clip name.</summary>
@@ -363,10 +358,12 @@ public static class AnimationFiles
         using (doc)
         {
             var root = doc.RootElement;
+            ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("states", out var states) || states.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be an object with \"states\"");
+                throw new SceneFileException(file, "states", "the file must be an object with an object \"states\"");
             }
+            ContentText.OnlyKeys(root, file, "", "states", "fade", "entry", "triggers");
             float fade = root.TryGetProperty("fade", out var f) ? Number(f, file, "fade") : 0.25f;
             var c = new AnimatorController(name, Math.Max(0f, fade));
             foreach (var st in states.EnumerateObject())
@@ -376,13 +373,15 @@ public static class AnimationFiles
                 {
                     throw new SceneFileException(file, place, "must be an object with a \"clip\" name");
                 }
+                ContentText.OnlyKeys(st.Value, file, place, "clip", "speed", "fade", "next");
                 AnimationClip clip;
                 try
                 {
                     clip = clips(clipName.GetString()!);
                 }
-                catch (SceneFileException e)
+                catch (SceneFileException e) when (e.Place.Length == 0 || e.File == file)
                 {
+                    // A clip that cannot be found is this file's fault; a fault inside the clip is reported as the clip's own.
                     throw new SceneFileException(file, place + ".clip", e.Message);
                 }
                 float speed = st.Value.TryGetProperty("speed", out var sp) ? Number(sp, file, place + ".speed") : 1f;
@@ -438,6 +437,10 @@ public static class AnimationFiles
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
         {
             throw new SceneFileException(file, place, "must be a finite number");
+        }
+        if (Math.Abs(v) > AuthoredLimits.MaxMagnitude)
+        {
+            throw new SceneFileException(file, place, $"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
         }
         return v;
     }

@@ -40,7 +40,7 @@ public sealed class EngineOptions
 /// Components added during a frame join their tick lists at the start of the next tick pass, where
 /// each gets its before-first-frame call just before its first tick.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     private static readonly Dictionary<Type, TickKinds> TickCache = new();
 
@@ -73,6 +73,7 @@ public sealed class Engine
         Registry = options.Registry ?? ComponentRegistry.Default;
         Scenes = new SceneManager(this, options.ContentRoot);
         Physics.EnsureSettings();
+        BecomeAmbient();
     }
 
     public GameTime Time { get; }
@@ -127,9 +128,20 @@ public sealed class Engine
     /// <summary>Shows a message on screen for a few seconds and writes it to the log.</summary>
     public void ShowNotice(string message, float seconds = 6f)
     {
+        // A message can carry names from a data file: on screen, as in the log, it is kept printable and short.
+        message = Log.Printable(message);
         Notice = message;
         NoticeUntil = Time.RealTime + seconds;
         Log.Error(message);
+    }
+
+    /// <summary>Takes the message off the screen, if it is still the one shown.</summary>
+    public void ClearNotice(string message)
+    {
+        if (ReferenceEquals(Notice, message) || Notice == message)
+        {
+            Notice = null;
+        }
     }
 
     // ---- Objects -------------------------------------------------------------------------
@@ -509,6 +521,7 @@ public sealed class Engine
     /// <summary>Runs steps 1 to 6 of a frame that lasted <paramref name="realSeconds"/>.</summary>
     public void Update(float realSeconds)
     {
+        BecomeAmbient();
         int steps = Time.BeginFrame(realSeconds);
         Input.BeginFrame();
         InputSource?.Sample(Time.FrameCount, Input);
@@ -543,6 +556,7 @@ public sealed class Engine
     /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
     public void EndFrame()
     {
+        BecomeAmbient();
         Sequences.Resume(WaitKind.EndOfFrame);
         for (int i = 0; i < _destroyQueue.Count; i++)
         {

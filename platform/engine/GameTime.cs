@@ -13,8 +13,30 @@ public sealed class GameTime
     private float _unscaledDelta;
     private float _smoothDelta = 1f / 60f;
 
-    /// <summary>Length of one physics step in seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The shortest physics step accepted: shorter ones would run thousands of steps a frame.</summary>
+    public const float MinFixedDeltaTime = 1e-4f;
+
+    /// <summary>The longest physics step accepted.</summary>
+    public const float MaxFixedDeltaTime = 1f;
+
+    /// <summary>
+    /// Length of one physics step in seconds. A step of 0 or less would never use up a frame's time,
+    /// so the frame would never end: such a value is refused and the step stays as it was.
+    /// </summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDelta;
+        set
+        {
+            if (!(value >= MinFixedDeltaTime && value <= MaxFixedDeltaTime))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"The physics step must be from {MinFixedDeltaTime} to {MaxFixedDeltaTime} seconds; it stays {_fixedDelta}.");
+            }
+            _fixedDelta = value;
+        }
+    }
+
+    private float _fixedDelta = 0.02f;
 
     /// <summary>The most game time one frame may cover, so a stall does not run hundreds of steps.</summary>
     public float MaximumDeltaTime { get; set; } = 0.3333f;

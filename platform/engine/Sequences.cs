@@ -57,9 +57,8 @@ public readonly record struct SequenceHandle(int Slot, int Generation)
 /// <summary>Runs the timed sequences of every component; resumed by the engine at fixed points of the frame.</summary>
 public sealed class Sequencer
 {
-    private sealed class Slot
+    private sealed class Slot : PooledSlot
     {
-        public int Generation;
         public Component? Owner;
         public IEnumerator<Wait>? Routine;
         public WaitKind Kind;
@@ -69,8 +68,7 @@ public sealed class Sequencer
         public bool Running;
     }
 
-    private readonly List<Slot> _slots = new();
-    private readonly Stack<int> _free = new();
+    private readonly SlotPool<Slot> _slots = new();
     private readonly Engine _engine;
 
     internal Sequencer(Engine engine) => _engine = engine;
@@ -83,18 +81,7 @@ public sealed class Sequencer
     public SequenceHandle Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        int index;
-        if (_free.Count > 0)
-        {
-            index = _free.Pop();
-        }
-        else
-        {
-            index = _slots.Count;
-            _slots.Add(new Slot());
-        }
-        var s = _slots[index];
-        s.Generation++;
+        var (index, s) = _slots.Take();
         s.Owner = owner;
         s.Routine = routine;
         s.Running = true;
@@ -284,6 +271,6 @@ public sealed class Sequencer
         s.Routine = null;
         s.Condition = null;
         RunningCount--;
-        _free.Push(index);
+        _slots.Return(index);
     }
 }

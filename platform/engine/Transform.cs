@@ -39,22 +39,66 @@ public sealed class Transform
         }
     }
 
+    // A NaN or infinity in one transform spreads to its children, their bodies and the camera within a
+    // frame; it is kept out, and the first attempt on each object is reported as the fault it is.
+    private bool _reportedNotFinite;
+
+    // x - x is 0 for every finite x and NaN otherwise: one test, no branch per part, on a path every
+    // tween and body takes each frame.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set
+        {
+            if ((value.X - value.X) + (value.Y - value.Y) + (value.Z - value.Z) != 0f)
+            {
+                Refuse("position");
+                return;
+            }
+            _localPosition = value;
+            Version++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if ((q.X - q.X) + (q.Y - q.Y) + (q.Z - q.Z) + (q.W - q.W) != 0f)
+            {
+                Refuse("rotation");
+                return;
+            }
+            _localRotation = q;
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set
+        {
+            if ((value.X - value.X) + (value.Y - value.Y) + (value.Z - value.Z) != 0f)
+            {
+                Refuse("scale");
+                return;
+            }
+            _localScale = value;
+            Version++;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Refuse(string what)
+    {
+        if (!_reportedNotFinite)
+        {
+            _reportedNotFinite = true;
+            GameObject.Engine.Log.Error($"'{GameObject.Name}' was given a {what} that is not a finite number; it keeps the last good one.");
+        }
     }
 
     public Vector3 LocalEulerAngles

@@ -78,8 +78,27 @@ public sealed class HapticsService
         FallbackDevice = fallbackDevice;
     }
 
-    /// <summary>The service in use; a headless one until the host sets its own.</summary>
-    public static HapticsService Current { get; set; } = new(new HeadlessHaptics());
+    private static HapticsService _default = new(new HeadlessHaptics());
+
+    /// <summary>
+    /// The service in use: the running engine's own if one was set while it ran, else the program's
+    /// (a headless one until the host sets its own before any engine is made).
+    /// </summary>
+    public static HapticsService Current
+    {
+        get => Engine.Ambient?.Haptics ?? _default;
+        set
+        {
+            if (Engine.Ambient is { } e)
+            {
+                e.Haptics = value;
+            }
+            else
+            {
+                _default = value;
+            }
+        }
+    }
 
     public IHapticsBackend Backend { get; }
 
@@ -105,7 +124,7 @@ public sealed class HapticsService
         }
         catch (Exception e)
         {
-            (runner.IsAlive() ? runner!.Engine.Log : null)?.Error($"Haptics failed: {e.Message}");
+            (runner.IsAlive() ? runner!.Engine : Engine.Ambient)?.Log.Error($"Haptics failed: {e.Message}");
         }
         if (!felt && defaultToRegularVibrate)
         {

@@ -33,7 +33,25 @@ public sealed class InputState
     /// <summary>The pointer is down at the end of this frame's input.</summary>
     public bool PointerHeld { get; set; }
 
-    public Vector2 PointerPosition { get; set; }
+    /// <summary>
+    /// Where the pointer is, in screen pixels. A position reported far off any screen is held at
+    /// <see cref="PointerLimit"/> from the origin and one that is not a number keeps the last good
+    /// one, so nothing downstream has to reckon with a pointer at infinity.
+    /// </summary>
+    public Vector2 PointerPosition
+    {
+        get => _pointer;
+        set => _pointer = Bound(value, _pointer);
+    }
+
+    /// <summary>How far from the origin, in pixels along each axis, a reported pointer position may lie.</summary>
+    public const float PointerLimit = 16384f;
+
+    private Vector2 _pointer;
+
+    private static Vector2 Bound(Vector2 p, Vector2 last) => new(
+        float.IsNaN(p.X) ? last.X : Math.Clamp(p.X, -PointerLimit, PointerLimit),
+        float.IsNaN(p.Y) ? last.Y : Math.Clamp(p.Y, -PointerLimit, PointerLimit));
 
     public bool GetKeyDown(Key k) => _down[(int)k];
 

@@ -182,6 +182,27 @@ public static class Mathx
         return len > 1e-5f ? v / len : Vector2.Zero;
     }
 
+    /// <summary>
+    /// <paramref name="v"/> shortened to at most <paramref name="max"/>; a vector with an infinite or
+    /// NaN part becomes zero, since no direction can be trusted from it.
+    /// </summary>
+    public static Vector3 ClampLength(Vector3 v, float max)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+        {
+            return Vector3.Zero;
+        }
+        // Scaled first so a vector of huge finite parts does not overflow its own length.
+        float big = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+        if (big == 0f)
+        {
+            return v;
+        }
+        var unit = v / big;
+        float len = unit.Length() * big;
+        return len > max ? Vector3.Normalize(unit) * max : v;
+    }
+
     public static float Angle(Quaternion a, Quaternion b)
     {
         float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);

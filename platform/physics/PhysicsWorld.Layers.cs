@@ -120,11 +120,11 @@ public sealed partial class PhysicsWorld
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentText.ReadFile(path, SettingsFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SceneFileException e)
         {
-            _engine.ShowNotice($"{SettingsFile}: cannot be read ({e.Message}); default physics settings are used.");
+            _engine.ShowNotice($"{e.Message}; default physics settings are used.");
             return;
         }
         ApplySettings(text, SettingsFile);
@@ -174,6 +174,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The fault of settings text, or null when <see cref="ApplySettings"/> would take it; changes nothing.</summary>
+    public SceneFileException? CheckSettings(string json, string fileName)
+    {
+        try
+        {
+            ParseSettings(json, fileName);
+            return null;
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+    }
+
     private sealed class ParsedSettings
     {
         public readonly string?[] Names = new string?[32];
@@ -198,9 +212,10 @@ public sealed partial class PhysicsWorld
         using (doc)
         {
             var root = doc.RootElement;
+            ContentText.CheckStrings(root, file);
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new SceneFileException(file, "", "must be one JSON object");
+                throw new SceneFileException(file, "the top", "must be one JSON object");
             }
             var s = new ParsedSettings();
             foreach (var prop in root.EnumerateObject())

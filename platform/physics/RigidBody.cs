@@ -60,6 +60,11 @@ public sealed class RigidBody : Component
     internal bool DampingDirty = true;
     internal float DampingStep;
 
+    /// <summary>Velocity as each of the last three steps began, newest first, kept while something asks for impact speeds (see <see cref="HitEvents"/>).</summary>
+    internal Vector3 PreStepVelocity;
+    internal Vector3 PreStepVelocity1;
+    internal Vector3 PreStepVelocity2;
+
     internal bool HasMoveTarget;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation;
@@ -68,13 +73,30 @@ public sealed class RigidBody : Component
     /// <summary>The library body, for joints and other low-level work inside the platform.</summary>
     internal Jitter2.Dynamics.RigidBody? Body => JBody;
 
+    private bool _reportedNotFinite;
+
+    /// <summary>Refuses a value that is not finite, and reports the first such on this body: it is a fault upstream.</summary>
+    private bool Accept(Vector3 v, string what)
+    {
+        if (Finite(v))
+        {
+            return true;
+        }
+        if (!_reportedNotFinite)
+        {
+            _reportedNotFinite = true;
+            Engine.Log.Error($"The body of '{GameObject.Name}' was given a {what} that is not a finite number; it was ignored.");
+        }
+        return false;
+    }
+
     /// <summary>Linear velocity in world axes, units per second.</summary>
     public Vector3 Velocity
     {
         get => JBody != null ? JBody.Velocity.ToNumerics() : _velocity;
         set
         {
-            if (IsKinematic || !Finite(value))
+            if (IsKinematic || !Accept(value, "velocity"))
             {
                 return;
             }
@@ -93,7 +115,7 @@ public sealed class RigidBody : Component
         get => JBody != null ? JBody.AngularVelocity.ToNumerics() : _angularVelocity;
         set
         {
-            if (IsKinematic || !Finite(value))
+            if (IsKinematic || !Accept(value, "spin"))
             {
                 return;
             }
@@ -156,7 +178,7 @@ public sealed class RigidBody : Component
     /// <summary>Kinematic: travels to <paramref name="position"/> during the next step. Dynamic: teleports there.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!Finite(position))
+        if (!Accept(position, "target position"))
         {
             return;
         }

@@ -63,6 +63,18 @@ public sealed class Rope : Component
     /// <summary>A safety limit on particle speed, units per second.</summary>
     public float MaxParticleSpeed = 150f;
 
+    /// <summary>
+    /// The longest the rope may become, in units. A strong pull, a wild drag or a button asking for
+    /// any length would otherwise feed out rope without end until the frame can no longer keep up.
+    /// </summary>
+    public float MaxLength = 200f;
+
+    /// <summary>The most particles a rope holds, whatever its length and spacing.</summary>
+    public const int MaxParticles = 1024;
+
+    /// <summary>The most one length change may add, in units; a larger request is met over several.</summary>
+    public const float MaxGrowthPerChange = 20f;
+
     private Vector3[] _x = new Vector3[16];
     private Vector3[] _prev = new Vector3[16];
     private Vector3[] _v = new Vector3[16];
@@ -180,6 +192,13 @@ public sealed class Rope : Component
         RopeSystem.Of(Engine).Add(this);
     }
 
+    /// <summary>The longest rest length allowed at <paramref name="spacing"/>: the length limit or the particle limit, whichever comes first.</summary>
+    private float LongestAt(float spacing)
+    {
+        float byLength = float.IsFinite(MaxLength) && MaxLength > 0.01f ? MaxLength : 200f;
+        return MathF.Min(byLength, (MaxParticles - 1) * spacing);
+    }
+
     private float TemplateRadius() => float.IsFinite(Thickness) ? Math.Clamp(Thickness, 0.005f, 1f) : 0.05f;
 
     private float TemplateSpacing()
@@ -227,6 +246,7 @@ public sealed class Rope : Component
             gap = l;
         }
         float length = Length > 0f && float.IsFinite(Length) ? Length : MathF.Max(gap, 0.01f);
+        length = MathF.Min(length, LongestAt(_spacing));
         int n = Math.Max(2, (int)MathF.Round(length / _spacing) + 1);
         EnsureCapacity(n);
         _n = n;
@@ -267,6 +287,7 @@ public sealed class Rope : Component
     /// <summary>Places the same rest length on particles at the template's spacing, following the rope's present shape.</summary>
     private void Resample()
     {
+        _restLength = MathF.Min(_restLength, LongestAt(_spacing));
         int n = Math.Max(2, (int)MathF.Round(_restLength / _spacing) + 1);
         var oldX = new Vector3[_n];
         var oldV = new Vector3[_n];
@@ -331,10 +352,11 @@ public sealed class Rope : Component
         }
         if (!_built)
         {
-            Length = MathF.Max(newLength, 0.01f);
+            Length = Math.Clamp(newLength, 0.01f, LongestAt(TemplateSpacing()));
             return;
         }
-        newLength = MathF.Max(newLength, 0.01f);
+        newLength = Math.Clamp(newLength, 0.01f, MathF.Max(LongestAt(_spacing), 0.01f));
+        newLength = MathF.Min(newLength, _restLength + MaxGrowthPerChange);
         float delta = newLength - _restLength;
         if (delta == 0f)
         {

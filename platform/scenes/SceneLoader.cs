@@ -56,6 +56,9 @@ public sealed partial class SceneLoader
     {
         public readonly List<GameObject> Roots = new();
         public readonly Dictionary<string, GameObject> ById = new(StringComparer.Ordinal);
+
+        /// <summary>The file each object comes from, to name a prefab when a reference into it fails.</summary>
+        public readonly Dictionary<GameObject, string> FileOf = new();
     }
 
     private sealed class ObjectEntry
@@ -88,6 +91,10 @@ public sealed partial class SceneLoader
     }
 
     private readonly Dictionary<string, JsonDocument> _prefabCache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _usedPrefabs = new(StringComparer.Ordinal);
+
+    /// <summary>The prefabs read since the last scene was built: its own and those code made from it since (pools).</summary>
+    internal IReadOnlyCollection<string> UsedPrefabs => _usedPrefabs;
 
     /// <summary>Reads a file under the content folder, named relative to it.</summary>
     internal Result BuildFile(string relativePath)
@@ -97,22 +104,14 @@ public sealed partial class SceneLoader
             throw new SceneFileException(relativePath, "", "there is no content folder");
         }
         string full = Path.Combine(_contentRoot, relativePath);
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(relativePath, "", $"cannot be read ({e.Message})");
-        }
-        return Build(text, relativePath);
+        return Build(ContentText.ReadFile(full, relativePath), relativePath);
     }
 
     internal Result Build(string json, string fileName)
     {
         using var doc = Parse(json, fileName);
         var entries = new List<ObjectEntry>();
+        _usedPrefabs.Clear();
         ReadObjects(doc.RootElement, fileName, "", entries, 0);
         return Instantiate(entries);
     }
@@ -150,14 +149,25 @@ public sealed partial class SceneLoader
 
     private static JsonDocument Parse(string json, string fileName)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new SceneFileException(fileName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstSentence(e.Message));
         }
+        try
+        {
+            ContentText.CheckStrings(doc.RootElement, fileName);
+        }
+        catch (SceneFileException)
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
     }
 
     private static string FirstSentence(string m)
@@ -170,8 +180,9 @@ public sealed partial class SceneLoader
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            throw new SceneFileException(file, "", "expected an object with a list \"objects\"");
+            throw new SceneFileException(file, "objects", "the file must be an object with a list \"objects\"");
         }
+        ContentText.OnlyKeys(root, file, "", "objects");
         int i = 0;
         foreach (var o in objects.EnumerateArray())
         {
@@ -203,6 +214,10 @@ public sealed partial class SceneLoader
             }
             else
             {
+                if (o.TryGetProperty("overrides", out _))
+                {
+                    throw new SceneFileException(file, place + ".overrides", "only a prefab instance (an object with \"prefab\") takes overrides");
+                }
                 into.Add(entry);
             }
             i++;
@@ -271,6 +286,7 @@ public sealed partial class SceneLoader
                 ? new Vector3(Finite(sc, file, place + ".scale"))
                 : (Vector3)ConvertValue(sc, typeof(Vector3), new Ctx(file, place + ".scale", scope, null))!;
         }
+        AuthoredLimits.CheckPose(entry.Position, entry.Scale, file, place);
         if (o.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array)
@@ -323,6 +339,7 @@ public sealed partial class SceneLoader
             throw new SceneFileException(instance.File, instance.Place, $"prefabs nest deeper than {MaxPrefabDepth} (does '{prefab}' contain itself?)");
         }
         string file = $"prefabs/{prefab}.json";
+        _usedPrefabs.Add(prefab);
         if (!_prefabCache.TryGetValue(prefab, out var doc))
         {
             if (_contentRoot == null)
@@ -334,16 +351,18 @@ public sealed partial class SceneLoader
             {
                 throw new SceneFileException(instance.File, instance.Place + ".prefab", $"there is no prefab '{prefab}'");
             }
-            doc = Parse(System.IO.File.ReadAllText(full), file);
+            doc = Parse(ContentText.ReadFile(full, file), file);
             _prefabCache[prefab] = doc;
         }
         var local = new List<ObjectEntry>();
         ReadObjects(doc.RootElement, file, instanceId, local, depth);
-        // The prefab's root (its one object without a parent) takes the instance's id and place.
-        var roots = local.FindAll(s => s.Parent == null);
+        // The prefab's root (its one object without a parent) takes the instance's id and place; the
+        // objects of a prefab nested in it already hang under that instance's root.
+        var roots = local.FindAll(s => s.Parent == null && s.ParentTo == null);
         if (roots.Count != 1)
         {
-            throw new SceneFileException(file, "", "a prefab has exactly one object without a parent, its root");
+            string found = roots.Count == 0 ? "none has" : $"{roots.Count} have ({string.Join(", ", roots.Take(4).Select(r => LastPart(r.Id)))})";
+            throw new SceneFileException(file, "objects", $"a prefab has exactly one object without a parent, its root; {found} no parent");
         }
         var root = roots[0];
         string oldId = root.Id;
@@ -449,6 +468,7 @@ public sealed partial class SceneLoader
             o.Layer = s.Layer ?? 0;
             o.SetPose(s.Position ?? Vector3.Zero, s.Rotation ?? Quaternion.Identity, s.Scale ?? Vector3.One);
             r.ById[s.Id] = o;
+            r.FileOf[o] = s.File;
             if (s.AliasId != null)
             {
                 r.ById.TryAdd(s.AliasId, o);
@@ -514,8 +534,11 @@ public sealed partial class SceneLoader
                 {
                     throw new SceneFileException(file, place, $"{cs.Type} has no authored field '{name}'");
                 }
-                fi.SetValue(c, ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r)));
+                var converted = ConvertValue(value, fi.FieldType, new Ctx(file, place, scope, r));
+                AuthoredLimits.CheckField(fi.DeclaringType!, name, converted, LastBuildIndex, file, place);
+                fi.SetValue(c, converted);
             }
+            CheckComponent(c, cs.File, cs.Place);
         }
         foreach (var s in entries)
         {
@@ -526,6 +549,9 @@ public sealed partial class SceneLoader
         }
         return r;
     }
+
+    /// <summary>The last build index a level field may name: that of build.json, or no bound for a list given in code.</summary>
+    private int LastBuildIndex => _engine.Scenes.BuildFileSceneCount > 0 ? _engine.Scenes.BuildFileSceneCount - 1 : int.MaxValue;
 
     private static string LastPart(string id)
     {
@@ -558,6 +584,10 @@ public sealed partial class SceneLoader
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
         {
             throw new SceneFileException(file, place, "expected a finite number");
+        }
+        if (Math.Abs(d) > AuthoredLimits.MaxMagnitude)
+        {
+            throw new SceneFileException(file, place, $"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
         }
         return (float)d;
     }
@@ -595,6 +625,10 @@ public sealed partial class SceneLoader
             {
                 throw ctx.Fail("expected a whole number");
             }
+            if (Math.Abs((long)i) > AuthoredLimits.MaxMagnitude)
+            {
+                throw ctx.Fail($"is too large: a number in a data file is within ±{AuthoredLimits.MaxMagnitude:0}");
+            }
             return i;
         }
         if (t == typeof(float))
@@ -618,7 +652,12 @@ public sealed partial class SceneLoader
         {
             if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n))
             {
-                return Enum.ToObject(t, n);
+                var member = Enum.ToObject(t, n);
+                if (!Enum.IsDefined(t, member) && !t.IsDefined(typeof(FlagsAttribute), false))
+                {
+                    throw ctx.Fail($"{n} is not one of {string.Join(", ", Enum.GetNames(t))}");
+                }
+                return member;
             }
             if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), ignoreCase: false, out var v) && Enum.IsDefined(t, v!))
             {
@@ -644,7 +683,7 @@ public sealed partial class SceneLoader
         if (t == typeof(Quaternion))
         {
             var a = Numbers(e, ctx, 3, 4);
-            return a.Length == 3 ? Mathx.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+            return a.Length == 3 ? Mathx.Euler(a[0], a[1], a[2]) : AuthoredLimits.Rotation(a[0], a[1], a[2], a[3], ctx.File, ctx.Place);
         }
         if (t == typeof(Color))
         {
@@ -698,6 +737,14 @@ public sealed partial class SceneLoader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             return ListOf(e, t.GetGenericArguments()[0], ctx);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(int))
+        {
+            return IntKeyedTable(e, t, ctx);
+        }
+        if (typeof(AuthoredAsset).IsAssignableFrom(t))
+        {
+            return AssetValue(e, t, ctx);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
         {
@@ -754,7 +801,9 @@ public sealed partial class SceneLoader
             {
                 throw ctx.At("." + p.Name).Fail($"{t.Name} has no authored field '{p.Name}'");
             }
-            fi.SetValue(obj, ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name)));
+            var converted = ConvertValue(p.Value, fi.FieldType, ctx.At("." + p.Name));
+            AuthoredLimits.CheckField(fi.DeclaringType!, p.Name, converted, LastBuildIndex, ctx.File, ctx.Place + "." + p.Name);
+            fi.SetValue(obj, converted);
         }
         return obj;
     }
@@ -786,6 +835,7 @@ public sealed partial class SceneLoader
         {
             throw ctx.Fail("expected a reference { \"ref\": \"object id\" } or null");
         }
+        ContentText.OnlyKeys(e, ctx.File, ctx.Place, "ref");
         if (ctx.Objects == null)
         {
             throw ctx.Fail("references cannot be used here");
@@ -799,7 +849,9 @@ public sealed partial class SceneLoader
         {
             return o.Transform;
         }
-        return o.GetComponent(t) ?? throw ctx.Fail($"object '{id}' has no {t.Name}");
+        return o.GetComponent(t) ?? throw ctx.Fail(ctx.Objects.FileOf.TryGetValue(o, out string? made) && made != ctx.File
+            ? $"object '{id}', made by {made}, has no {t.Name}"
+            : $"object '{id}' has no {t.Name}");
     }
 
     private AuthoredEvent EventValue(JsonElement e, Ctx ctx)
@@ -819,6 +871,7 @@ public sealed partial class SceneLoader
             {
                 throw lc.Fail("a listener needs \"target\", \"component\" and \"method\"");
             }
+            ContentText.OnlyKeys(l, lc.File, lc.Place, "target", "component", "method", "arg");
             var b = new EventBinding
             {
                 Target = (GameObject?)Reference(target, typeof(GameObject), lc.At(".target")),
@@ -896,11 +949,12 @@ public sealed partial class SceneLoader
         {
             return;
         }
-        using var doc = Parse(System.IO.File.ReadAllText(path), "materials.json");
+        using var doc = Parse(ContentText.ReadFile(path, "materials.json"), "materials.json");
         if (!doc.RootElement.TryGetProperty("materials", out var list) || list.ValueKind != JsonValueKind.Object)
         {
-            throw new SceneFileException("materials.json", "", "expected an object \"materials\" of named materials");
+            throw new SceneFileException("materials.json", "materials", "the file must be an object with an object \"materials\" of named materials");
         }
+        ContentText.OnlyKeys(doc.RootElement, "materials.json", "", "materials");
         foreach (var p in list.EnumerateObject())
         {
             var m = (Material)PlainObject(p.Value, typeof(Material), new Ctx("materials.json", "materials." + p.Name, "", null));

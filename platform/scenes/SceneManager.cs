@@ -55,9 +55,15 @@ public sealed class SceneManager
 
     public string? ContentRoot { get; }
 
-    internal SceneLoader Loader { get; }
+    internal SceneLoader Loader { get; private set; }
 
     public int SceneCount => _build.Count;
+
+    /// <summary>How many scene loads were refused for a broken file; the program's exit code tells of them.</summary>
+    public int RefusedLoads { get; private set; }
+
+    /// <summary>How many scenes content/build.json lists; 0 when the list was given in code.</summary>
+    public int BuildFileSceneCount { get; private set; }
 
     public Scene? ActiveScene { get; private set; }
 
@@ -75,11 +81,19 @@ public sealed class SceneManager
     {
         _build.Clear();
         _build.AddRange(scenes);
+        BuildFileSceneCount = 0;
     }
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
     public void LoadScene(int buildIndex)
     {
+        // Refused at the request, so a bad index neither replaces a good request already made nor
+        // unloads anything: the running scene stays.
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+        {
+            RefuseIndex(buildIndex);
+            return;
+        }
         _pending = buildIndex;
         _hasPending = true;
     }
@@ -120,7 +134,7 @@ public sealed class SceneManager
     {
         if (index < 0 || index >= _build.Count)
         {
-            _engine.ShowNotice($"There is no scene at build index {index} (the build list has {_build.Count}).");
+            RefuseIndex(index);
             return false;
         }
         var src = _build[index];
@@ -129,17 +143,96 @@ public sealed class SceneManager
         {
             try
             {
-                built = src.Json != null
-                    ? Loader.Build(src.Json, src.Name)
-                    : Loader.BuildFile(Path.Combine("scenes", src.Name + ".json"));
+                built = Build(Loader, src);
             }
             catch (SceneFileException e)
             {
+                RefusedLoads++;
                 _engine.ShowNotice($"The level could not be loaded: {e.Message}");
                 return false;
             }
         }
+        Swap(index, src, built);
+        return true;
+    }
 
+    private static SceneLoader.Result Build(SceneLoader loader, SceneSource src) => src.Json != null
+        ? loader.Build(src.Json, src.Name)
+        : loader.BuildFile(SceneFile(src.Name));
+
+    /// <summary>Where a scene of the build list lives, relative to the content folder.</summary>
+    public static string SceneFile(string name) => Path.Combine("scenes", name + ".json");
+
+    /// <summary>Whether the active scene comes from a file under content/scenes (the ones a designer edits).</summary>
+    public bool ActiveSceneIsFile =>
+        ActiveScene != null && ActiveScene.BuildIndex < _build.Count && _build[ActiveScene.BuildIndex] is { Json: null, Build: null };
+
+    /// <summary>The prefabs the active scene was built from and those made from it by code since (pools), by name.</summary>
+    public IReadOnlyCollection<string> ActivePrefabs => Loader.UsedPrefabs;
+
+    private Dictionary<string, GameObject>? _activeById;
+
+    /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
+    public bool IsFromActiveFile(GameObject o) =>
+        o.FileId != null && _activeById != null && _activeById.TryGetValue(o.FileId, out var x) && ReferenceEquals(x, o);
+
+    /// <summary>The object the active scene's file calls <paramref name="fileId"/>, while it lives.</summary>
+    public GameObject? FindInActiveFile(string fileId) =>
+        _activeById != null && _activeById.TryGetValue(fileId, out var o) && !o.IsDestroyed ? o : null;
+
+    /// <summary>
+    /// Reads the active scene and everything it is made of (prefabs, materials, physics settings)
+    /// afresh and, when all of it loads, replaces the running scene with it at the same build index.
+    /// When anything fails nothing changes, not even the cached files, and the fault is returned.
+    /// </summary>
+    public SceneFileException? ReloadActiveFromFiles()
+    {
+        if (ActiveScene == null || !ActiveSceneIsFile || ContentRoot == null)
+        {
+            return null;
+        }
+        int index = ActiveScene.BuildIndex;
+        var src = _build[index];
+        string? physics = null;
+        string physicsPath = Path.Combine(ContentRoot, PhysicsWorld.SettingsFile);
+        try
+        {
+            if (System.IO.File.Exists(physicsPath))
+            {
+                physics = System.IO.File.ReadAllText(physicsPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SceneFileException(PhysicsWorld.SettingsFile, "", $"cannot be read ({e.Message})");
+        }
+        if (physics != null && _engine.Physics.CheckSettings(physics, PhysicsWorld.SettingsFile) is { } bad)
+        {
+            return bad;
+        }
+        // A fresh loader, so a broken file cannot leave half-read caches behind in the one in use.
+        var loader = new SceneLoader(_engine, ContentRoot);
+        SceneLoader.Result built;
+        try
+        {
+            built = Build(loader, src);
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+        Loader = loader;
+        if (physics != null)
+        {
+            _engine.Physics.ApplySettings(physics, PhysicsWorld.SettingsFile);
+        }
+        Swap(index, src, built);
+        return null;
+    }
+
+    private void Swap(int index, SceneSource src, SceneLoader.Result? built)
+    {
+        _activeById = built?.ById;
         _engine.DestroySceneObjects();
         var scene = new Scene(src.Name, index);
         ActiveScene = scene;
@@ -159,7 +252,12 @@ public sealed class SceneManager
         {
             _engine.Log.Error($"A scene-loaded handler failed: {e}");
         }
-        return true;
+    }
+
+    private void RefuseIndex(int index)
+    {
+        string running = ActiveScene == null ? "" : $"; staying in '{ActiveScene.Name}' (index {ActiveScene.BuildIndex})";
+        _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
     private void ReadBuildList()
@@ -167,11 +265,13 @@ public sealed class SceneManager
         string path = Path.Combine(ContentRoot!, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
+            ContentText.CheckStrings(doc.RootElement, "build.json");
             if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             {
-                throw new SceneFileException("build.json", "", "expected an object with a list \"scenes\" of scene names");
+                throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
             }
+            ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
             int i = 0;
             foreach (var e in list.EnumerateArray())
             {
@@ -183,8 +283,13 @@ public sealed class SceneManager
                 _build.Add(SceneSource.File(name));
                 i++;
             }
+            BuildFileSceneCount = _build.Count;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or SceneFileException)
+        catch (JsonException e)
+        {
+            _engine.ShowNotice($"The build list could not be read: build.json: at line {(e.LineNumber ?? 0) + 1}: is not valid JSON");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
         {
             _engine.ShowNotice($"The build list could not be read: {e.Message}");
         }

@@ -21,6 +21,15 @@ public sealed class SettingsStore
     {
         FilePath = filePath;
         _report = report;
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (dir != null && File.Exists(dir))
+        {
+            // Said once here; the saves that fail after it stay quiet.
+            _saveFailed = true;
+            _report?.Invoke($"The data folder {dir} is a file, not a folder: progress will not be saved this session.");
+            return;
+        }
+        AtomicFile.RemoveLeftovers(filePath);
         Load();
     }
 
@@ -46,6 +55,23 @@ public sealed class SettingsStore
         Save();
     }
 
+    /// <summary>
+    /// Treats the stored settings as damaged for <paramref name="reason"/>: the file is kept aside, the
+    /// fault reported, and play goes on from defaults. For values that read well but cannot be right.
+    /// </summary>
+    public void SetAside(string reason)
+    {
+        _values.Clear();
+        if (FilePath == null || !File.Exists(FilePath))
+        {
+            _report?.Invoke($"Settings are damaged ({reason}); defaults are used.");
+            return;
+        }
+        KeepAside(reason);
+    }
+
+    private bool _saveFailed;
+
     private void Load()
     {
         if (FilePath == null || !File.Exists(FilePath))
@@ -54,33 +80,39 @@ public sealed class SettingsStore
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            using var doc = JsonDocument.Parse(ContentText.ReadFile(FilePath, Path.GetFileName(FilePath)));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold an object of settings");
             }
+            ContentText.CheckStrings(doc.RootElement, Path.GetFileName(FilePath));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
                 {
-                    throw new JsonException($"'{p.Name}' is not a whole number");
+                    throw new JsonException($"'{ContentText.ForLog(p.Name)}' is not a whole number");
                 }
                 _values[p.Name] = v;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or SceneFileException)
         {
             _values.Clear();
-            string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                _report?.Invoke($"Settings file {FilePath} could not be read ({e.Message}); it was kept as {aside} and defaults are used.");
-            }
-            catch (IOException)
-            {
-                _report?.Invoke($"Settings file {FilePath} could not be read ({e.Message}); defaults are used.");
-            }
+            KeepAside(e.Message);
+        }
+    }
+
+    private void KeepAside(string reason)
+    {
+        string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        try
+        {
+            File.Move(FilePath!, aside, overwrite: true);
+            _report?.Invoke($"Settings file {FilePath} could not be read ({reason}); it was kept as {aside} and defaults are used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report?.Invoke($"Settings file {FilePath} could not be read ({reason}); defaults are used.");
         }
     }
 
@@ -93,31 +125,113 @@ public sealed class SettingsStore
         try
         {
             AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            _saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _report?.Invoke($"Settings could not be saved to {FilePath}: {e.Message}");
+            if (!_saveFailed)
+            {
+                _report?.Invoke($"Settings could not be saved to {FilePath}: {e.Message}");
+            }
+            _saveFailed = true;
         }
     }
 }
 
-/// <summary>Replace-on-write: a temporary file beside the target, flushed to disk, then moved over it.</summary>
+/// <summary>
+/// Replace-on-write: a temporary file beside the target, flushed to disk, then moved over it. The
+/// temporary file has a name of its own for each write, so two programs on one folder never write
+/// into each other's, and it is always made new, so a link planted under its name is never followed.
+/// </summary>
 public static class AtomicFile
 {
+    /// <summary>How old a temporary file must be before a start takes it for one a killed program left.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(2);
+
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string tmp = $"{full}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes the temporary files of writes to <paramref name="path"/> that a kill cut short.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+        {
+            return;
+        }
+        string name = Path.GetFileName(full);
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(dir, name + ".*tmp"))
+            {
+                var info = new FileInfo(f);
+                // A fresh one of a program still running may be a write under way.
+                if (info.LinkTarget != null || !WriterRunning(f[(full.Length + 1)..]) || DateTime.UtcNow - info.LastWriteTimeUtc > LeftoverAge)
+                {
+                    TryDelete(f);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Whether the program named in a temporary file's name ("pid-unique.tmp") still runs.</summary>
+    private static bool WriterRunning(string suffix)
+    {
+        int dash = suffix.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(suffix.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+        {
+            return false;
+        }
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string f)
+    {
+        try
+        {
+            File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }
 
@@ -155,7 +269,15 @@ public static class DataFolders
                 dir = Path.Combine(special, "lifeline");
             }
         }
-        Directory.CreateDirectory(dir);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made (a file in its place, no rights) is reported by the stores
+            // that use it, which go on without saving.
+        }
         return dir;
     }
 }

@@ -52,9 +52,8 @@ public interface ITweenDriver
 /// </summary>
 public sealed class Tweens
 {
-    internal sealed class Slot
+    internal sealed class Slot : PooledSlot
     {
-        public int Generation;
         public bool Alive;
         public TweenKind Kind;
         public Transform? Target;
@@ -92,8 +91,7 @@ public sealed class Tweens
         public Action? OnComplete;
     }
 
-    private readonly List<Slot> _slots = new();
-    private readonly Stack<int> _free = new();
+    private readonly SlotPool<Slot> _slots = new();
     private readonly Engine _engine;
     private long _pass;
     private bool _inUpdate;
@@ -209,18 +207,7 @@ public sealed class Tweens
         {
             ArgumentNullException.ThrowIfNull(target);
         }
-        int index;
-        if (_free.Count > 0)
-        {
-            index = _free.Pop();
-        }
-        else
-        {
-            index = _slots.Count;
-            _slots.Add(new Slot());
-        }
-        var s = _slots[index];
-        s.Generation++;
+        var (index, s) = _slots.Take();
         s.Alive = true;
         s.Kind = kind;
         s.Target = target;
@@ -418,7 +405,7 @@ public sealed class Tweens
         s.OnComplete = null;
         s.EaseCurve = null;
         ActiveCount--;
-        _free.Push(index);
+        _slots.Return(index);
     }
 
     // ---- Running -------------------------------------------------------------------------

@@ -107,8 +107,17 @@ public sealed class UIImage : UIRect
 
     public ImageShape Shape = ImageShape.Rounded;
 
-    /// <summary>0 to 1, filled from the left.</summary>
-    public float FillAmount = 1f;
+    [Authored("FillAmount")]
+    private float _fillAmount = 1f;
+
+    /// <summary>0 to 1, filled from the left; the image keeps whatever it is given within that range (not a number reads as empty).</summary>
+    public float FillAmount
+    {
+        get => Keep(_fillAmount);
+        set => _fillAmount = Keep(value);
+    }
+
+    private static float Keep(float amount) => float.IsNaN(amount) ? 0f : Math.Clamp(amount, 0f, 1f);
 }
 
 /// <summary>

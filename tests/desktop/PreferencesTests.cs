@@ -22,6 +22,19 @@ public class PreferencesTests
         Assert.False(File.Exists(dir.File("prefs.json.tmp")));
     }
 
+    [Fact]
+    public void A_byte_order_mark_is_read_and_a_killed_saves_leftover_is_removed()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllBytes(dir.File("prefs.json"), [.. Lifeline.Platform.ContentText.Bom, .. "{\"volume\": 0.25}"u8]);
+        File.WriteAllText(dir.File("prefs.json.999999999-0badf00d.tmp"), "{\"vol");
+        var reports = new List<string>();
+        var p = Preferences.Load(dir.File("prefs.json"), reports.Add);
+        Assert.Equal(0.25f, p.Volume);
+        Assert.Empty(reports);
+        Assert.Equal(new[] { dir.File("prefs.json") }, Directory.GetFiles(dir.Path));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("")]

@@ -42,6 +42,7 @@ public class ProgramTests
     [InlineData("--level", "999")]
     [InlineData("--scene", "../../etc/passwd")]
     [InlineData("--scene", "no_such_scene")]
+    [InlineData("--inspect", "../hero")]
     [InlineData("--input", "/no/such/file.txt")]
     [InlineData("--record")]
     [InlineData("--bogus")]
@@ -71,7 +72,7 @@ public class ProgramTests
     {
         var run = ProgramRunner.Run(["--help"], NoDisplay);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene", "--stats", "--uncapped", "--quality" })
+        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene", "--watch", "--no-watch", "--overlay", "--inspect", "--stats", "--uncapped", "--quality" })
         {
             Assert.Contains(option, run.Stdout);
         }
@@ -115,4 +116,59 @@ public class ProgramTests
         Assert.Equal("state: level 2 playing", run.LastLine);
         Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.json")), "progress was not stored in the data folder");
     }
+
+    [Fact]
+    public void The_games_debug_lines_stay_off_the_terminal_unless_asked_for()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string replay = Path.Combine(Lifeline.Tests.Levels.LevelReplayTests.ReplayFolder, "level-1.input");
+        string[] args = ["--headless", "--level", "1", "--input", replay, "--frames", "900", "--data-dir", dir.File("data")];
+        var quiet = ProgramRunner.Run(args, NoDisplay);
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Equal("state: level 1 won", quiet.LastLine);
+        Assert.Equal("", quiet.Stderr.Trim());
+        var verbose = ProgramRunner.Run([.. args, "--verbose"], NoDisplay);
+        Assert.Contains("pm active = ", verbose.Stderr);
+        Assert.Equal("state: level 1 won", verbose.LastLine);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_said_once_and_the_run_goes_on()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("data"), "not a folder");
+        var run = ProgramRunner.Run(["--headless", "--frames", "30", "--level", "2", "--data-dir", dir.File("data")], NoDisplay);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("state: level 2 playing", run.LastLine);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("is a file, not a folder"));
+        Assert.DoesNotContain("could not be saved", run.Stderr);
+        Assert.DoesNotContain("Unhandled", run.Stderr);
+    }
+
+    [Fact]
+    public async Task A_polite_kill_ends_a_headless_run_within_moments_with_its_state_line()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { ProgramRunner.ProgramPath, "--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data") })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await Task.Delay(3000);
+        Assert.False(p.HasExited, stderr.IsCompleted ? await stderr : "exited early");
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after SIGTERM");
+        Assert.InRange(asked.Elapsed.TotalSeconds, 0, 5);
+        Assert.EndsWith("playing", (await stdout).Trim());
+        Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.json")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }

@@ -4,14 +4,20 @@ using Lifeline.Platform;
 
 namespace Lifeline.Tests.Effects;
 
-public sealed class HapticsTests : IDisposable
+public sealed class HapticsTests
 {
-    private readonly HapticsService _saved = HapticsService.Current;
     private readonly HeadlessHaptics _backend = new();
 
-    public HapticsTests() => HapticsService.Current = new HapticsService(_backend);
+    // The service belongs to the engine running on this thread, so a test's recording backend
+    // reaches no other test.
+    public HapticsTests() => Use(TestWorld.Create());
 
-    public void Dispose() => HapticsService.Current = _saved;
+    private void Use(Engine e)
+    {
+        Assert.Same(e, Engine.Ambient);
+        HapticsService.Current = new HapticsService(_backend);
+    }
+
 
     public static TheoryData<Action, HapticPreset> Operations => new()
     {
@@ -44,14 +50,29 @@ public sealed class HapticsTests : IDisposable
     [Fact]
     public void The_preset_numbers_are_fixed()
     {
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 }, Enum.GetValues<HapticPreset>().Select(p => (int)p));
-        Assert.Equal(8, (int)HapticPreset.SoftImpact);
+        // Presets are stored and sent by number, so each name keeps its own.
+        var expected = new Dictionary<HapticPreset, int>
+        {
+            [HapticPreset.Selection] = 0,
+            [HapticPreset.Success] = 1,
+            [HapticPreset.Warning] = 2,
+            [HapticPreset.Failure] = 3,
+            [HapticPreset.LightImpact] = 4,
+            [HapticPreset.MediumImpact] = 5,
+            [HapticPreset.HeavyImpact] = 6,
+            [HapticPreset.RigidImpact] = 7,
+            [HapticPreset.SoftImpact] = 8,
+            [HapticPreset.None] = 9,
+        };
+        Assert.Equal(expected.Count, Enum.GetValues<HapticPreset>().Length);
+        Assert.All(expected, p => Assert.Equal(p.Value, (int)p.Key));
     }
 
     [Fact]
     public void The_haptic_step_falls_back_to_the_device_vibration_when_asked_and_nothing_rumbles()
     {
         var f = new EffectsFixture(0);
+        Use(f.Engine);
         f.AddStep(new HapticStep { Preset = HapticPreset.HeavyImpact, FallbackToVibration = true });
         f.AddStep(new HapticStep { Preset = HapticPreset.LightImpact });
         f.Player.Play(Vector3.Zero, 1f);

@@ -66,19 +66,37 @@ public class MaterialChangeTests
     {
         var (f, step, r) = Make();
         step.InterpolateTransition = true;
-        var start = r.Material;
+        var start = r.Material!;
+        var target = f.Palette.MaterialsList[1]!;
+        var targetColour = target.Color;
         f.Player.Play();
         Assert.Equal(0f, step.LastBlendWeight);
-        Assert.Same(start, r.Material);
-        Assert.Same(f.Palette.MaterialsList[1], r.BlendMaterial);
+        Assert.Equal(start.Color, r.Material!.Color);
         f.Run(0.5f);
         Assert.Equal(0.5f, step.LastBlendWeight, 2);
-        Assert.Equal(0.5f, r.BlendWeight, 2);
         f.Run(0.55f);
         Assert.Equal(1f, step.LastBlendWeight);
-        Assert.Same(f.Palette.MaterialsList[1], r.Material);
-        Assert.Null(r.BlendMaterial);
+        Assert.Equal(targetColour, r.Material!.Color);
         Assert.False(step.IsBlending);
+        // The blend worked on the renderer's own instance: neither the start material nor the palette changed.
+        Assert.NotSame(target, r.Material);
+        Assert.Equal(targetColour, target.Color);
+        Assert.Equal(Color.Black, start.Color);
+    }
+
+    [Fact]
+    public void Each_pass_of_a_blend_builds_on_the_last()
+    {
+        var (f, step, r) = Make();
+        step.InterpolateTransition = true;
+        step.TransitionCurve = new Curve(new CurveKey(0f, 0.5f), new CurveKey(1f, 0.5f));
+        var to = f.Palette.MaterialsList[1]!;
+        to.Color = Color.White;
+        f.Player.Play();
+        Assert.Equal(0.5f, r.Material!.Color.R, 3);
+        f.Engine.RunFrame(0.01f);
+        // From the half-way look, not from black again.
+        Assert.Equal(0.75f, r.Material!.Color.R, 3);
     }
 
     [Fact]
@@ -88,7 +106,7 @@ public class MaterialChangeTests
         step.InterpolateTransition = true;
         step.TransitionDuration = 0f;
         f.Player.Play();
-        Assert.Same(f.Palette.MaterialsList[1], r.Material);
+        Assert.Equal(f.Palette.MaterialsList[1]!.Color, r.Material!.Color);
         Assert.Equal(1f, step.LastBlendWeight);
     }
 
@@ -121,11 +139,12 @@ public class MaterialChangeTests
         step.InterpolateTransition = true;
         f.Player.Play();
         f.Run(0.3f);
-        float w = r.BlendWeight;
+        var reached = r.Material!.Color;
         f.Player.Stop();
         f.Run(0.5f);
         Assert.False(step.IsBlending);
-        Assert.Equal(w, r.BlendWeight);
+        Assert.Equal(reached, r.Material!.Color);
+        Assert.NotEqual(f.Palette.MaterialsList[1]!.Color, reached);
     }
 
     [Fact]

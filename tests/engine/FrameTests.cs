@@ -89,6 +89,84 @@ public class FrameTests
         Assert.Equal(0, e.RootCount);
     }
 
+    private sealed class EndWatcher : Component
+    {
+        public GameObject? Doomed;
+        public readonly List<string> Seen = new();
+
+        protected override void Tick()
+        {
+            if (Doomed != null && !Doomed.IsDestroyed && Seen.Count == 0)
+            {
+                Engine.Destroy(Doomed);
+                StartSequence(AtTheEnd());
+            }
+        }
+
+        private IEnumerator<Wait> AtTheEnd()
+        {
+            yield return Wait.EndOfFrame;
+            Seen.Add(Doomed!.IsDestroyed ? "resumed after it went" : "resumed while it was still there");
+        }
+    }
+
+    [Fact]
+    public void At_the_end_of_a_frame_waiting_sequences_resume_before_the_destroyed_objects_go()
+    {
+        var e = TestWorld.Create();
+        var doomed = e.CreateObject("doomed");
+        var r = doomed.AddComponent<Recorder>();
+        var w = e.CreateObject("w").AddComponent<EndWatcher>();
+        w.Doomed = doomed;
+        e.Update(0.02f);
+        Assert.Empty(w.Seen);
+        Assert.False(doomed.IsDestroyed);
+        e.EndFrame();
+        Assert.Equal(new[] { "resumed while it was still there" }, w.Seen);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal("destroyed", r.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_value_that_is_not_finite_is_kept_out_of_transforms_and_bodies_and_reported_once_for_each()
+    {
+        var errors = new List<string>();
+        var e = TestWorld.Create(expectedErrors: errors);
+        var o = e.CreateObject("o");
+        o.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        o.Transform.Position = new System.Numerics.Vector3(float.NaN, 0, 0);
+        o.Transform.Rotation = default; // zero length: normalises to NaN
+        o.Transform.LocalScale = new System.Numerics.Vector3(float.PositiveInfinity);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), o.Transform.Position);
+        Assert.Equal(System.Numerics.Quaternion.Identity, o.Transform.Rotation);
+        Assert.Equal(System.Numerics.Vector3.One, o.Transform.LocalScale);
+        Assert.Contains("'o' was given a position that is not a finite number", Assert.Single(errors));
+
+        var body = o.AddComponent<RigidBody>();
+        o.AddComponent<SphereCollider>();
+        e.RunFrame(0.02f);
+        body.Velocity = new System.Numerics.Vector3(0, float.NaN, 0);
+        body.AddVelocityChange(new System.Numerics.Vector3(float.NegativeInfinity, 0, 0));
+        e.RunFrame(0.02f);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("The body of 'o' was given a velocity", errors[1]);
+        Assert.True(float.IsFinite(body.Velocity.Length()) && float.IsFinite(o.Transform.Position.Length()));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(1e-9f)]
+    public void A_physics_step_that_could_never_end_a_frame_is_refused_and_the_step_stays(float step)
+    {
+        var t = new GameTime();
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => t.FixedDeltaTime = step);
+        Assert.Contains("The physics step must be from", ex.Message);
+        Assert.Equal(0.02f, t.FixedDeltaTime);
+        Assert.Equal(1, t.BeginFrame(0.02f));
+    }
+
     [Fact]
     public void Inactive_object_is_created_when_first_activated()
     {

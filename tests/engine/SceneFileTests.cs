@@ -120,7 +120,7 @@ public class SceneFileTests
     {
         var (e, notices) = Load("""
             { "objects": [
-              { "id": "game", "components": [ { "type": "GameManager", "fields": { "LastLevelIndex": 3 } } ] },
+              { "id": "game", "components": [ { "type": "GameManager" } ] },
               { "id": "b", "components": [ { "type": "UIButton", "fields": { "Size": [100, 100],
                 "OnClick": [ { "target": { "ref": "game" }, "component": "GameManager", "method": "SetStartGame", "arg": true } ] } } ] }
             ] }

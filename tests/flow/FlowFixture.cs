@@ -6,9 +6,9 @@ namespace Lifeline.Tests.Flow;
 /// <summary>A boot scene with the manager and the level screen, and empty level scenes after it.</summary>
 public sealed class FlowFixture
 {
-    public FlowFixture(int levels = 5, int lastLevelIndex = 4, SettingsStore? settings = null)
+    public FlowFixture(int levels = 5, int lastLevelIndex = 4, SettingsStore? settings = null, List<string>? expectedErrors = null)
     {
-        Engine = TestWorld.Create(settings);
+        Engine = TestWorld.Create(settings, expectedErrors: expectedErrors);
         var scenes = new List<SceneSource> { SceneSource.FromCode("boot", BuildBoot(lastLevelIndex)) };
         for (int i = 1; i <= levels; i++)
         {

@@ -196,22 +196,46 @@ public class LevelFlowTests
         Assert.Equal(3, again.Settings.GetInt("HighestIndex", 1));
     }
 
+    private static void WithLoaderAndThreeLevels(FlowFixture f) => f.Engine.Scenes.SetBuildList(new[]
+    {
+        SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
+        SceneSource.FromCode("1", e => { }),
+        SceneSource.FromCode("2", e => { }),
+        SceneSource.FromCode("3", e => { }),
+    });
+
     [Fact]
     public void The_loader_opens_the_highest_level_reached()
     {
         var settings = new SettingsStore();
         settings.SetInt("HighestIndex", 3);
         var f = new FlowFixture(settings: settings);
-        f.Engine.Scenes.SetBuildList(new[]
-        {
-            SceneSource.FromCode("boot", e => e.CreateObject("loader").AddComponent<LoadingSceneTransition>()),
-            SceneSource.FromCode("1", e => { }),
-            SceneSource.FromCode("2", e => { }),
-            SceneSource.FromCode("3", e => { }),
-        });
+        WithLoaderAndThreeLevels(f);
         f.Open(0);
         f.Engine.RunFrame(0.02f);
         Assert.Equal(3, f.Engine.Scenes.ActiveSceneIndex);
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(int.MaxValue)]
+    public void A_highest_level_outside_the_build_list_is_set_aside_once_and_play_starts_at_level_1(int stored)
+    {
+        string dir = TestWorld.TempDir();
+        string file = Path.Combine(dir, "progress.json");
+        File.WriteAllText(file, $"{{ \"HighestIndex\": {stored}, \"CurrentIndex\": 2 }}");
+        var reports = new List<string>();
+        var f = new FlowFixture(settings: new SettingsStore(file, reports.Add));
+        WithLoaderAndThreeLevels(f);
+        f.Open(0);
+        f.Engine.Frames(3);
+        Assert.Equal(1, f.Engine.Scenes.ActiveSceneIndex);
+        Assert.Contains($"HighestIndex {stored} is not a level", Assert.Single(reports));
+        var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"));
+        Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(aside));
+        Assert.Equal(1, new SettingsStore(file).GetInt("HighestIndex", 1));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Lifeline.Tests.Hero;
 public class FlickAndHomeTests
 {
     /// <summary>A drag by pointer pixels (dx, dy) from the centre over <paramref name="frames"/> frames of 0.02 s.</summary>
-    private sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
+    internal sealed class Drag(long start, Vector2 delta, int frames) : IInputSource
     {
         public void Sample(long frame, InputState s)
         {
@@ -64,6 +64,55 @@ public class FlickAndHomeTests
         Assert.Equal(slow.Velocity.X * 0.5f / 0.26f, fast.Velocity.X, 0);
     }
 
+    [Theory]
+    [InlineData(-3.4e38f, 0f)]
+    [InlineData(1e18f, -1e18f)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    [InlineData(float.NaN, 1e6f)]
+    public void A_release_reported_anywhere_launches_finitely_and_no_faster_than_the_drag_limit(float x, float y)
+    {
+        var f = new HeroFixture();
+        f.Flick.flickForce = 0.35f;
+        f.HeroBody.UseGravity = false;
+        long start = f.Engine.Time.FrameCount + 1;
+        f.Engine.InputSource = new Release(start, new Vector2(x, y));
+        f.Frames(2);
+        var v = f.HeroBody.Velocity;
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"velocity {v}");
+        Assert.InRange(v.Length(), 0f, PlayerMovement.MaxDragSpeed * 0.35f + 0.01f);
+        f.Frames(30);
+        Assert.True(float.IsFinite(f.HeroBody.Transform.Position.Length()));
+    }
+
+    /// <summary>Presses at the centre and releases one frame later where the pointer claims to be.</summary>
+    private sealed class Release(long start, Vector2 at) : IInputSource
+    {
+        public void Sample(long frame, InputState s)
+        {
+            if (frame == start)
+            {
+                s.PressPointer(new Vector2(270, 480));
+            }
+            else if (frame == start + 1)
+            {
+                s.ReleasePointer(at);
+            }
+        }
+    }
+
+    [Fact]
+    public void Under_the_strongest_gravity_the_settings_allow_the_hero_rope_stays_within_its_limits()
+    {
+        var f = new HeroFixture();
+        f.Engine.Physics.Gravity = new Vector3(0, -1000f, 0);
+        f.Engine.InputSource = new Release(f.Engine.Time.FrameCount + 1, new Vector2(270, -1e6f));
+        f.Frames(300);
+        var rope = f.Obj("Rope").GetComponent<Rope>()!;
+        Assert.InRange(rope.ParticleCount, 2, Rope.MaxParticles);
+        Assert.InRange(rope.RestLength, 0f, rope.MaxLength);
+        Assert.True(float.IsFinite(f.HeroBody.Transform.Position.Length()));
+    }
+
     [Fact]
     public void A_tap_nearly_stops_the_hero_and_adds_nothing()
     {
@@ -103,6 +152,32 @@ public class FlickAndHomeTests
     {
         var home = new EndTrigger();
         Assert.Equal(away, home.FarEnough(distance, rope));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Without_both_end_marks_the_win_places_nobody_but_still_ends_the_level(bool heroMark, bool personMark)
+    {
+        var f = new HeroFixture();
+        var home = f.Home;
+        f.Frames(2);
+        home.isAway = true;
+        home.PlayerBrain = f.Brain;
+        if (!heroMark)
+        {
+            home.PlayerEndPos = null;
+        }
+        if (!personMark)
+        {
+            home.StackEndPos = null;
+        }
+        var heroAt = f.HeroBody.Transform.Position;
+        home.EndLevelSequence();
+        Assert.True(home.LevelOver);
+        Assert.Equal(heroAt, f.HeroBody.Transform.Position);
+        Assert.NotEqual(home.Transform.Position, f.HeroBody.Transform.Position);
     }
 
     [Fact]

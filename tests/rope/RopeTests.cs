@@ -186,6 +186,34 @@ public class RopeTests
         Assert.True(Finite(rope));
     }
 
+    [Fact]
+    public void A_length_asked_for_beyond_any_level_grows_the_rope_in_bounded_steps_up_to_its_limit()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var a = Anchor(e, new Vector3(0, 0, 0));
+        var b = Anchor(e, new Vector3(4, 0, 0));
+        var (o, rope) = MakeRope(e, a.Transform, b.Transform, 4f);
+        var cursor = o.GetComponent<RopeCursor>()!;
+        cursor.ChangeLength(1e12f);
+        Assert.Equal(4f + Rope.MaxGrowthPerChange, rope.RestLength);
+        for (int i = 0; i < 200; i++)
+        {
+            cursor.ChangeLength(1e12f);
+            PhysicsFixture.Run(e, 1);
+        }
+        Assert.Equal(rope.MaxLength, rope.RestLength);
+        Assert.InRange(rope.ParticleCount, 2, Rope.MaxParticles);
+        Assert.True(Finite(rope));
+
+        // A thin rope meets the particle limit before the length limit.
+        rope.Thickness = 0.005f;
+        rope.Resolution = 1f;
+        rope.RemoveFromSolver();
+        rope.AddToSolver();
+        Assert.Equal(Rope.MaxParticles, rope.ParticleCount);
+        Assert.InRange(rope.RestLength, 0f, (Rope.MaxParticles - 1) * rope.Spacing + 1e-3f);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Lifeline.Game.Flow;
+using Lifeline.Platform;
+using Raylib_cs;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The designer's tools in the window: the debug overlay (F3) with its scene stepping and slow
+/// motion (F2), the inspector (F4), holding and stepping the game (F5 hold or run, F6 one frame,
+/// F7 one physics step). Closed, they cost a key check a frame and nothing else.
+/// </summary>
+public sealed class DesignTools
+{
+    private readonly Session _session;
+    private readonly Widgets _ui;
+    private InspectorPanel? _inspector;
+    private Orv_DebugManager? _overlay;
+    private SlowmoToggler? _slowmo;
+    private bool _overlayShown;
+    private bool _inspectorShown;
+    private bool _wasOpen;
+
+    public DesignTools(Session session, TextRenderer text)
+    {
+        _session = session;
+        _ui = new Widgets(text);
+    }
+
+    /// <summary>The tools for a run, opened as the command line asks.</summary>
+    public static DesignTools Start(Session session, TextRenderer text, Options options, InterfaceRenderer ui)
+    {
+        var tools = new DesignTools(session, text);
+        if (options.Overlay)
+        {
+            ui.ShowDebug = true;
+            tools.ShowOverlay(true);
+        }
+        if (options.Inspect != null)
+        {
+            tools.ShowInspector(true);
+            tools._inspectWhenLoaded = options.Inspect.Length > 0 ? options.Inspect : null;
+        }
+        return tools;
+    }
+
+    private string? _inspectWhenLoaded;
+
+    /// <summary>The devices' input with what the tools take out of it.</summary>
+    public IInputSource Wrap(IInputSource devices)
+    {
+        var input = new ToolInput(devices, () => Open && _ui.OverPanels(), () => _ui.Typing);
+        _ui.Keyboard = input;
+        return input;
+    }
+
+    public bool Open => _overlayShown || _inspectorShown;
+
+    public bool InspectorShown => _inspectorShown;
+
+    public InspectorPanel Inspector => _inspector ??= new InspectorPanel(_session.Game, _ui);
+
+    /// <summary>Shows or hides the debug overlay (the host's F3, beside its log lines).</summary>
+    public void ShowOverlay(bool shown)
+    {
+        _overlayShown = shown;
+        if (shown && (_overlay == null || _overlay.IsDestroyed))
+        {
+            _overlay = DebugOverlay.Create(_session.Engine);
+            _slowmo = _overlay.GetComponent<SlowmoToggler>();
+        }
+        _overlay?.GameObject.SetActive(shown);
+    }
+
+    public void ShowInspector(bool shown) => _inspectorShown = shown;
+
+    /// <summary>The tools' own keys, read once a frame before the game's update.</summary>
+    public void Keys(bool overlayShown)
+    {
+        if (overlayShown != _overlayShown)
+        {
+            ShowOverlay(overlayShown);
+        }
+        if (_inspectWhenLoaded != null && _session.Engine.Scenes.FindInActiveFile(_inspectWhenLoaded) is { } wanted)
+        {
+            Inspector.Select(wanted);
+            _inspectWhenLoaded = null;
+        }
+        // Function keys type nothing, so they work while a field has the keyboard too.
+        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        {
+            _inspectorShown = !_inspectorShown;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            ToggleSlowmo();
+        }
+        var control = _session.Game.Control;
+        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            control.Paused = !control.Paused;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F6))
+        {
+            control.Paused = true;
+            control.StepFrame();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F7))
+        {
+            control.Paused = true;
+            control.StepPhysics();
+        }
+    }
+
+    private void ToggleSlowmo()
+    {
+        if (_slowmo == null || _slowmo.IsDestroyed)
+        {
+            // The toggler lives on the overlay; slow motion from the key alone makes it, hidden.
+            bool shown = _overlayShown;
+            ShowOverlay(true);
+            ShowOverlay(shown);
+        }
+        _slowmo!.Slowmo(!_slowmo.IsSlow);
+    }
+
+    /// <summary>
+    /// Where the canvas sits in the window: beside the open inspector when the window is wide
+    /// enough for both, so the whole level stays in view; else as usual.
+    /// </summary>
+    public Letterbox Fit(int windowWidth, int windowHeight, ScreenSize canvas)
+    {
+        var full = Letterbox.Fit(windowWidth, windowHeight, canvas.Width, canvas.Height);
+        if (!_inspectorShown)
+        {
+            return full;
+        }
+        float panel = InspectorPanel.PanelWidth;
+        float left = windowWidth - panel;
+        if (left < windowHeight * canvas.Width / canvas.Height * 0.75f)
+        {
+            return full;
+        }
+        return Letterbox.Fit(left, windowHeight, canvas.Width, canvas.Height);
+    }
+
+    /// <summary>Runs the frame, or, while the game is held, only draws it.</summary>
+    public void RunFrame(float measured, Action draw)
+    {
+        var interval = _session.Game.Control.Interval(measured, _session.Engine.Time);
+        if (interval is float dt)
+        {
+            _session.Frame(_session.NextFrameInterval(dt), draw);
+            return;
+        }
+        draw();
+    }
+
+    /// <summary>Draws the open tools over the frame and answers their controls.</summary>
+    public void Draw(Letterbox box)
+    {
+        if (!Open)
+        {
+            if (_wasOpen)
+            {
+                _ui.Reset();
+                _wasOpen = false;
+            }
+            return;
+        }
+        _wasOpen = true;
+        _ui.BeginFrame();
+        if (_overlayShown)
+        {
+            OverlayButtons(box);
+        }
+        if (_inspectorShown)
+        {
+            Inspector.Draw(box, InspectorPanel.Place(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
+        _ui.EndFrame();
+    }
+
+    private void OverlayButtons(Letterbox box)
+    {
+        if (_overlay == null || _overlay.IsDestroyed)
+        {
+            return;
+        }
+        float s = box.Scale;
+        var topLeft = box.CanvasToWindow(new Vector2(DebugOverlay.Left, box.CanvasHeight - DebugOverlay.Top));
+        _ui.Claim(new Rectangle(topLeft.X, topLeft.Y, DebugOverlay.Width * s, DebugOverlay.Height * s));
+        float pad = 10f * s;
+        float y = topLeft.Y + (DebugOverlay.ButtonsTop - DebugOverlay.Top) * s;
+        float w = (DebugOverlay.Width * s - pad * 2 - 6f * 3) / 4f;
+        float h = 40f * s;
+        float size = _ui.Size;
+        _ui.Size = MathF.Max(11f, 15f * s);
+        float x = topLeft.X + pad;
+        if (_ui.Button(new Rectangle(x, y, w, h), "Reload"))
+        {
+            _overlay.ReloadScene();
+        }
+        if (_ui.Button(new Rectangle(x + (w + 6) * 1, y, w, h), "< Prev"))
+        {
+            _overlay.previousScene();
+        }
+        if (_ui.Button(new Rectangle(x + (w + 6) * 2, y, w, h), "Next >"))
+        {
+            _overlay.nextScene();
+        }
+        bool slow = _slowmo != null && _slowmo.IsSlow;
+        if (_ui.Button(new Rectangle(x + (w + 6) * 3, y, w, h), slow ? "x0.25" : "Slow", slow))
+        {
+            _slowmo?.Slowmo(!slow);
+        }
+        _ui.Size = size;
+    }
+}

@@ -1,0 +1,561 @@
+using System.Numerics;
+using Lifeline.Game;
+using Lifeline.Platform;
+using Raylib_cs;
+using Color = Lifeline.Platform.Color;
+using Material = Lifeline.Platform.Material;
+using RColor = Raylib_cs.Color;
+using Transform = Lifeline.Platform.Transform;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The inspector (F4): the running scene's objects as a tree with a search box, the selected
+/// object's transform and its components' authored fields, editable in place, and the controls to
+/// hold the game, step it and save the edits into the level file. Right click in the world (or
+/// any click while the game is held) selects the object under the pointer.
+/// </summary>
+public sealed class InspectorPanel(GameSession game, Widgets ui)
+{
+    private const float Row = 24f;
+    private const float Pad = 8f;
+
+    private readonly List<(GameObject Object, int Depth)> _tree = new();
+    private readonly Dictionary<Type, string[]> _names = new();
+    private string _search = "";
+    private GameObject? _selected;
+    private string? _selectedId;
+    private float _treeScroll;
+    private bool _reveal;
+    private float _detailScroll;
+    private string _status = "Right click an object in the world, or pick one in the list.";
+    private bool _statusBad;
+
+    private Inspection Inspection => game.Inspect();
+
+    private Engine Engine => game.Engine;
+
+    public GameObject? Selected => _selected;
+
+    /// <summary>Chooses what to show, by object or by its id in the level file.</summary>
+    public void Select(GameObject? o)
+    {
+        _selected = o;
+        _selectedId = o?.FileId;
+        _detailScroll = 0f;
+        _reveal = true;
+    }
+
+    public void SelectById(string id) => Select(Engine.Scenes.FindInActiveFile(id) ?? Engine.FindObject(id));
+
+    public const float PanelWidth = 400f;
+
+    /// <summary>The panel keeps to the window's right edge, over the canvas only when the window is too narrow for both.</summary>
+    public static Rectangle Place(int windowWidth, int windowHeight)
+    {
+        float w = MathF.Min(PanelWidth, windowWidth * 0.66f);
+        return new Rectangle(windowWidth - w, 0, w, windowHeight);
+    }
+
+    public void Draw(Letterbox box, Rectangle r)
+    {
+        if (_selected != null && _selected.IsDestroyed)
+        {
+            // The scene was rebuilt (live reload, restart): find the same object in the new one.
+            _selected = _selectedId != null ? Engine.Scenes.FindInActiveFile(_selectedId) : null;
+        }
+        PickInWorld(box, r);
+        DrawMarker(box);
+        ui.Panel(r);
+        float x = r.X + Pad, w = r.Width - 2 * Pad;
+        float y = r.Y + Pad;
+        ui.Label("INSPECTOR", x, y + 3, Widgets.Accent, 17f);
+        y += Row + 2;
+        Controls(x, y, w);
+        y += Row + 6;
+        _search = ui.Search("search", new Rectangle(x, y, w, Row), _search, "Search by name or id");
+        y += Row + 6;
+        float treeH = MathF.Floor((r.Height - y) * 0.32f);
+        Tree(new Rectangle(x, y, w, treeH));
+        y += treeH + 6;
+        float statusH = Row + 4;
+        Details(new Rectangle(x, y, w, r.Y + r.Height - y - statusH - Pad));
+        ui.Label(_status, x, r.Y + r.Height - statusH - 2, _statusBad ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
+    }
+
+    private void Controls(float x, float y, float w)
+    {
+        var control = game.Control;
+        float bw = (w - 3 * 6f) / 4f;
+        if (ui.Button(new Rectangle(x, y, bw, Row), control.Paused ? "Run" : "Pause", control.Paused))
+        {
+            control.Paused = !control.Paused;
+        }
+        if (ui.Button(new Rectangle(x + (bw + 6) * 1, y, bw, Row), "+1 frame"))
+        {
+            control.Paused = true;
+            control.StepFrame();
+        }
+        if (ui.Button(new Rectangle(x + (bw + 6) * 2, y, bw, Row), "+1 step"))
+        {
+            control.Paused = true;
+            control.StepPhysics();
+        }
+        int edits = Inspection.Edits.Count;
+        if (ui.Button(new Rectangle(x + (bw + 6) * 3, y, bw, Row), edits > 0 ? $"Save ({edits})" : "Save", edits > 0))
+        {
+            string? why = Inspection.Save();
+            Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
+        }
+    }
+
+    private void Say(string message, bool bad)
+    {
+        _status = message;
+        _statusBad = bad;
+    }
+
+    private void PickInWorld(Letterbox box, Rectangle panel)
+    {
+        bool click = ui.RightPressed || (game.Control.Paused && ui.Pressed);
+        if (!click || ui.Hover(panel) || ui.OverPanels())
+        {
+            return;
+        }
+        var canvas = box.WindowToCanvas(ui.Mouse);
+        if (canvas.X < 0 || canvas.Y < 0 || canvas.X > box.CanvasWidth || canvas.Y > box.CanvasHeight)
+        {
+            return;
+        }
+        var hit = Inspection.Pick(canvas);
+        // Parts made by code (a ragdoll's bodies, a figure's bones) stand for the level object they belong to.
+        for (var up = hit; up != null; up = up.Transform.Parent?.GameObject)
+        {
+            if (Engine.Scenes.IsFromActiveFile(up))
+            {
+                hit = up;
+                break;
+            }
+        }
+        if (hit != null)
+        {
+            Select(hit);
+            Say($"Selected '{hit.Name}'.", false);
+        }
+    }
+
+    private void DrawMarker(Letterbox box)
+    {
+        var cam = Engine.MainCamera;
+        if (_selected == null || cam == null || _selected.IsDestroyed)
+        {
+            return;
+        }
+        var s = cam.WorldToScreenPoint(_selected.Transform.Position);
+        if (s.Z <= 0f)
+        {
+            return;
+        }
+        var p = box.CanvasToWindow(new Vector2(s.X, s.Y));
+        float rad = 14f * box.Scale + 4f;
+        Raylib.DrawRing(p, rad, rad + 3f, 0, 360, 32, Widgets.Accent);
+        Raylib.DrawLineEx(p - new Vector2(rad + 8, 0), p - new Vector2(rad - 4, 0), 2f, Widgets.Accent);
+        Raylib.DrawLineEx(p + new Vector2(rad - 4, 0), p + new Vector2(rad + 8, 0), 2f, Widgets.Accent);
+    }
+
+    // ---- The tree ------------------------------------------------------------------------
+
+    private void Tree(Rectangle r)
+    {
+        _tree.Clear();
+        for (int i = 0; i < Engine.RootCount; i++)
+        {
+            Collect(Engine.GetRoot(i), 0);
+        }
+        if (_search.Length > 0)
+        {
+            _tree.RemoveAll(t => !Matches(t.Object));
+        }
+        Raylib.DrawRectangleRec(r, new RColor(10, 12, 20, 255));
+        float content = _tree.Count * (Row - 4);
+        if (ui.Hover(r) && ui.Wheel != 0f)
+        {
+            _treeScroll -= ui.Wheel * Row * 2;
+        }
+        if (_reveal)
+        {
+            // A selection made in the world or by id scrolls its line into the list's view.
+            _reveal = false;
+            int at = _tree.FindIndex(t => t.Object == _selected);
+            if (at >= 0)
+            {
+                float top = at * (Row - 4);
+                if (top < _treeScroll || top > _treeScroll + r.Height - Row)
+                {
+                    _treeScroll = top - r.Height * 0.4f;
+                }
+            }
+        }
+        _treeScroll = Math.Clamp(_treeScroll, 0f, MathF.Max(0f, content - r.Height));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        float y = r.Y - _treeScroll;
+        foreach (var (o, depth) in _tree)
+        {
+            if (y > r.Y - Row && y < r.Y + r.Height)
+            {
+                var line = new Rectangle(r.X, y, r.Width, Row - 4);
+                bool chosen = o == _selected;
+                if (chosen)
+                {
+                    Raylib.DrawRectangleRec(line, new RColor(90, 70, 20, 255));
+                }
+                else if (ui.Hover(line) && ui.Hover(r))
+                {
+                    Raylib.DrawRectangleRec(line, Widgets.FieldHot);
+                }
+                string caption = (o.Transform.ChildCount > 0 ? "▼ " : "  ") + o.Name;
+                ui.Label(caption, r.X + 4 + depth * 12f, y + 2, o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim, 14f);
+                if (o.FileId != null && o.FileId != o.Name)
+                {
+                    float nameW = ui.Measure(caption, 14f);
+                    ui.Label(o.FileId, r.X + 12 + depth * 12f + nameW, y + 3, Widgets.Dim, 12f);
+                }
+                if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
+                {
+                    Select(o);
+                }
+            }
+            y += Row - 4;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.DrawRectangleLinesEx(r, 1f, Widgets.Edge);
+    }
+
+    private void Collect(GameObject o, int depth)
+    {
+        _tree.Add((o, depth));
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            Collect(o.Transform.GetChild(i).GameObject, depth + 1);
+        }
+    }
+
+    private bool Matches(GameObject o) =>
+        o.Name.Contains(_search, StringComparison.OrdinalIgnoreCase) || (o.FileId?.Contains(_search, StringComparison.OrdinalIgnoreCase) ?? false);
+
+    // ---- The selected object -------------------------------------------------------------
+
+    private void Details(Rectangle r)
+    {
+        if (_selected == null)
+        {
+            ui.Label("Nothing selected.", r.X, r.Y + 4, Widgets.Dim);
+            return;
+        }
+        if (ui.Hover(r) && ui.Wheel != 0f)
+        {
+            _detailScroll -= ui.Wheel * Row * 3;
+        }
+        _detailScroll = MathF.Max(0f, _detailScroll);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X - 2, (int)r.Y, (int)r.Width + 4, (int)r.Height);
+        float y = r.Y - _detailScroll;
+        var o = _selected;
+        bool active = o.ActiveSelf;
+        if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
+        {
+            Inspection.SetActive(o, active);
+        }
+        ui.Label(o.Name, r.X + 24, y + 2, Widgets.Accent, 17f);
+        y += Row;
+        bool inFile = Engine.Scenes.IsFromActiveFile(o);
+        ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
+        y += Row;
+        if (Section("Transform", r, ref y))
+        {
+            var t = o.Transform;
+            y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Inspection.SetPose(o, localPosition: v));
+            y = PoseRow($"{o.Serial}.rotation", r, y, t.LocalEulerAngles, v => Inspection.SetPose(o, localEuler: v));
+            y = PoseRow($"{o.Serial}.scale", r, y, t.LocalScale, v => Inspection.SetPose(o, localScale: v));
+        }
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            var c = o.GetComponentAt(i);
+            if (!Section(c.GetType().Name, r, ref y))
+            {
+                continue;
+            }
+            var fields = Inspection.Fields(c);
+            if (fields.Count == 0)
+            {
+                ui.Label(Inspection.IsInspectable(c) ? "no authored fields" : "not a class the level files know", r.X + Pad, y + 3, Widgets.Dim, 13f);
+                y += Row;
+                continue;
+            }
+            for (int k = 0; k < fields.Count; k++)
+            {
+                y = FieldRow(c, fields[k], r, y, i);
+            }
+        }
+        float content = y + _detailScroll - r.Y;
+        _detailScroll = Math.Clamp(_detailScroll, 0f, MathF.Max(0f, content - r.Height));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.</summary>
+    private bool Section(string title, Rectangle r, ref float y)
+    {
+        y += 4;
+        var bar = new Rectangle(r.X, y, r.Width, Row - 2);
+        bool open = !_folded.Contains(title);
+        Raylib.DrawRectangleRec(bar, ui.Hover(bar) && ui.Hover(r) ? new RColor(52, 60, 92, 255) : new RColor(40, 46, 70, 255));
+        ui.Label((open ? "▼ " : "▶ ") + title, r.X + 6, y + 3, Widgets.Ink, 15f);
+        if (ui.Pressed && ui.Hover(bar) && ui.Hover(r))
+        {
+            if (!_folded.Remove(title))
+            {
+                _folded.Add(title);
+            }
+        }
+        y += Row;
+        return open;
+    }
+
+    private readonly HashSet<string> _folded = new(StringComparer.Ordinal);
+
+    private float PoseRow(string id, Rectangle r, float y, Vector3 value, Action<Vector3> set)
+    {
+        if (Visible(r, y))
+        {
+            ui.Label(id[(id.IndexOf('.') + 1)..], r.X + Pad, y + 4, Widgets.Dim, 14f);
+            var v = value;
+            if (Vector(id, ValueRect(r, y), ref v, 3))
+            {
+                set(v);
+            }
+        }
+        return y + Row;
+    }
+
+    private static bool Visible(Rectangle r, float y) => y > r.Y - Row && y < r.Y + r.Height;
+
+    private static Rectangle ValueRect(Rectangle r, float y)
+    {
+        float labelW = MathF.Floor(r.Width * 0.42f);
+        return new Rectangle(r.X + labelW, y + 1, r.Width - labelW, Row - 3);
+    }
+
+    private bool Vector(string id, Rectangle r, ref Vector3 v, int n)
+    {
+        float gap = 3f;
+        float w = (r.Width - gap * (n - 1)) / n;
+        bool changed = false;
+        for (int i = 0; i < n; i++)
+        {
+            float f = i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+            if (ui.Number($"{id}.{i}", new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref f))
+            {
+                changed = true;
+                if (i == 0)
+                {
+                    v.X = f;
+                }
+                else if (i == 1)
+                {
+                    v.Y = f;
+                }
+                else
+                {
+                    v.Z = f;
+                }
+            }
+        }
+        return changed;
+    }
+
+    private float FieldRow(Component c, InspectedField f, Rectangle r, float y, int componentIndex)
+    {
+        if (!Visible(r, y))
+        {
+            return y + Row;
+        }
+        string id = $"{c.GameObject.Serial}.{componentIndex}.{f.Name}";
+        float labelW = MathF.Floor(r.Width * 0.42f) - Pad - 4;
+        string label = Short(f.Name, labelW);
+        ui.Label(label, r.X + Pad, y + 4, Widgets.Dim, 14f);
+        var box = ValueRect(r, y);
+        object? value = Inspection.Get(c, f);
+        string? why = null;
+        switch (f.Kind)
+        {
+            case FieldKind.Number:
+            {
+                float v = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture);
+                if (ui.Number(id, box, ref v))
+                {
+                    why = Inspection.Set(c, f.Name, v);
+                }
+                break;
+            }
+            case FieldKind.Whole:
+            {
+                float v = (int)value!;
+                if (ui.Number(id, box, ref v, whole: true))
+                {
+                    why = Inspection.Set(c, f.Name, (int)v);
+                }
+                break;
+            }
+            case FieldKind.Toggle:
+            {
+                bool b = (bool)value!;
+                if (ui.Toggle(box, ref b))
+                {
+                    why = Inspection.Set(c, f.Name, b);
+                }
+                break;
+            }
+            case FieldKind.Text:
+                if (ui.Text(id, box, (string?)value ?? "", out string s))
+                {
+                    why = Inspection.Set(c, f.Name, s);
+                }
+                break;
+            case FieldKind.Vector2:
+            {
+                var v2 = (Vector2)value!;
+                var v = new Vector3(v2, 0f);
+                if (Vector(id, box, ref v, 2))
+                {
+                    why = Inspection.Set(c, f.Name, new Vector2(v.X, v.Y));
+                }
+                break;
+            }
+            case FieldKind.Vector3:
+            {
+                var v = (Vector3)value!;
+                if (Vector(id, box, ref v, 3))
+                {
+                    why = Inspection.Set(c, f.Name, v);
+                }
+                break;
+            }
+            case FieldKind.Vector4:
+            {
+                var v4 = (Vector4)value!;
+                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => Inspection.Set(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])));
+                break;
+            }
+            case FieldKind.Colour:
+            {
+                var col = (Color)value!;
+                var swatch = new Rectangle(box.X, box.Y, 18, box.Height);
+                Raylib.DrawRectangleRec(swatch, SceneRenderer.ToBytes(col with { A = 1f }));
+                var rest = new Rectangle(box.X + 21, box.Y, box.Width - 21, box.Height);
+                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => Inspection.Set(c, f.Name, new Color(a[0], a[1], a[2], a[3])));
+                break;
+            }
+            case FieldKind.Choice:
+            {
+                var names = Names(f.Type);
+                int index = Array.IndexOf(names, value!.ToString());
+                if (ui.Choice(box, names, ref index))
+                {
+                    why = Inspection.Set(c, f.Name, names[index]);
+                }
+                break;
+            }
+            case FieldKind.Reference:
+            {
+                var target = value switch
+                {
+                    GameObject g => g,
+                    Transform t => t.GameObject,
+                    Component k => k.GameObject,
+                    _ => null,
+                };
+                string shown = target == null || target.IsDestroyed ? "" : target.FileId ?? target.Name;
+                if (ui.Text(id, box, shown, out string typed))
+                {
+                    why = Inspection.Set(c, f.Name, typed);
+                }
+                break;
+            }
+            default:
+                ui.Label(Summary(value), box.X + 5, box.Y + 3, Widgets.Dim, 13f);
+                break;
+        }
+        if (why != null)
+        {
+            Say(why, true);
+        }
+        else if (f.Editable && Inspection.Edits.Count > 0 && _statusBad)
+        {
+            Say("Edited. Save writes the edits into the level file.", false);
+        }
+        return y + Row;
+    }
+
+    private readonly Dictionary<(string, int), string> _short = new();
+
+    /// <summary>A field's name cut to fit its column, with an ellipsis when cut; kept per name and width.</summary>
+    private string Short(string name, float width)
+    {
+        var key = (name, (int)width);
+        if (_short.TryGetValue(key, out var label))
+        {
+            return label;
+        }
+        label = name;
+        if (ui.Measure(label, 14f) > width)
+        {
+            do
+            {
+                label = label[..^1];
+            }
+            while (label.Length > 3 && ui.Measure(label + "…", 14f) > width);
+            label += "…";
+        }
+        _short[key] = label;
+        return label;
+    }
+
+    private string? Four(string id, Rectangle r, float[] a, Func<float[], string?> set)
+    {
+        float gap = 2f;
+        float w = (r.Width - gap * 3) / 4f;
+        for (int i = 0; i < 4; i++)
+        {
+            float v = a[i];
+            if (ui.Number($"{id}.{i}", new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref v))
+            {
+                a[i] = v;
+                return set(a);
+            }
+        }
+        return null;
+    }
+
+    private string[] Names(Type t)
+    {
+        if (!_names.TryGetValue(t, out var names))
+        {
+            names = Enum.GetNames(t);
+            _names[t] = names;
+        }
+        return names;
+    }
+
+    private static string Summary(object? v) => v switch
+    {
+        null => "—",
+        System.Collections.ICollection list => $"{v.GetType().Name.Split('`')[0]} of {list.Count}",
+        Curve => "curve",
+        Material m => m.Name ?? "material",
+        AuthoredEvent ev => $"{ev.Listeners.Count} listener(s)",
+        _ => v.GetType().Name,
+    };
+}

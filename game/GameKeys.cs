@@ -1,0 +1,54 @@
+namespace Lifeline.Game;
+
+/// <summary>The keys of the stored settings; one spelling each, so a reader and a writer cannot drift apart.</summary>
+public static class SettingKeys
+{
+    /// <summary>The highest build index reached; the loader opens it.</summary>
+    public const string HighestIndex = "HighestIndex";
+
+    /// <summary>The build index of the level being played.</summary>
+    public const string CurrentIndex = "CurrentIndex";
+
+    /// <summary>1 once the last level has been passed.</summary>
+    public const string GameCompleted = "GameCompleted";
+
+    public const string PlayerLevel = "PlayerLevel";
+}
+
+/// <summary>Object tags the game's logic reads.</summary>
+public static class Tags
+{
+    public const string Player = "Player";
+    public const string Wall = "Wall";
+    public const string Pushback = "Pushback";
+}
+
+/// <summary>The animation triggers the hero and the persons fire.</summary>
+public static class AnimTriggers
+{
+    public const string Wave = "Wave";
+    public const string Tpose = "Tpose";
+    public const string Celebrate = "Celebrate";
+}
+
+/// <summary>
+/// The physics layers the game's logic names, looked up by the names content/physics.json gives
+/// them; the numbers are what a game without that file (a test scene) falls back to.
+/// </summary>
+public static class Layers
+{
+    public const string Default = "Default";
+    public const string Ragdoll = "Ragdoll";
+    public const string Carried = "Carried";
+    public const string Rope = "Rope";
+
+    /// <summary>The layer named <paramref name="name"/> in the physics settings, else <paramref name="fallback"/>.</summary>
+    public static int Of(Lifeline.Platform.Engine engine, string name, int fallback)
+    {
+        int layer = engine.Physics.NameToLayer(name);
+        return layer >= 0 ? layer : fallback;
+    }
+
+    /// <summary>The mask of the one layer named <paramref name="name"/>.</summary>
+    public static int MaskOf(Lifeline.Platform.Engine engine, string name, int fallback) => 1 << Of(engine, name, fallback);
+}

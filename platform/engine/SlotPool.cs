@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+
+namespace Lifeline.Platform;
+
+/// <summary>A slot of a <see cref="SlotPool{T}"/>: its generation grows each time it is taken.</summary>
+internal abstract class PooledSlot
+{
+    public int Generation;
+}
+
+/// <summary>
+/// Slots reused by index, so that running sequences and tweens allocate nothing once warm. A handle
+/// keeps the index and the generation it was given; a slot taken again has a new generation, so an
+/// old handle to it is told apart from the new one.
+/// </summary>
+internal sealed class SlotPool<T> where T : PooledSlot, new()
+{
+    private readonly List<T> _slots = new();
+    private readonly Stack<int> _free = new();
+
+    public int Count
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _slots.Count;
+    }
+
+    public T this[int index]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _slots[index];
+    }
+
+    /// <summary>A free slot (a new one when none is free), its generation moved on.</summary>
+    public (int Index, T Slot) Take()
+    {
+        int index;
+        if (_free.Count > 0)
+        {
+            index = _free.Pop();
+        }
+        else
+        {
+            index = _slots.Count;
+            _slots.Add(new T());
+        }
+        var s = _slots[index];
+        s.Generation++;
+        return (index, s);
+    }
+
+    /// <summary>Gives slot <paramref name="index"/> back for reuse; the caller has cleared it.</summary>
+    public void Return(int index) => _free.Push(index);
+}
