@@ -298,8 +298,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             x = 0;
             y = 0;
         }
+        // An opaque sky replaces what is under it: no blending, so no reading back of each pixel.
+        bool opaqueSky = top.A >= 1f && bottom.A >= 1f;
+        Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+        {
+            Rlgl.DisableColorBlend();
+        }
         Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
         Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+        {
+            Rlgl.EnableColorBlend();
+        }
         int windowHeight = smooth ? h : Raylib.GetRenderHeight();
         Rlgl.Viewport(x, windowHeight - y - h, w, h);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
