@@ -74,7 +74,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _log = log;
         _hints = new HintRenderer(engine);
         _shapes.Preload();
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality switch { RenderQuality.Low => 1, RenderQuality.Medium => 2, _ => 4 }));
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 9));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
         {

@@ -34,7 +34,7 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1, 2 or 4). A
+    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1 or 9). A
     /// software rasteriser runs both sides of every branch, so what a quality leaves out is left
     /// out of the program, not skipped at run time.
     /// </summary>
@@ -88,18 +88,18 @@ public static class Shaders
             z = outside ? -1.0 : z;
         #if SHADOW_TAPS == 1
             return texture(shadowMap, vec3(p.xy, z));
-        #elif SHADOW_TAPS == 2
-            // Each lookup compares and blends four texels; two of them, a texel and a half apart
-            // on the diagonal, soften the edge as far as four do at the screen's scale.
-            float q = shadowTexel * 0.75;
-            return 0.5 * (texture(shadowMap, vec3(p.xy + vec2(-q, -q), z)) + texture(shadowMap, vec3(p.xy + vec2(q, q), z)));
         #else
-            // Four lookups, a texel and a half apart: the soft edge of a wide filter.
-            float o = shadowTexel * 0.75;
-            return 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z))
-                + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
-                + texture(shadowMap, vec3(p.xy + vec2(-o, o), z))
-                + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+            // A three-by-three grid a little over a texel apart: the map's texel steps blur into
+            // a soft edge where the driver compares each lookup against a single texel.
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.2, z));
+                }
+            }
+            return sum / 9.0;
         #endif
         #endif
         }
