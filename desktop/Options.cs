@@ -1,5 +1,6 @@
 using System.Globalization;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
 

@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Game.Hints;
 

@@ -1,4 +1,8 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.UI;
+
+namespace Lifeline.Platform.Effects;
 
 /// <summary>
 /// A bar widget over an image's fill amount: set a value and the fill moves towards it smoothly;

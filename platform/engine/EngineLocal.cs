@@ -1,4 +1,6 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Haptics;
+
+namespace Lifeline.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,4 +1,7 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+
+namespace Lifeline.Platform.Haptics;
 
 /// <summary>The haptic presets, by number.</summary>
 public enum HapticPreset

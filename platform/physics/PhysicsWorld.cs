@@ -4,8 +4,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Ropes;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>Something solved inside the physics step beside the rigid bodies (the rope).</summary>
 internal interface IPhysicsStepHook

@@ -1,4 +1,7 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+
+namespace Lifeline.Platform.Ropes;
 
 /// <summary>
 /// Settings shared by the ropes that use it (the ropes under it, else the scene's first solver).

@@ -4,8 +4,11 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>A scene, prefab or content file that cannot be used, with the file and the place in it.</summary>
 public sealed class SceneFileException(string file, string place, string message)

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 public enum LoadSceneMode
 {

@@ -1,5 +1,7 @@
 using System.Text;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.EngineCore;
 

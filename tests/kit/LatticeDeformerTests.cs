@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Deform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Kit;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tools;
 

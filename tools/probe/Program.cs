@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tools;
 
