@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;

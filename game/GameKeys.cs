@@ -1,4 +1,3 @@
-using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Game;
 

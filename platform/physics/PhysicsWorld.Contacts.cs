@@ -4,7 +4,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Input;
 
 namespace Lifeline.Platform.Physics;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Lifeline.Platform.Input;
 
 namespace Lifeline.Platform.Scenes;
 

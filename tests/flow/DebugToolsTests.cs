@@ -4,7 +4,6 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
-using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Tween;
 using Lifeline.Platform.UI;
 

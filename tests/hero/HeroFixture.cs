@@ -6,7 +6,6 @@ using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Physics;
-using Lifeline.Platform.Ropes;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
 using Lifeline.Platform.UI;

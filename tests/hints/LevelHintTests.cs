@@ -2,7 +2,6 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hints;
-using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 using Lifeline.Tests.Levels;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
-using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
 
 namespace Lifeline.Tests.Levels;

@@ -6,7 +6,6 @@ using Lifeline.Game;
 using Lifeline.Platform.Animation;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
-using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tools;
 
