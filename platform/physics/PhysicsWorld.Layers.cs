@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Content;
 
 namespace Lifeline.Platform.Physics;
 
