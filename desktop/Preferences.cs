@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;

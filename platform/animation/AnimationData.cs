@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Platform.Animation;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Platform.Content;
 
 namespace Lifeline.Platform.Scenes;
 

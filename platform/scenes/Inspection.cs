@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;

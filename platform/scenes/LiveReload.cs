@@ -1,3 +1,4 @@
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Physics;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Physics;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Content;
 
 namespace Lifeline.Platform.Storage;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Platform.Animation;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.Animation;
 

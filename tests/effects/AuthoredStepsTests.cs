@@ -1,10 +1,10 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Render;
-using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Lifeline.Platform.Animation;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
 

@@ -1,4 +1,4 @@
-using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tests.EngineCore;
