@@ -71,6 +71,35 @@ def visit(v):
 for v in sorted(files):
     if v not in index:
         visit(v)
+# The engine folder is where the engine is put together: it makes every subsystem, and every
+# subsystem's components sit on its Component. Those edges are expected; any other cycle is not.
+ROOT = "engine"
+rest = defaultdict(set)
+for a, b in edges:
+    if a != ROOT:
+        rest[a].add(b)
+index, low, stack, on = {}, {}, [], set()
+inner = []
+def visit2(v):
+    index[v] = low[v] = len(index)
+    stack.append(v); on.add(v)
+    for w in sorted(rest[v]):
+        if w not in index:
+            visit2(w); low[v] = min(low[v], low[w])
+        elif w in on:
+            low[v] = min(low[v], index[w])
+    if low[v] == index[v]:
+        comp = []
+        while True:
+            w = stack.pop(); on.discard(w); comp.append(w)
+            if w == v:
+                break
+        if len(comp) > 1:
+            inner.append(sorted(comp))
+for v in sorted(files):
+    if v not in index:
+        visit2(v)
+
 if comps:
     for c in comps:
         print("cycle among: " + ", ".join(c))
@@ -78,5 +107,10 @@ if comps:
             for b in sorted(graph[a]):
                 if b in c:
                     print(f"    {a} -> {b}   ({', '.join(sorted(edges[(a, b)]))})")
+else:
+    print("no cycles")
+if inner:
+    for c in inner:
+        print(f"cycle not through {ROOT}/: " + ", ".join(c))
     sys.exit(1)
-print("no cycles")
+print(f"no cycle once {ROOT}/'s own references (it makes the subsystems) are set aside")

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Deform;
 using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Kit.Motion;
 

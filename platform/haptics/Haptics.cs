@@ -89,12 +89,12 @@ public sealed class HapticsService
     /// </summary>
     public static HapticsService Current
     {
-        get => Engine.Ambient?.Haptics ?? _default;
+        get => Engine.Ambient?.Service<HapticsService>() ?? _default;
         set
         {
             if (Engine.Ambient is { } e)
             {
-                e.Haptics = value;
+                e.SetService(value);
             }
             else
             {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Deform;
 using Lifeline.Platform.Maths;
 
 namespace Lifeline.Platform.Render;

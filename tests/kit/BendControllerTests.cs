@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Deform;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;
 using Lifeline.Platform.Render;
