@@ -59,6 +59,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in LevelEndBench.QuickFigures())
+        {
+            yield return f;
+        }
     }
 
     /// <summary>Microseconds per call of <paramref name="frame"/>, after a warm-up, over about <paramref name="seconds"/>.</summary>

@@ -242,6 +242,12 @@ public sealed class FloatingTextStep : FeedbackStep
     /// <summary>World offset from the position.</summary>
     public Vector3 Offset = new(0f, 0.5f, 0f);
 
+    /// <summary>
+    /// Where the text is shown instead of the played position: an interface element's centre (a
+    /// place on the screen that holds whatever the window's size), or a world object's point on screen.
+    /// </summary>
+    public Transform? TargetTransform;
+
     public int MaxLabels = 4;
 
     /// <summary>Drawn above most of the interface.</summary>
@@ -280,9 +286,18 @@ public sealed class FloatingTextStep : FeedbackStep
         var world = (AtOwner ? Owner.Transform.Position : position) + Offset;
         var cam = engine.MainCamera;
         Vector2 screen;
-        if (cam != null)
+        var target = TargetTransform.IsAlive() ? TargetTransform : null;
+        if (target?.GameObject.GetComponent<UIRect>() is { } rect)
         {
-            var s = cam.WorldToScreenPoint(world);
+            screen = rect.ScreenCenter;
+        }
+        else if (target != null && cam == null)
+        {
+            return;
+        }
+        else if (cam != null)
+        {
+            var s = cam.WorldToScreenPoint(target != null ? target.Position : world);
             if (!(s.Z > 0f) || !float.IsFinite(s.X) || !float.IsFinite(s.Y))
             {
                 return;

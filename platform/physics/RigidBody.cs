@@ -61,6 +61,11 @@ public sealed class RigidBody : Component
     internal bool DampingDirty = true;
     internal float DampingStep;
 
+    /// <summary>Velocity as each of the last three steps began, newest first, kept while something asks for impact speeds (see <see cref="HitEvents"/>).</summary>
+    internal Vector3 PreStepVelocity;
+    internal Vector3 PreStepVelocity1;
+    internal Vector3 PreStepVelocity2;
+
     internal bool HasMoveTarget;
     internal Vector3 MoveTargetPosition;
     internal Quaternion MoveTargetRotation;

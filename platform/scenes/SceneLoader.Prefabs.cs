@@ -30,8 +30,9 @@ public sealed partial class SceneLoader
         }
         var local = new List<ObjectEntry>();
         ReadObjects(doc.RootElement, file, instanceId, local, depth);
-        // The prefab's root (its one object without a parent) takes the instance's id and place.
-        var roots = local.FindAll(s => s.Parent == null);
+        // The prefab's root (its one object without a parent) takes the instance's id and place; the
+        // objects of a prefab nested in it already hang under that instance's root.
+        var roots = local.FindAll(s => s.Parent == null && s.ParentTo == null);
         if (roots.Count != 1)
         {
             string found = roots.Count == 0 ? "none has" : $"{roots.Count} have ({string.Join(", ", roots.Take(4).Select(r => LastPart(r.Id)))})";

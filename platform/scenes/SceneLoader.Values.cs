@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Lifeline.Platform.Assets;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
@@ -177,6 +178,14 @@ public sealed partial class SceneLoader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             return ListOf(e, t.GetGenericArguments()[0], ctx);
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(int))
+        {
+            return IntKeyedTable(e, t, ctx);
+        }
+        if (typeof(AuthoredAsset).IsAssignableFrom(t))
+        {
+            return AssetValue(e, t, ctx);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
         {

@@ -253,6 +253,7 @@ public sealed partial class SceneLoader
                 AuthoredLimits.CheckField(fi.DeclaringType!, name, converted, LastBuildIndex, file, place);
                 fi.SetValue(c, converted);
             }
+            CheckComponent(c, cs.File, cs.Place);
         }
         foreach (var s in entries)
         {

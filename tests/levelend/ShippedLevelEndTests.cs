@@ -1,0 +1,65 @@
+using Lifeline.Game;
+using Lifeline.Game.Hero;
+using Lifeline.Game.LevelEnd;
+using Lifeline.Platform.Ropes;
+using Lifeline.Tests.Levels;
+
+namespace Lifeline.Tests.LevelEnd;
+
+/// <summary>The level screen's meter, spool and praise, and the blocks, as the shipped levels use them.</summary>
+public class ShippedLevelEndTests
+{
+    [Fact]
+    public void The_spool_takes_each_new_levels_rope_and_shows_its_share()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var s = new GameSession(e, 3);
+        for (int i = 0; i < 10; i++)
+        {
+            s.Frame(1 / 60f);
+        }
+        var spool = e.FindFirst<RopeSpawnerVisual>()!;
+        var firstRope = ReferenceManager.rm!.ropeBrain!.GetComponent<Rope>();
+        Assert.True(spool.isInitialized);
+        Assert.Same(firstRope, spool.rope);
+        Assert.Equal(spool.ActualRopesCount(), spool.WrappedRopes.Count);
+        Assert.EndsWith("<size=80%>%", spool.PercentageDisplay!.Text);
+        e.Scenes.LoadScene(4);
+        for (int i = 0; i < 10; i++)
+        {
+            s.Frame(1 / 60f);
+        }
+        var rope = ReferenceManager.rm!.ropeBrain!.GetComponent<Rope>();
+        Assert.NotSame(firstRope, rope);
+        Assert.Same(rope, spool.rope);
+        Assert.Equal(spool.ActualRopesCount(), spool.WrappedRopes.Count);
+        Assert.All(spool.WrappedRopes, t => Assert.True(t.GameObject.ActiveInHierarchy));
+        Assert.NotNull(InteractivityManager.im);
+        Assert.NotNull(FeverBar.Current);
+    }
+
+    [Fact]
+    public void Winning_level_13_breaks_its_crates_and_the_win_panel_names_the_highest_block()
+    {
+        var (outcome, _, e) = LevelReplayTests.Play(13, Path.Combine(LevelReplayTests.ReplayFolder, "level-13.input"));
+        Assert.Equal("won", outcome);
+        for (int i = 0; i < 90; i++)
+        {
+            e.RunFrame(1 / 60f);
+        }
+        // The grab, the blocks and the win bumped the meter past full, and praised the hero.
+        Assert.True(FeverBar.Current!.reachedMax);
+        Assert.Contains(InteractivityManager.im!.LastBigText, InteractivityManager.im.RandomTexts);
+        var row = e.FindFirst<LevelEndMechanic>()!;
+        Assert.True(row.AnyBlockEntered);
+        var label = e.FindFirst<BlockReachedLabel>()!.Label!;
+        Assert.Equal("BLOCK " + row.ReachedText(), label.Text);
+        var crates = new List<ObstacleExplosion>();
+        for (int i = 0; i < e.RootCount; i++)
+        {
+            e.GetRoot(i).GetComponentsInChildren(crates, includeInactive: true);
+        }
+        Assert.Equal(2, crates.Count);
+        Assert.All(crates, c => Assert.False(c.AliveMesh!.ActiveSelf));
+    }
+}
