@@ -5,7 +5,6 @@ using System.Text.Json;
 using Lifeline.Game.Hero;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Game.Hints;
 

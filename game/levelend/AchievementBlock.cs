@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Input;
 using Lifeline.Platform.Physics;
 using Lifeline.Platform.Pooling;
 using Lifeline.Platform.Render;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;
-using Lifeline.Platform.Maths;
 using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Kit.Effects;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Platform.UI;
 

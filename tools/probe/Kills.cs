@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tools;
