@@ -3,12 +3,15 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
-using MotionType = Jitter2.Dynamics.MotionType;
-using RigidBody = Lifeline.Platform.RigidBody;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
+using MotionType = Jitter2.Dynamics.MotionType;
+using RigidBody = Lifeline.Platform.Physics.RigidBody;
 
 namespace Lifeline.Bench;
 

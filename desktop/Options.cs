@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lifeline.Platform;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Storage;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

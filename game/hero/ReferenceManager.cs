@@ -1,5 +1,5 @@
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Game.Hero;
 

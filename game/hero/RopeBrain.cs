@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Game.Hero;
 
