@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Bench;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Render;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
+using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Lifeline.Desktop;
