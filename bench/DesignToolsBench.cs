@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Bench;
 

@@ -2,7 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Bench;
 

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Bench;
 

@@ -3,7 +3,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Kit.Movement;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Ground;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Bench;
 

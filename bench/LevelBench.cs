@@ -2,13 +2,16 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Bench;
 
 /// <summary>
-/// The reference level in play, headless: the stage, the home, the hero on his rope, and two
-/// persons waiting as pinned ragdolls, with the game started and the hero standing ready.
+/// Levels in play, headless. The quick figures replay every shipped level from its winning
+/// recording (flick, grab, pull-back, win and the win screen); the benchmark keeps a reference
+/// level with the hero standing ready and two persons waiting, for comparing frame costs.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBench
@@ -60,24 +63,125 @@ public class LevelBench
     [Benchmark]
     public void ReferenceLevelFrame() => _session.Frame(Frame);
 
-    public static IEnumerable<(string, double, string)> QuickFigures()
+    /// <summary>Frames played past the outcome: the win or lose screen, its effects and sounds.</summary>
+    public const int AfterOutcomeFrames = 120;
+
+    /// <summary>tests/replays, found above the running program.</summary>
+    public static string? ReplayFolder()
     {
-        var s = Start();
-        // Steady state: the runtime's tiered compilation needs a few thousand frames to settle on
-        // its optimised code; measured earlier, the figure halves.
-        for (int i = 0; i < 3000; i++)
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string d = Path.Combine(dir.FullName, "tests", "replays");
+            if (Directory.Exists(d))
+            {
+                return d;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A shipped level about to be played from its winning recording.</summary>
+    public static GameSession StartReplay(int level, string replay)
+    {
+        var e = new Engine(new EngineOptions
+        {
+            ContentRoot = GameContent.FindContentRoot(),
+            Registry = GameContent.Registry,
+            Log = new Log { WriteToStandardError = false },
+        });
+        e.InputSource = InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay));
+        return new GameSession(e, level);
+    }
+
+    /// <summary>What one play of a recording measured, from the frame the level was in play to the end.</summary>
+    public readonly record struct Play(string Outcome, int Frames, double Seconds, long Bytes, long WinBytes, int OutcomeFrame);
+
+    /// <summary>
+    /// Plays a level from its recording to its outcome and <see cref="AfterOutcomeFrames"/> past it,
+    /// timing the frames and counting what they allocate once the level has loaded.
+    /// </summary>
+    public static Play PlayReplay(int level, string replay, int maxFrames = 2400)
+    {
+        var s = StartReplay(level, replay);
+        // The loader, then the level: loading allocates, playing should not.
+        while (s.Frames < 4)
         {
             s.Frame(Frame);
         }
-        const int frames = 1200;
+        int outcomeAt = -1;
+        int frames = 0;
+        long winBytes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        while (frames < maxFrames && (outcomeAt < 0 || frames < outcomeAt + AfterOutcomeFrames))
         {
+            long b = GC.GetAllocatedBytesForCurrentThread();
             s.Frame(Frame);
+            frames++;
+            if (outcomeAt < 0 && s.Outcome != "playing")
+            {
+                outcomeAt = frames;
+            }
+            // The frames around the win: the end sequence, the celebration and the win screen.
+            if (outcomeAt >= 0 && frames - outcomeAt < 90)
+            {
+                winBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            }
         }
         double seconds = sw.Elapsed.TotalSeconds;
-        yield return ("level.play.realtime_factor", frames * Frame / seconds, "x");
-        yield return ("level.play.frame_us", seconds * 1e6 / frames, "us");
-        yield return ("level.play.alloc_bytes_per_frame", Program.MeasureAllocatedBytes(() => s.Frame(Frame), 1200), "bytes");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new Play(s.Outcome, frames, seconds, bytes, winBytes, outcomeAt);
+    }
+
+    public static IEnumerable<(string, double, string)> QuickFigures()
+    {
+        string? folder = ReplayFolder();
+        if (folder == null)
+        {
+            Console.Error.WriteLine("level.play figures skipped: tests/replays was not found above the program.");
+            yield break;
+        }
+        var levels = new List<(int Level, string Replay)>();
+        var probe = StartReplay(1, Path.Combine(folder, "level-1.input"));
+        for (int i = 1; i < probe.Engine.Scenes.SceneCount; i++)
+        {
+            string replay = Path.Combine(folder, $"level-{i}.input");
+            if (File.Exists(replay))
+            {
+                levels.Add((i, replay));
+            }
+        }
+        // Once through every level, so the runtime has compiled and optimised what play runs.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var (level, replay) in levels)
+            {
+                PlayReplay(level, replay);
+            }
+        }
+        double minFactor = double.MaxValue, maxBytes = 0, totalSeconds = 0, maxWin = 0;
+        long totalFrames = 0;
+        foreach (var (level, replay) in levels)
+        {
+            var p = PlayReplay(level, replay);
+            double factor = p.Frames * Frame / p.Seconds;
+            double perFrame = p.Bytes / (double)p.Frames;
+            minFactor = Math.Min(minFactor, factor);
+            maxBytes = Math.Max(maxBytes, perFrame);
+            maxWin = Math.Max(maxWin, p.WinBytes);
+            totalSeconds += p.Seconds;
+            totalFrames += p.Frames;
+            yield return ($"level.play.level{level:00}.realtime_factor", factor, "x");
+            yield return ($"level.play.level{level:00}.alloc_bytes_per_frame", perFrame, "bytes");
+            yield return ($"level.play.level{level:00}.win_alloc_bytes", p.WinBytes, "bytes");
+            if (p.Outcome != "won")
+            {
+                Console.Error.WriteLine($"level {level}: its recording ended '{p.Outcome}', not won; its figures are of that play.");
+            }
+        }
+        yield return ("level.play.min_realtime_factor", minFactor, "x");
+        yield return ("level.play.frame_us", totalSeconds * 1e6 / totalFrames, "us");
+        yield return ("level.play.max_alloc_bytes_per_frame", maxBytes, "bytes");
+        yield return ("level.play.max_win_alloc_bytes", maxWin, "bytes");
     }
 }

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Bench;
 

@@ -3,12 +3,15 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
-using MotionType = Jitter2.Dynamics.MotionType;
-using RigidBody = Lifeline.Platform.RigidBody;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
+using MotionType = Jitter2.Dynamics.MotionType;
+using RigidBody = Lifeline.Platform.Physics.RigidBody;
 
 namespace Lifeline.Bench;
 
@@ -75,10 +78,14 @@ public class PhysicsBench
         return (e, rope);
     }
 
-    /// <summary>The reference level: 30 static colliders, 40 dynamic bodies resting on them, and the rope.</summary>
-    public static Engine BuildReference()
+    /// <summary>
+    /// The reference level: 30 static colliders, 40 dynamic bodies resting on them, and the rope.
+    /// With <paramref name="awake"/> no body is let sleep, so every step solves all of them.
+    /// </summary>
+    public static Engine BuildReference(bool awake = true)
     {
         var e = NewEngine();
+        e.Physics.JitterWorld.AllowDeactivation = !awake;
         var floor = e.CreateObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 20);
@@ -193,6 +200,56 @@ public class PhysicsBench
         }
     }
 
+    /// <summary>Bodies that take part in the library's steps: not static and not asleep.</summary>
+    public static int AwakeBodies(Engine e)
+    {
+        int n = 0;
+        foreach (var b in e.Physics.JitterWorld.RigidBodies)
+        {
+            if (b.MotionType != MotionType.Static && b.IsActive)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The fewest substeps from which the chain stretches no more than <paramref name="target"/>,
+    /// counted up one by one. A swinging chain's stretch wanders from one count to the next (7
+    /// substeps can dip below a target that 8 to 12 miss), so a count matches only when it and
+    /// the <paramref name="confirm"/> counts after it all hold.
+    /// </summary>
+    public static (int Substeps, Chain Chain, double Stretch) MatchStretch(double target, int limit = 64, int confirm = 2)
+    {
+        var stretches = new List<double> { double.NaN };
+        var chains = new List<Chain?> { null };
+        bool Holds(int n)
+        {
+            while (stretches.Count <= n)
+            {
+                var c = new Chain(stretches.Count);
+                chains.Add(c);
+                stretches.Add(c.Stretch());
+            }
+            double st = stretches[n];
+            return double.IsFinite(st) && st <= target;
+        }
+        for (int n = 1; n <= limit; n++)
+        {
+            bool all = true;
+            for (int k = 0; k <= confirm && all; k++)
+            {
+                all = Holds(n + k);
+            }
+            if (all)
+            {
+                return (n, chains[n]!, stretches[n]);
+            }
+        }
+        return (limit, chains[limit]!, stretches[limit]);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -209,15 +266,16 @@ public class PhysicsBench
     /// <summary>The figures for quick mode (<c>name: value unit</c>).</summary>
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
-        var reference = BuildReference();
+        var reference = BuildReference(awake: true);
+        yield return ("physics.reference.awake_bodies", AwakeBodies(reference), "bodies");
         double refUs = Program.MeasureMicroseconds(() => reference.RunFrame(0.02f));
         yield return ("physics.reference.steps_per_s", 1e6 / refUs, "steps/s");
         yield return ("physics.alloc_bytes_per_step", Program.MeasureAllocatedBytes(() => reference.RunFrame(0.02f)), "bytes");
 
-        // The same level with sleeping switched off: every body solved every step.
-        var awake = BuildReference();
-        awake.Physics.JitterWorld.AllowDeactivation = false;
-        yield return ("physics.reference_awake.steps_per_s", 1e6 / Program.MeasureMicroseconds(() => awake.RunFrame(0.02f)), "steps/s");
+        // The same level as it is left to itself: the bodies that come to rest go to sleep.
+        var sleeping = BuildReference(awake: false);
+        yield return ("physics.reference_sleeping.awake_bodies", AwakeBodies(sleeping), "bodies");
+        yield return ("physics.reference_sleeping.steps_per_s", 1e6 / Program.MeasureMicroseconds(() => sleeping.RunFrame(0.02f)), "steps/s");
 
         var (ropeEngine, rope) = BuildRope();
         double oursUs = Program.MeasureMicroseconds(() => ropeEngine.RunFrame(0.02f));
@@ -225,16 +283,8 @@ public class PhysicsBench
         yield return ("rope.ours.steps_per_s", 1e6 / oursUs, "steps/s");
         yield return ("rope.stretch_percent", ourStretch * 100.0, "%");
 
-        // The chain gets more substeps until it stretches no more than our rope (or the count runs out).
-        int substeps = 4;
-        Chain chain = new(substeps);
-        double chainStretch = chain.Stretch();
-        while (chainStretch > ourStretch && substeps < 128)
-        {
-            substeps *= 2;
-            chain = new Chain(substeps);
-            chainStretch = chain.Stretch();
-        }
+        // The chain at the fewest substeps that hold it to our rope's stretch, and no more.
+        var (substeps, chain, chainStretch) = MatchStretch(ourStretch);
         double chainUs = Program.MeasureMicroseconds(chain.Step);
         yield return ("rope.chain.substeps", substeps, "substeps");
         yield return ("rope.chain.stretch_percent", chainStretch * 100.0, "%");

@@ -67,6 +67,10 @@ public static class Program
         {
             yield return f;
         }
+        foreach (var f in WindowBench.QuickFigures())
+        {
+            yield return f;
+        }
     }
 
     /// <summary>Microseconds per call of <paramref name="frame"/>, after a warm-up, over about <paramref name="seconds"/>.</summary>

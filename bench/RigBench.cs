@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Bench;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lifeline.Platform;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
 
@@ -33,6 +33,13 @@ public sealed class Options
                              calls ID if given (a prefab's part as instance/part, e.g. hero/rope)
           --verbose          also print the game's debug lines (warnings and errors are
                              always printed)
+          --stats            at exit, print how the window performed (frame rate, frame times,
+                             time to the first frame and to the first level) as "name: value
+                             unit" lines before the state line
+          --uncapped         draw as fast as the machine goes: no frame cap and no vsync
+          --quality Q        low, medium, high or auto (the default, or the preference):
+                             shadow softness and smooth edges; auto picks what the graphics
+                             driver can afford
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay, F2 slow motion, F4 the
@@ -60,6 +67,13 @@ public sealed class Options
     public string? DataDir { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Stats { get; private set; }
+
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Null: the player's preference.</summary>
+    public RenderQuality? Quality { get; private set; }
 
     private bool? _watch;
 
@@ -98,6 +112,23 @@ public sealed class Options
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--quality":
+                {
+                    string? v = Value();
+                    if (v == null || !RenderQualityNames.TryParse(v, out var q))
+                    {
+                        error = "--quality needs one of low, medium, high or auto";
+                        return null;
+                    }
+                    o.Quality = q;
+                    break;
+                }
                 case "--watch":
                     o._watch = true;
                     break;
@@ -196,6 +227,11 @@ public sealed class Options
         if (o.Headless && o.ScreenshotFile != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.Headless && (o.Stats || o.Uncapped || o.Quality != null))
+        {
+            error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

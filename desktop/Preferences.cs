@@ -1,11 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;
 
 /// <summary>
-/// The player's preferences for this machine (window size, volume, mute), kept in prefs.json in
+/// The player's preferences for this machine (window size, volume, mute, picture quality and
+/// frame pacing), kept in prefs.json in
 /// the preferences folder. A file that cannot be read is kept aside, reported once, and the
 /// defaults are used; every write replaces the file atomically.
 /// </summary>
@@ -26,6 +28,24 @@ public sealed class Preferences
 
     [JsonPropertyName("muted")]
     public bool Muted { get; set; }
+
+    /// <summary>"auto", "low", "medium" or "high"; anything else reads as auto.</summary>
+    [JsonPropertyName("quality")]
+    public string Quality { get; set; } = "auto";
+
+    /// <summary>Wait for the display's refresh before showing a frame (where the driver honours it).</summary>
+    [JsonPropertyName("vsync")]
+    public bool VSync { get; set; } = true;
+
+    /// <summary>The most frames a second the game draws; 0 for no cap of its own.</summary>
+    [JsonPropertyName("frameCap")]
+    public int FrameCap { get; set; } = DefaultFrameCap;
+
+    /// <summary>High enough for any common display, low enough not to burn a core where vsync is not honoured.</summary>
+    public const int DefaultFrameCap = 240;
+
+    [JsonIgnore]
+    public RenderQuality QualitySetting => RenderQualityNames.TryParse(Quality, out var q) ? q : RenderQuality.Auto;
 
     [JsonIgnore]
     public string? FilePath { get; private set; }
@@ -72,6 +92,22 @@ public sealed class Preferences
             WindowHeight = DefaultHeight;
         }
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 1f;
+        if (!RenderQualityNames.TryParse(Quality, out var q))
+        {
+            Quality = "auto";
+        }
+        else
+        {
+            Quality = RenderQualityNames.Name(q);
+        }
+        if (FrameCap < 0 || FrameCap > 1000)
+        {
+            FrameCap = DefaultFrameCap;
+        }
+        else if (FrameCap is > 0 and < 30)
+        {
+            FrameCap = 30;
+        }
     }
 
     public void Save(Action<string> report)

@@ -1,5 +1,9 @@
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;
 

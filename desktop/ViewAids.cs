@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Desktop;
 
@@ -104,4 +106,34 @@ public sealed class DesktopParticleProbe : Component, IParticleView, ITrailView
     public float TrailWidth => Size * 0.8f;
 
     public Color TrailColor => TrailTint;
+}
+
+/// <summary>
+/// Viewing aid for test scenes: keeps its object still for <see cref="StillFrames"/> frames,
+/// long enough for the view to take it for scenery, then moves it by <see cref="Offset"/> and
+/// tints its mesh with <see cref="Tint"/> once. The view must then draw it only where it is now.
+/// </summary>
+public sealed class DesktopJump : Component
+{
+    public int StillFrames = 60;
+
+    public Vector3 Offset;
+
+    public Color Tint = Color.White;
+
+    private bool _done;
+
+    protected override void Tick()
+    {
+        if (_done || Engine.Time.FrameCount < StillFrames)
+        {
+            return;
+        }
+        _done = true;
+        Transform.Position += Offset;
+        if (GameObject.GetComponent<MeshRenderer>() is MeshRenderer mesh)
+        {
+            mesh.Color = Tint;
+        }
+    }
 }

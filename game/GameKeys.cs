@@ -1,3 +1,4 @@
+
 namespace Lifeline.Game;
 
 /// <summary>The keys of the stored settings; one spelling each, so a reader and a writer cannot drift apart.</summary>
@@ -43,12 +44,12 @@ public static class Layers
     public const string Rope = "Rope";
 
     /// <summary>The layer named <paramref name="name"/> in the physics settings, else <paramref name="fallback"/>.</summary>
-    public static int Of(Lifeline.Platform.Engine engine, string name, int fallback)
+    public static int Of(Lifeline.Platform.Core.Engine engine, string name, int fallback)
     {
         int layer = engine.Physics.NameToLayer(name);
         return layer >= 0 ? layer : fallback;
     }
 
     /// <summary>The mask of the one layer named <paramref name="name"/>.</summary>
-    public static int MaskOf(Lifeline.Platform.Engine engine, string name, int fallback) => 1 << Of(engine, name, fallback);
+    public static int MaskOf(Lifeline.Platform.Core.Engine engine, string name, int fallback) => 1 << Of(engine, name, fallback);
 }

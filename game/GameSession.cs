@@ -1,5 +1,6 @@
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;
 

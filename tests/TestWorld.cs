@@ -1,5 +1,6 @@
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Scenes;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
-using Material = Lifeline.Platform.Material;
+using Color = Lifeline.Platform.Maths.Color;
+using Material = Lifeline.Platform.Render.Material;
 using RColor = Raylib_cs.Color;
-using Transform = Lifeline.Platform.Transform;
+using Transform = Lifeline.Platform.Core.Transform;
 
 namespace Lifeline.Desktop;
 

@@ -1,4 +1,4 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Desktop;
 

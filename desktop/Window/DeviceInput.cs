@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

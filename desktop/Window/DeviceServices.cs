@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

@@ -1,4 +1,4 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Haptics;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
+using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Lifeline.Desktop;
@@ -24,15 +26,24 @@ public sealed unsafe class HintRenderer : IDisposable
     private static readonly Vector2 Fingertip = new(0.36f, 0.03f);
 
     private readonly Engine _engine;
-    private readonly Texture2D _hand;
-    private readonly Texture2D _dot;
-    private readonly Texture2D _ring;
+    // Made at the first sprite drawn: most frames, and the first one, show none.
+    private Texture2D _hand;
+    private Texture2D _dot;
+    private Texture2D _ring;
 
     private Vector3 _eye, _right, _up;
 
     public HintRenderer(Engine engine)
     {
         _engine = engine;
+    }
+
+    private void EnsurePictures()
+    {
+        if (_hand.Id != 0)
+        {
+            return;
+        }
         _hand = MakePicture(HandPixel);
         _dot = MakePicture(static (x, y) => Disc(x, y, 0.46f, 0.1f, new Vector3(0.55f, 0.45f, 0.3f)));
         _ring = MakePicture(static (x, y) =>
@@ -186,6 +197,7 @@ public sealed unsafe class HintRenderer : IDisposable
                 }
                 if (!begun)
                 {
+                    EnsurePictures();
                     Rlgl.SetTexture((look == (int)SpriteLook.Hand ? _hand : look == (int)SpriteLook.Ring ? _ring : _dot).Id);
                     Rlgl.Begin((int)DrawMode.Quads);
                     begun = true;
@@ -242,9 +254,10 @@ public sealed unsafe class HintRenderer : IDisposable
                     (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f), (byte)(Math.Clamp(c.W, 0f, 1f) * 255f));
             }
         }
+        // Mipmaps made here: a software driver makes them slowly.
+        Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
@@ -313,8 +326,11 @@ public sealed unsafe class HintRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(_hand);
-        Raylib.UnloadTexture(_dot);
-        Raylib.UnloadTexture(_ring);
+        if (_hand.Id != 0)
+        {
+            Raylib.UnloadTexture(_hand);
+            Raylib.UnloadTexture(_dot);
+            Raylib.UnloadTexture(_ring);
+        }
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.UI;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
+using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Lifeline.Desktop;
@@ -113,6 +114,7 @@ public sealed class InterfaceRenderer
         {
             DrawDebug(box);
         }
+        _text.EndFrame();
     }
 
     /// <summary>Drops the cached text of elements that have been destroyed, a few per frame.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 using RMaterial = Raylib_cs.Material;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
+using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
@@ -17,26 +19,30 @@ namespace Lifeline.Desktop;
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
-    private const float ShadowExtent = 40f;
+    private const int ShadowSize = 1024;
+    private const float ShadowExtent = 44f;
+    /// <summary>The shadow's centre moves in steps this long, so a camera that drifts does not redraw the still casters every frame.</summary>
+    private const float ShadowStep = 2f;
     private const int TubeSides = 12;
     private const int TubeMaxSamples = 1024;
 
     private readonly Engine _engine;
-    private readonly Mesh[] _shapes = new Mesh[7];
+    private readonly ShapeCache _shapes = new();
+    private readonly StaticBatch _batch = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
     private RMaterial _litMaterial;
     private RMaterial _depthMaterial;
-    private readonly uint _shadowFbo;
-    private readonly uint _shadowTexture;
-    private readonly bool _shadowsReady;
+    private readonly ShadowCache _shadow;
 
     private readonly int _locEmission, _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locSky, _locGround,
         _locFogColor, _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locShadowMap,
-        _locShadowOn, _locShadowTexel, _locStripeOn, _locStripeColor, _locLightVP;
+        _locShadowOn, _locShadowTexel, _locStripeOn, _locStripeColor, _locLightVP, _locMerged;
 
-    private Mesh _tube;
+    private readonly List<Mesh> _tubeMeshes = new();
+    private int[] _tubeTriangles = new int[4];
+    private readonly DynamicBatch _moving = new();
+    private readonly EdgeSmoothing? _smoothing;
     private readonly Vector3[] _tubePositions = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector3[] _tubeNormals = new Vector3[TubeMaxSamples * (TubeSides + 1)];
     private readonly Vector2[] _tubeUv = new Vector2[TubeMaxSamples * (TubeSides + 1)];
@@ -55,20 +61,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly HintRenderer _hints;
     private readonly HashSet<object> _failedViews = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The picture quality drawn at; never <see cref="RenderQuality.Auto"/> once the window is open.</summary>
+    public RenderQuality Quality { get; }
+
     private Vector3 _eye;
     private Vector3 _camRight;
     private Vector3 _camUp;
 
-    public SceneRenderer(Engine engine, Log log)
+    /// <param name="smoothEdges">Smooth edges with a screen pass (where multisampling is too dear).</param>
+    public SceneRenderer(Engine engine, Log log, RenderQuality quality = RenderQuality.High, bool smoothEdges = false)
     {
+        Quality = quality;
         _engine = engine;
         _log = log;
         _hints = new HintRenderer(engine);
-        for (int i = 0; i < _shapes.Length; i++)
-        {
-            _shapes[i] = Shapes.Build((MeshShape)i).Upload();
-        }
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shapes.Preload();
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 9));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
         {
@@ -98,20 +106,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _locStripeOn = Raylib.GetShaderLocation(_lit, "stripeOn");
         _locStripeColor = Raylib.GetShaderLocation(_lit, "stripeColor");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locMerged = Raylib.GetShaderLocation(_lit, "merged");
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        if (_shadowFbo != 0 && _shadowTexture != 0)
+        _shadow = new ShadowCache(ShadowSize);
+        if (smoothEdges)
         {
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+            _smoothing = new EdgeSmoothing();
+            if (!_smoothing.Ready)
+            {
+                log.Warning("The edge-smoothing pass could not be built; edges are drawn as they fall.");
+                _smoothing.Dispose();
+                _smoothing = null;
+            }
         }
-        if (!_shadowsReady)
+        if (!_shadow.Ready)
         {
             log.Warning("The shadow map could not be made; the world is drawn without shadows.");
         }
 
-        _tube = BuildTubeMesh();
         _blob = MakeSprite(static (x, y) =>
         {
             float d = MathF.Sqrt(x * x + y * y);
@@ -161,9 +173,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha(u, v), 0f, 1f) * 255f));
             }
         }
+        // Mipmaps made here: a software driver makes them slowly, and on the way to the first frame.
+        Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
@@ -181,15 +194,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var render = _engine.Render;
         var cam = render.MainCamera;
+        Triangles = 0;
+        DrawCalls = 0;
+        ShadowTriangles = 0;
         var look = render.Look;
         int x = (int)MathF.Round(box.OffsetX), y = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
 
         Color top = look?.SkyTop ?? cam?.Background ?? new Color(0.45f, 0.7f, 0.95f);
         Color bottom = look?.SkyBottom ?? (cam != null ? Color.Lerp(cam.Background, Color.White, 0.35f) : new Color(0.85f, 0.92f, 1f));
-        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
             return;
         }
 
@@ -233,9 +249,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The shadow covers the stretch of world the camera looks at, around the plane of play.
         float reach = forward.Z > 0.05f ? Math.Clamp(-_eye.Z / forward.Z, 4f, 60f) : 20f;
         var focus = _eye + forward * reach;
+        focus = new Vector3(MathF.Round(focus.X / ShadowStep), MathF.Round(focus.Y / ShadowStep), MathF.Round(focus.Z / ShadowStep)) * ShadowStep;
         var lightView = ViewMath.View(focus - lightDir * 100f, Mathx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
         var lightProjection = ViewMath.Orthographic(ShadowExtent, ShadowExtent, 1f, 220f);
-        bool shadows = _shadowsReady && Raylib.IsShaderValid(_lit);
+        bool shadows = _shadow.Ready && Raylib.IsShaderValid(_lit);
+        _shapes.SetView(_eye, forward, cam.FieldOfView, h);
+        Gather(render, forward);
         if (shadows)
         {
             DrawShadowMap(lightView, lightProjection);
@@ -265,46 +284,52 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             int slot = 10;
             Rlgl.EnableShader(_lit.Id);
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.EnableTexture(_shadow.Texture);
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.DisableShader();
         }
 
+        // The world goes straight to the window, or through the edge-smoothing picture.
+        bool smooth = _smoothing != null;
+        int originX = x, originY = y;
+        if (smooth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _smoothing!.Begin(w, h);
+            x = 0;
+            y = 0;
+        }
+        // An opaque sky replaces what is under it: no blending, so no reading back of each pixel.
+        bool opaqueSky = top.A >= 1f && bottom.A >= 1f;
         Rlgl.DrawRenderBatchActive();
-        int windowHeight = Raylib.GetRenderHeight();
+        if (opaqueSky)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
+        Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        int windowHeight = smooth ? h : Raylib.GetRenderHeight();
         Rlgl.Viewport(x, windowHeight - y - h, w, h);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(projection));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         Rlgl.DisableBackfaceCulling();
 
-        _transparentCount = 0;
-        var meshes = render.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            var c = m.EffectiveColor;
-            float alpha = c.A * (1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f));
-            if (alpha < 0.999f)
-            {
-                if (alpha > 0.003f)
-                {
-                    AddTransparent(m);
-                }
-                continue;
-            }
-            DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
-        }
+        DrawOpaque();
         DrawBent(shadowPass: false);
 
         var tubes = render.Tubes;
         for (int i = 0; i < tubes.Count; i++)
         {
-            DrawTube(tubes[i]);
+            DrawTube(tubes[i], i);
         }
 
-        DrawSolidParticles(render.Particles);
+        DrawSolidParticles(render.Particles, batched: false);
         DrawTransparent();
 
         Rlgl.DrawRenderBatchActive();
@@ -317,12 +342,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
+        }
+        if (smooth)
+        {
+            _smoothing!.End(originX, originY);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         }
     }
 
@@ -331,9 +363,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawShadowMap(Matrix4x4 lightView, Matrix4x4 lightProjection)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
-        Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(lightProjection));
@@ -343,30 +372,39 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        var meshes = _engine.Render.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        // The still casters are the merged still shapes: their map is drawn again only when the
+        // merged set or the light's view changes.
+        if (_shadow.NeedsStatic(lightView * lightProjection, _batch.Rebuilds))
         {
-            var m = meshes[i];
-            if (!m.CastShadows || m.Shape is MeshShape.Ring or MeshShape.Plane)
+            _shadow.BeginStatic();
+            DrawStillCasters();
+        }
+        _shadow.BeginMoving();
+        if (!_shadow.Caching)
+        {
+            DrawStillCasters();
+        }
+        ShadowTriangles += _moving.Draw(_depthMaterial, castersOnly: true);
+        // Half see-through shapes still cast.
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var m = _transparent[i].Mesh;
+            if (CastsShadow(m))
             {
-                continue;
+                var model = ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld);
+                var mesh = _shapes.Coarse(m.Shape, model);
+                ShadowTriangles += mesh.TriangleCount;
+                Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(model));
             }
-            var c = m.EffectiveColor;
-            if (c.A * (1f - (m.Material?.Transparency ?? 0f)) < 0.5f)
-            {
-                continue;
-            }
-            Raylib.DrawMesh(_shapes[ShapeIndex(m.Shape)], _depthMaterial, ViewMath.ToLibrary(ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld)));
         }
         DrawBent(shadowPass: true);
         var tubes = _engine.Render.Tubes;
-        for (int i = 0; i < tubes.Count; i++)
+        for (int i = 0; i < tubes.Count && i < _tubeMeshes.Count; i++)
         {
-            int tris = BuildTube(tubes[i], out _);
-            if (tris > 0)
+            if (_tubeTriangles[i] > 0)
             {
-                var mesh = _tube;
-                mesh.TriangleCount = tris;
+                var mesh = _tubeMeshes[i];
+                mesh.TriangleCount = _tubeTriangles[i];
                 Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
             }
         }
@@ -382,13 +420,154 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private static int ShapeIndex(MeshShape s) => (int)s is >= 0 and < 7 ? (int)s : 0;
+    private void DrawStillCasters()
+    {
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            if (o.Casts && _batch.IsMerged(o.Mesh))
+            {
+                var mesh = _shapes.Coarse(o.Shape, o.Model);
+                ShadowTriangles += mesh.TriangleCount;
+                Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(o.Model));
+            }
+        }
+    }
+
+    private static bool CastsShadow(MeshRenderer m) =>
+        m.CastShadows && m.Shape is not (MeshShape.Ring or MeshShape.Plane)
+        && m.EffectiveColor.A * (1f - (m.Material?.Transparency ?? 0f)) >= 0.5f;
+
+    /// <summary>Triangles and draw calls of the last frame's main pass, and triangles drawn into the shadow map.</summary>
+    public int Triangles { get; private set; }
+    /// <summary>Shapes merged into the still meshes, and how often those were built.</summary>
+    public (int Merged, int Rebuilds) BatchFigures => (_batch.MergedCount, _batch.Rebuilds);
+
+    public int DrawCalls { get; private set; }
+
+    public int ShadowTriangles { get; private set; }
+
+    /// <summary>Shadows and the still casters' map, as they stand: for the debug overlay.</summary>
+    public int ShadowRedraws => _shadow.StaticRedraws;
 
     private void DrawShape(MeshShape shape, Matrix4x4 model, Color color, float emission)
     {
         Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
-        Raylib.DrawMesh(_shapes[ShapeIndex(shape)], _litMaterial, ViewMath.ToLibrary(model));
+        var mesh = _shapes.For(shape, model);
+        Triangles += mesh.TriangleCount;
+        DrawCalls++;
+        Raylib.DrawMesh(mesh, _litMaterial, ViewMath.ToLibrary(model));
+    }
+
+    private struct OpaqueItem
+    {
+        public float Depth;
+        public MeshShape Shape;
+        public Matrix4x4 Model;
+        public Color Color;
+        public float Emission;
+        public MeshRenderer Mesh;
+        public bool Casts;
+    }
+
+    private sealed class NearFirst : IComparer<OpaqueItem>
+    {
+        public int Compare(OpaqueItem a, OpaqueItem b) => a.Depth.CompareTo(b.Depth);
+    }
+
+    private static readonly NearFirst NearestFirst = new();
+    private OpaqueItem[] _opaque = new OpaqueItem[128];
+    private int _opaqueCount;
+
+    private void AddOpaque(MeshRenderer m, Color c, Vector3 forward)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+        }
+        var model = ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld);
+        _opaque[_opaqueCount++] = new OpaqueItem
+        {
+            Depth = Vector3.Dot(model.Translation - _eye, forward),
+            Shape = m.Shape,
+            Model = model,
+            Color = c,
+            Emission = m.EffectiveEmission,
+            Mesh = m,
+            Casts = CastsShadow(m),
+        };
+        _batch.Observe(m, model, c, _opaque[_opaqueCount - 1].Emission);
+    }
+
+    /// <summary>
+    /// Sorts this frame's shapes before any pass draws them: see-through ones to their own list,
+    /// still opaque ones into the merged meshes, the moving rest (near first, shadow casters
+    /// before the others) into this frame's batch, with the solid particles and the rope ends.
+    /// </summary>
+    private void Gather(RenderWorld render, Vector3 forward)
+    {
+        _transparentCount = 0;
+        _opaqueCount = 0;
+        _batch.BeginFrame(_eye, _shapes.FocalPixels);
+        var meshes = render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            var c = m.EffectiveColor;
+            float alpha = c.A * (1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f));
+            if (alpha < 0.999f)
+            {
+                if (alpha > 0.003f)
+                {
+                    AddTransparent(m);
+                }
+                continue;
+            }
+            AddOpaque(m, c, forward);
+        }
+        _batch.EndFrame(_shapes, _eye, _shapes.FocalPixels);
+        Array.Sort(_opaque, 0, _opaqueCount, NearestFirst);
+
+        _moving.Begin();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool casters = pass == 0;
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                ref var o = ref _opaque[i];
+                if (o.Casts == casters && !_batch.IsMerged(o.Mesh))
+                {
+                    _moving.Add(_shapes.For(o.Shape, o.Model), o.Model, Glowing(o.Color, o.Emission), casters);
+                }
+            }
+        }
+        BuildTubes(render.Tubes);
+        DrawSolidParticles(render.Particles, batched: true);
+        _moving.Upload();
+    }
+
+    /// <summary>A colour for the batches, which carry the glow in its alpha.</summary>
+    private static RColor Glowing(Color c, float emission) => ToBytes(new Color(c.R, c.G, c.B, Math.Clamp(emission, 0f, 1f)));
+
+    private void DrawOpaque()
+    {
+        if (_moving.Count > 0 || _batch.Chunks > 0)
+        {
+            Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locMerged, 1, ShaderUniformDataType.Int);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            Triangles += _moving.Draw(_litMaterial, castersOnly: false);
+            DrawCalls += _moving.Calls;
+            // The still scenery last: mostly behind what moves, so its hidden pixels are never shaded.
+            Triangles += _batch.Draw(_litMaterial);
+            DrawCalls += _batch.Chunks;
+            Raylib.SetShaderValue(_lit, _locMerged, 0, ShaderUniformDataType.Int);
+        }
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _opaque[i].Mesh = null!;
+        }
     }
 
     private void AddTransparent(MeshRenderer m)
@@ -424,16 +603,48 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var m = _transparent[i].Mesh;
             var c = m.EffectiveColor;
             c.A *= 1f - Math.Clamp(m.Material?.Transparency ?? 0f, 0f, 1f);
-            DrawShape(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), c, m.EffectiveEmission);
+            var model = ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld);
+            if (NearSideOnly(m.Shape, model))
+            {
+                // A closed see-through shape seen from outside covers each pixel twice, near side
+                // and far side; its near side alone, as opaque as the two together, looks the same
+                // and shades half the pixels.
+                c.A = 1f - (1f - c.A) * (1f - c.A);
+                Rlgl.EnableBackfaceCulling();
+                // The view's mirror turns the near side's triangles round, and a mirroring model turns them back.
+                Rlgl.SetCullFace(model.GetDeterminant() < 0f ? 1 : 0);
+                DrawShape(m.Shape, model, c, m.EffectiveEmission);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+            }
+            else
+            {
+                DrawShape(m.Shape, model, c, m.EffectiveEmission);
+            }
             _transparent[i].Mesh = null!;
         }
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Whether a see-through shape can be drawn by its near side: a closed one the eye is well outside.</summary>
+    private bool NearSideOnly(MeshShape shape, in Matrix4x4 model)
+    {
+        if (shape is MeshShape.Plane or MeshShape.Ring)
+        {
+            return false;
+        }
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        // Half the unit shape's diagonal bounds every shape (capsule and cylinder are 2 tall).
+        float reach = 0.5f * MathF.Sqrt(sx * sx + 4f * sy * sy + sz * sz);
+        return Vector3.DistanceSquared(model.Translation, _eye) > reach * reach * 1.2f;
+    }
+
     // ---- Tubes ---------------------------------------------------------------------------
 
     /// <summary>Fills the tube mesh for one tube and returns its triangle count (0: nothing to draw).</summary>
-    private int BuildTube(TubeRenderer tube, out float radius)
+    private int BuildTube(TubeRenderer tube, Mesh target, out float radius)
     {
         var pts = tube.Points;
         radius = tube.Radius * tube.ThicknessScale;
@@ -499,9 +710,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         int verts = count * row;
-        Raylib.UpdateMeshBuffer(_tube, 0, (ReadOnlySpan<Vector3>)_tubePositions.AsSpan(0, verts), 0);
-        Raylib.UpdateMeshBuffer(_tube, 1, (ReadOnlySpan<Vector2>)_tubeUv.AsSpan(0, verts), 0);
-        Raylib.UpdateMeshBuffer(_tube, 2, (ReadOnlySpan<Vector3>)_tubeNormals.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 0, (ReadOnlySpan<Vector3>)_tubePositions.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 1, (ReadOnlySpan<Vector2>)_tubeUv.AsSpan(0, verts), 0);
+        Raylib.UpdateMeshBuffer(target, 2, (ReadOnlySpan<Vector3>)_tubeNormals.AsSpan(0, verts), 0);
         return (count - 1) * TubeSides * 2;
     }
 
@@ -511,9 +722,37 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    private void DrawTube(TubeRenderer tube)
+    /// <summary>Each tube's mesh, filled once a frame for both passes.</summary>
+    private void BuildTubes(List<TubeRenderer> tubes)
     {
-        int tris = BuildTube(tube, out float radius);
+        if (_tubeTriangles.Length < tubes.Count)
+        {
+            Array.Resize(ref _tubeTriangles, Math.Max(tubes.Count, _tubeTriangles.Length * 2));
+        }
+        for (int i = 0; i < tubes.Count; i++)
+        {
+            if (i == _tubeMeshes.Count)
+            {
+                _tubeMeshes.Add(BuildTubeMesh());
+            }
+            _tubeTriangles[i] = BuildTube(tubes[i], _tubeMeshes[i], out float radius);
+            if (_tubeTriangles[i] > 0)
+            {
+                // Round ends.
+                var pts = tubes[i].Points;
+                var cap = new Vector3(radius * 2f);
+                var color = Glowing(tubes[i].Color, 0f);
+                var start = Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[0]);
+                var end = Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[^1]);
+                _moving.Add(_shapes.For(MeshShape.Sphere, start), start, color, castsShadow: false);
+                _moving.Add(_shapes.For(MeshShape.Sphere, end), end, color, castsShadow: false);
+            }
+        }
+    }
+
+    private void DrawTube(TubeRenderer tube, int slot)
+    {
+        int tris = slot < _tubeMeshes.Count ? _tubeTriangles[slot] : 0;
         if (tris == 0)
         {
             return;
@@ -527,21 +766,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(tube.Color);
-        var mesh = _tube;
+        var mesh = _tubeMeshes[slot];
         mesh.TriangleCount = tris;
+        Triangles += tris;
+        DrawCalls++;
         Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
         Raylib.SetShaderValue(_lit, _locStripeOn, 0, ShaderUniformDataType.Int);
-
-        // Round ends.
-        var pts = tube.Points;
-        var cap = new Vector3(radius * 2f);
-        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[0]), tube.Color, 0f);
-        DrawShape(MeshShape.Sphere, Matrix4x4.CreateScale(cap) * Matrix4x4.CreateTranslation(pts[^1]), tube.Color, 0f);
     }
 
     // ---- Particles and trails ------------------------------------------------------------
 
-    private void DrawSolidParticles(List<IParticleView> views)
+    /// <summary>Cubes and spheres of the particle systems: opaque ones into the frame's batch, the fading rest drawn one by one.</summary>
+    private void DrawSolidParticles(List<IParticleView> views, bool batched)
     {
         for (int v = 0; v < views.Count; v++)
         {
@@ -561,11 +797,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 {
                     continue;
                 }
+                if ((p.Color.A >= 0.999f) != batched)
+                {
+                    continue;
+                }
                 var model = Matrix4x4.CreateScale(p.Size)
                     * Matrix4x4.CreateRotationZ(p.Spin * Mathx.Deg2Rad)
                     * Matrix4x4.CreateRotationX(p.Spin * 0.7f * Mathx.Deg2Rad)
                     * Matrix4x4.CreateTranslation(p.Position);
-                DrawShape(p.Look == ParticleLook.Cube ? MeshShape.Box : MeshShape.Sphere, model, p.Color, 0.15f);
+                var shape = p.Look == ParticleLook.Cube ? MeshShape.Box : MeshShape.Sphere;
+                if (batched)
+                {
+                    _moving.Add(_shapes.For(shape, model), model, Glowing(p.Color, 0.15f), castsShadow: false);
+                }
+                else
+                {
+                    DrawShape(shape, model, p.Color, 0.15f);
+                }
             }
         }
     }
@@ -733,23 +981,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _shapes.Length; i++)
+        _shapes.Dispose();
+        _batch.Dispose();
+        foreach (var tubeMesh in _tubeMeshes)
         {
-            Raylib.UnloadMesh(_shapes[i]);
+            Raylib.UnloadMesh(tubeMesh);
         }
-        Raylib.UnloadMesh(_tube);
+        _moving.Dispose();
+        _smoothing?.Dispose();
         DisposeBent();
         _hints.Dispose();
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadTexture(_star);
-        if (_shadowTexture != 0)
-        {
-            Rlgl.UnloadTexture(_shadowTexture);
-        }
-        if (_shadowFbo != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-        }
+        _shadow.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

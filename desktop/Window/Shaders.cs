@@ -33,9 +33,20 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit program with <paramref name="shadowTaps"/> shadow lookups a pixel (0, 1 or 9). A
+    /// software rasteriser runs both sides of every branch, so what a quality leaves out is left
+    /// out of the program, not skipped at run time.
+    /// </summary>
+    public static string LitFragmentFor(int shadowTaps) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n", StringComparison.Ordinal);
+
     public const string LitFragment =
         """
         #version 330
+        #ifndef SHADOW_TAPS
+        #define SHADOW_TAPS 4
+        #endif
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -55,35 +66,54 @@ public static class Shaders
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform int shadowOn;
         uniform float shadowTexel;
         uniform int stripeOn;
         uniform vec4 stripeColor;
+        uniform int merged;
         out vec4 finalColor;
 
         float lightReach(vec3 n)
         {
+        #if SHADOW_TAPS == 0
+            return 1.0;
+        #else
             if (shadowOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
-            float lit = 0.0;
-            for (int x = -2; x <= 2; x++)
+            float z = p.z - (0.0006 + 0.0025 * slope);
+            // Outside the map the light reaches: a reference beyond every depth compares lit.
+            bool outside = p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0;
+            z = outside ? -1.0 : z;
+        #if SHADOW_TAPS == 1
+            return texture(shadowMap, vec3(p.xy, z));
+        #else
+            // A three-by-three grid a little over a texel apart: the map's texel steps blur into
+            // a soft edge where the driver compares each lookup against a single texel.
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
             {
-                for (int y = -2; y <= 2; y++)
+                for (int y = -1; y <= 1; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.2, z));
                 }
             }
-            return lit / 25.0;
+            return sum / 9.0;
+        #endif
+        #endif
         }
 
         void main()
         {
             vec4 tint = colDiffuse * fragColor;
+            float glow = emission;
+            // Merged still shapes are opaque and carry their glow in the colour's alpha.
+            if (merged != 0)
+            {
+                glow = fragColor.a;
+                tint.a = 1.0;
+            }
             if (stripeOn != 0)
             {
                 float t = fract(fragTexCoord.x);
@@ -108,8 +138,15 @@ public static class Shaders
             vec3 ambient = ambientColor * 0.75 + hemi * 0.18;
 
             vec3 h = normalize(l + v);
-            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * reach * step(0.0, ndl);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            // Powers by multiplying: a software rasteriser's pow is a logarithm and an exponential.
+            float s1 = max(dot(n, h), 0.0);
+            float s2 = s1 * s1;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            float s32 = s8 * s8 * s8 * s8;
+            float shine = s32 * s8 * 0.22 * reach * step(0.0, ndl);
+            float r1 = 1.0 - max(dot(n, v), 0.0);
+            float rim = r1 * r1 * r1 * 0.18;
 
             vec3 points = vec3(0.0);
             for (int i = 0; i < 4; i++)
@@ -124,7 +161,7 @@ public static class Shaders
             vec3 lit = base * (ambient + lightColor * direct * 0.7 + points) + lightColor * shine + skyColor * rim;
             // A soft shoulder instead of a hard clip keeps bright faces coloured.
             lit = lit / (1.0 + max(vec3(0.0), lit - 0.85) * 0.9);
-            vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(emission, 0.0, 1.0));
+            vec3 color = mix(lit, base * 1.05 + lit * 0.15, clamp(glow, 0.0, 1.0));
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
             finalColor = vec4(color, tint.a);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;
@@ -67,17 +67,46 @@ public sealed class ShapeData
 /// </summary>
 public static class Shapes
 {
-    public static ShapeData Build(MeshShape shape) => shape switch
+    /// <summary>The shape at its finest, as a close-up shows it.</summary>
+    public static ShapeData Build(MeshShape shape) => Build(shape, Detail.Length - 1);
+
+    /// <summary>
+    /// Segments round the circumference at each level of detail, coarse to fine. A round shape of
+    /// r pixels drawn with n segments strays r·(1 − cos(π/n)) pixels from the true outline.
+    /// </summary>
+    public static readonly int[] Detail = [8, 12, 18, 26, 36];
+
+    /// <summary>The coarsest level whose outline strays less than half a pixel at this on-screen radius.</summary>
+    public static int LevelFor(float pixelRadius)
     {
-        MeshShape.Box => Box(),
-        MeshShape.Sphere => Lathe(SphereProfile(0.5f, 0f, 0f, 16), 36),
-        MeshShape.Capsule => Lathe(CapsuleProfile(), 32),
-        MeshShape.Cylinder => Cylinder(),
-        MeshShape.Plane => Plane(),
-        MeshShape.Cone => Cone(),
-        MeshShape.Ring => Ring(0.38f, 0.5f, 48),
-        _ => Box(),
-    };
+        for (int i = 0; i < Detail.Length; i++)
+        {
+            if (pixelRadius * (1f - MathF.Cos(MathF.PI / Detail[i])) <= 0.5f)
+            {
+                return i;
+            }
+        }
+        return Detail.Length - 1;
+    }
+
+    /// <summary>The shape at one level of <see cref="Detail"/>; boxes and planes are the same at every level.</summary>
+    public static ShapeData Build(MeshShape shape, int level)
+    {
+        int n = Detail[Math.Clamp(level, 0, Detail.Length - 1)];
+        // Rings from pole to pole: half the segments, but never so few that the poles look flat.
+        int rings = Math.Max(6, n / 2 + (n / 2) % 2);
+        return shape switch
+        {
+            MeshShape.Box => Box(),
+            MeshShape.Sphere => Lathe(SphereProfile(0.5f, 0f, 0f, rings), n),
+            MeshShape.Capsule => Lathe(SphereProfile(0.5f, 0.5f, -0.5f, rings), n),
+            MeshShape.Cylinder => Cylinder(n),
+            MeshShape.Plane => Plane(),
+            MeshShape.Cone => Cone(n),
+            MeshShape.Ring => Ring(0.38f, 0.5f, Math.Max(16, n + n / 3)),
+            _ => Box(),
+        };
+    }
 
     private static ShapeData Box()
     {
@@ -127,8 +156,6 @@ public static class Shapes
         return list;
     }
 
-    private static List<(Vector2 P, Vector2 N)> CapsuleProfile() => SphereProfile(0.5f, 0.5f, -0.5f, 16);
-
     private static ShapeData Lathe(List<(Vector2 P, Vector2 N)> profile, int segments)
     {
         var d = new ShapeData();
@@ -170,18 +197,16 @@ public static class Shapes
         }
     }
 
-    private static ShapeData Cylinder()
+    private static ShapeData Cylinder(int segments)
     {
-        const int segments = 32;
         var d = Lathe([(new Vector2(0.5f, 1f), Vector2.UnitX), (new Vector2(0.5f, -1f), Vector2.UnitX)], segments);
         Disk(d, 1f, 0.5f, Vector3.UnitY, segments);
         Disk(d, -1f, 0.5f, -Vector3.UnitY, segments);
         return d;
     }
 
-    private static ShapeData Cone()
+    private static ShapeData Cone(int segments)
     {
-        const int segments = 32;
         // The side's normal leans up by the slope: height 1 over radius 0.5.
         var n = Vector2.Normalize(new Vector2(1f, 0.5f));
         var d = new ShapeData();

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.UI;
 using Raylib_cs;
-using Color = Lifeline.Platform.Color;
+using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Lifeline.Desktop;
@@ -46,32 +47,95 @@ public sealed unsafe class TextRenderer : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly TextCache _cache = new();
 
-    public TextRenderer(string contentRoot, Log log)
+    /// <summary>The font's glyphs drawn into one picture, made off the window's thread; only its upload needs the window.</summary>
+    public sealed class Atlas
+    {
+        internal IntPtr Glyphs;
+        internal IntPtr Recs;
+        internal Image Picture;
+        internal int Count;
+        internal string Path = "";
+    }
+
+    /// <summary>
+    /// Rasterises the font's glyphs on a worker thread, so that the work overlaps the opening of
+    /// the window; hand the result to the constructor. Null inside the task when the font cannot be read.
+    /// </summary>
+    public static Task<Atlas?> Prepare(string contentRoot) => Task.Run(() => Rasterise(contentRoot));
+
+    private static Atlas? Rasterise(string contentRoot)
     {
         string path = Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
-        if (File.Exists(path))
+        var atlas = new Atlas { Path = path };
+        byte[] data;
+        try
         {
-            var points = CodePoints(contentRoot);
-            fixed (int* cp = points)
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return atlas;
+        }
+        var points = CodePoints(contentRoot);
+        fixed (byte* d = data)
+        fixed (int* cp = points)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, points.Length, FontType.Default);
+            if (glyphs == null)
             {
-                var bytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes)
-                {
-                    _font = Raylib.LoadFontEx((sbyte*)p, BaseSize, cp, points.Length);
-                }
+                return atlas;
             }
-            if (Raylib.IsFontValid(_font) && _font.GlyphCount > 0 && _font.Texture.Id != 0)
+            Rectangle* recs = null;
+            var picture = Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, BaseSize, Padding, 0);
+            // Smaller copies for small text, made here rather than by the driver: a software
+            // driver makes them slowly, on the thread that opens the window.
+            Raylib.ImageMipmaps(&picture);
+            atlas.Picture = picture;
+            atlas.Glyphs = (IntPtr)glyphs;
+            atlas.Recs = (IntPtr)recs;
+            atlas.Count = points.Length;
+        }
+        return atlas;
+    }
+
+    private const int Padding = 4;
+
+    public TextRenderer(string contentRoot, Log log)
+        : this(Rasterise(contentRoot), log)
+    {
+    }
+
+    public TextRenderer(Atlas? atlas, Log log)
+    {
+        if (atlas != null && atlas.Glyphs != IntPtr.Zero && atlas.Picture.Data != null)
+        {
+            var tex = Raylib.LoadTextureFromImage(atlas.Picture);
+            Raylib.UnloadImage(atlas.Picture);
+            _font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = atlas.Count,
+                GlyphPadding = Padding,
+                Texture = tex,
+                Recs = (Rectangle*)atlas.Recs,
+                Glyphs = (GlyphInfo*)atlas.Glyphs,
+            };
+            if (Raylib.IsFontValid(_font) && _font.Texture.Id != 0)
             {
                 _ownFont = true;
-                var tex = _font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                _font.Texture = tex;
+                if (tex.Mipmaps <= 1)
+                {
+                    Raylib.GenTextureMipmaps(ref tex);
+                    _font.Texture = tex;
+                }
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
                 return;
             }
+            Raylib.UnloadFont(_font);
         }
-        log.Warning($"The font {path} could not be loaded; text uses the built-in pixel font.");
+        log.Warning($"The font {atlas?.Path ?? "content/fonts/DejaVuSans-Bold.ttf"} could not be loaded; text uses the built-in pixel font.");
         _font = Raylib.GetFontDefault();
     }
 
@@ -361,6 +425,19 @@ public sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public void Draw(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
     {
+        if (outline.A * color.A > 0.01f && _cache.TryDraw(this, layout, left, right, centerY, scale, align, color, outline))
+        {
+            return;
+        }
+        DrawDirect(layout, left, right, centerY, scale, align, color, outline);
+    }
+
+    /// <summary>Call once a frame, after the interface: the cached pictures of texts no longer shown go.</summary>
+    public void EndFrame() => _cache.EndFrame();
+
+    /// <summary>Draws the text's glyphs now, outline and all (what the cache draws into its pictures).</summary>
+    internal void DrawDirect(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
+    {
         float y = centerY - layout.Height * scale * 0.5f;
         int run = 0;
         for (int l = 0; l < layout.LineWidths.Count; l++)
@@ -426,6 +503,7 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        _cache.Dispose();
         if (_ownFont)
         {
             Raylib.UnloadFont(_font);

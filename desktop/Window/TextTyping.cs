@@ -1,4 +1,4 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

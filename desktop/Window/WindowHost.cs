@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Storage;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;
@@ -67,22 +70,9 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
+        var stats = new FrameStats(FrameStats.ProcessStartTicks());
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, "Lifeline");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine($"Lifeline: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'. "
-                + "Check that the display is running and that OpenGL 3.3 is available, or use --headless.");
-            return Program.ExitNoDisplay;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
-        FitOnMonitor();
-        Raylib.SetTargetFPS(60);
 
         string contentRoot;
         try
@@ -91,28 +81,52 @@ public static class WindowHost
         }
         catch (DirectoryNotFoundException e)
         {
-            Raylib.CloseWindow();
             Console.Error.WriteLine($"Lifeline: {e.Message}");
             return Program.ExitFailed;
         }
 
+        // Opening the window is the longest wait before the first frame and needs this thread;
+        // the font's glyphs and the engine are made on others meanwhile.
+        var atlas = TextRenderer.Prepare(contentRoot);
         var audio = DeviceAudio.Open(contentRoot, log, prefs);
         var device = new ShakeDevice();
         HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
-        var session = Session.Start(options, log, device, audio, out string? error);
-        if (session == null)
+        var starting = Task.Run(() => (Session.Start(options, log, device, audio, out string? failure), failure));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var quality = options.Quality ?? prefs.QualitySetting;
+        bool vsync = prefs.VSync && !options.Uncapped;
+        bool open = OpenWindow(prefs, vsync, msaa: false);
+        bool software = open && RenderQualityNames.IsSoftware(GlCalls.RendererName());
+        if (quality == RenderQuality.Auto)
+        {
+            quality = software ? RenderQuality.Medium : RenderQuality.High;
+        }
+        // Multisampling is fixed when the window is made, so hardware that is to use it gets a new one.
+        if (open && quality == RenderQuality.High && !software)
+        {
+            Raylib.CloseWindow();
+            open = OpenWindow(prefs, vsync, msaa: true);
+        }
+        var (session, error) = starting.Result;
+        if (!open || session == null)
         {
             (audio as IDisposable)?.Dispose();
-            Raylib.CloseWindow();
-            Console.Error.WriteLine($"Lifeline: {error}");
-            return Program.ExitBadArguments;
+            if (open)
+            {
+                Raylib.CloseWindow();
+                Console.Error.WriteLine($"Lifeline: {error}");
+                return Program.ExitBadArguments;
+            }
+            return Program.ExitNoDisplay;
         }
+        var pacer = new FramePacer(options.Uncapped ? 0 : prefs.FrameCap);
         using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
         var input = new DeviceInput();
-        var text = new TextRenderer(contentRoot, log);
-        var scene = new SceneRenderer(engine, log);
+        var text = new TextRenderer(atlas.Result, log);
+        var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);
         var ui = new InterfaceRenderer(engine, text);
         var tools = DesignTools.Start(session, text, options, ui);
         if (!session.Scripted)
@@ -128,6 +142,7 @@ public static class WindowHost
             DrawFrame(box, scene, ui);
             tools.Draw(box);
             Raylib.EndDrawing();
+            stats.FrameShown(engine.Scenes.ActiveScene);
         };
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -160,6 +175,7 @@ public static class WindowHost
             input.Box = box;
             device.Advance(engine.Render.MainCamera, measured);
             tools.RunFrame(measured, draw);
+            pacer.Wait();
         }
 
         if (options.ScreenshotFile != null)
@@ -192,8 +208,49 @@ public static class WindowHost
         text.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
+        if (options.Stats)
+        {
+            Console.Out.Flush();
+            Console.Error.Flush();
+            Console.WriteLine($"window.quality: {RenderQualityNames.Name(quality)}");
+            foreach (string line in stats.Lines())
+            {
+                Console.WriteLine(line);
+            }
+            // What the last frame drew: the main pass's calls and triangles, and the shadow map's triangles.
+            Console.WriteLine($"window.draw_calls: {scene.DrawCalls} calls");
+            Console.WriteLine($"window.triangles: {scene.Triangles} triangles");
+            Console.WriteLine($"window.shadow_triangles: {scene.ShadowTriangles} triangles");
+        }
         Program.PrintState(session, headless: false);
         return Program.ExitCode(session);
+    }
+
+    private static bool OpenWindow(Preferences prefs, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(prefs.WindowWidth, prefs.WindowHeight, "Lifeline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Lifeline: the window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}'. "
+                + "Check that the display is running and that OpenGL 3.3 is available, or use --headless.");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
+        // The host paces frames itself (FramePacer), sleeping rather than spinning.
+        Raylib.SetTargetFPS(0);
+        return true;
     }
 
     /// <summary>Shrinks a window taller than its monitor (a laptop screen) to fit, keeping the portrait shape.</summary>

@@ -1,4 +1,6 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Game.Flow;
 

@@ -1,4 +1,4 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Game.Flow;
 

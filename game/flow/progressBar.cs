@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Game.Flow;
 

@@ -1,4 +1,6 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Game.Hero;
 

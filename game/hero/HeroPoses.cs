@@ -1,4 +1,6 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Game.Hero;
 

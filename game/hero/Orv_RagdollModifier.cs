@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ragdoll;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Game.Hero;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Lifeline.Game.Flow;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ragdoll;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Game.Hero;
 

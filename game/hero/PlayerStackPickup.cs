@@ -1,6 +1,11 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ragdoll;
 
 namespace Lifeline.Game.Hero;
 

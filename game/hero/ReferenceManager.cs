@@ -1,5 +1,6 @@
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Game.Hero;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Game.Hero;
 

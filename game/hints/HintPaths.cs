@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Game.Hints;
 

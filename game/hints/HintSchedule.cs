@@ -1,6 +1,6 @@
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Game.Hints;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
 namespace Lifeline.Game.Hints;
 

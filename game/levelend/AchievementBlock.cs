@@ -1,5 +1,10 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Game.LevelEnd;
 

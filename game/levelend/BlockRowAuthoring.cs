@@ -3,7 +3,9 @@ using System.Text;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game.LevelEnd;
 

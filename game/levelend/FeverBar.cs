@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Game.LevelEnd;
 

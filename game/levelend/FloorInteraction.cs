@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Game.LevelEnd;
 

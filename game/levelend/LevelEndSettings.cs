@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Assets;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Game.LevelEnd;
 

@@ -1,7 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Game.LevelEnd;
 

@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Cameras;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Kit.Cameras;
 

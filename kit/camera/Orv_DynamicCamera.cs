@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Cameras;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
 namespace Lifeline.Kit.Cameras;
 
@@ -10,7 +12,7 @@ namespace Lifeline.Kit.Cameras;
 /// </summary>
 public sealed class Orv_DynamicCamera : Component
 {
-    public Lifeline.Platform.Camera? MainCam;
+    public Lifeline.Platform.Render.Camera? MainCam;
 
     public VirtualCamera? vcam;
 

@@ -1,4 +1,7 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Kit.Effects;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Kit.Effects;
 

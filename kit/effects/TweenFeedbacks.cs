@@ -1,5 +1,7 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Kit.Effects;
 

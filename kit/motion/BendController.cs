@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Kit.Motion;
 

@@ -1,4 +1,6 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Kit.Motion;
 

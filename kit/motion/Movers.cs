@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
 namespace Lifeline.Kit.Motion;
 

@@ -1,4 +1,5 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
 namespace Lifeline.Kit.Motion;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Kit.Motion;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
 
 namespace Lifeline.Kit.Movement;
 

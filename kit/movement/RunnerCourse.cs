@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Kit.Movement;
 

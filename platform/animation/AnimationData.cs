@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Scenes;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Animation;
 
 /// <summary>
 /// A keyframed pose animation of a <see cref="HumanoidRig"/>: per bone, local rotations at times.

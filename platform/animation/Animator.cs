@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Animation;
 
 /// <summary>
 /// Plays the clips of a controller (<c>content/animations/NAME.controller.json</c>, see

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Animation;
 
 /// <summary>The eleven bones of a humanoid, in the order of every per-bone array.</summary>
 public enum HumanBone

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Assets;
 
 /// <summary>
 /// A table or settings block shared by scenes: a data file of its own, <c>content/assets/NAME.json</c>,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Cameras;
 
 /// <summary>
 /// The body stage that keeps the camera at the follow target's position plus an offset in world

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Cameras;
 
 /// <summary>The stages of a virtual camera's pipeline, in the order they run.</summary>
 public enum CameraStage

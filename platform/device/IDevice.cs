@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Device;
 
 /// <summary>The device the game runs on: the one default vibration. The desktop renders it as a short camera shake and a gamepad rumble.</summary>
 public interface IDevice

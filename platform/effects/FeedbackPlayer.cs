@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>
 /// An authored sequence of effect steps (particles, sounds, tweens, haptics, texts and the game's

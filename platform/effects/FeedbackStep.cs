@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>Which clock a step runs on.</summary>
 public enum FeedbackTiming

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>
 /// A bar widget over an image's fill amount: set a value and the fill moves towards it smoothly;

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>Spawns a pooled particle effect at the played position (or this object's) and hands it back after its lifetime.</summary>
 public sealed class ParticlesStep : FeedbackStep

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>
 /// One listener bound in a scene file: an operation of a component on some object, with at most

@@ -1,6 +1,8 @@
 using System.Collections;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>
 /// A behaviour on a scene object. Override the hooks you need; ticks run only for components

@@ -1,6 +1,15 @@
 using System.Reflection;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Storage;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 public sealed class EngineOptions
 {

@@ -1,4 +1,5 @@
-namespace Lifeline.Platform;
+
+namespace Lifeline.Platform.Core;
 
 public sealed partial class Engine
 {
@@ -10,13 +11,18 @@ public sealed partial class Engine
 
     private readonly Dictionary<Type, Component> _locals = new();
 
-    /// <summary>This engine's haptics service, when it has one of its own.</summary>
-    internal HapticsService? Haptics { get; set; }
+    // Per-engine services of the layers above (haptics): the engine keeps them without knowing their types.
+    private readonly Dictionary<Type, object> _services = new();
 
     /// <summary>The engine whose frame this thread runs, or the last one it made or ran.</summary>
     public static Engine? Ambient => _ambient;
 
     private void BecomeAmbient() => _ambient = this;
+
+    /// <summary>This engine's own <typeparamref name="T"/>, when one was set.</summary>
+    internal T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    internal void SetService<T>(T value) where T : class => _services[typeof(T)] = value;
 
     internal T? Local<T>() where T : Component => _locals.TryGetValue(typeof(T), out var c) ? (T)c : null;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>
 /// A scene object: a name, a tag, a layer, an active flag, a transform and its components.

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>
 /// The one clock of a running game. The host passes in each frame's real length; the clock clamps

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 public enum WaitKind
 {

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>A slot of a <see cref="SlotPool{T}"/>: its generation grows each time it is taken.</summary>
 internal abstract class PooledSlot

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Fracture;
 
 /// <summary>How a blast's push weakens from its centre to its radius.</summary>
 public enum BlastFalloff

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ground;
 
 /// <summary>
 /// Finds the ground under a character's feet when asked (<see cref="DetectGround"/>), with a sphere

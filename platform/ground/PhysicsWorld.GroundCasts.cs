@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>Casts that look past one body's own colliders: a character probing the ground under itself.</summary>
 public sealed partial class PhysicsWorld

@@ -1,4 +1,7 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+
+namespace Lifeline.Platform.Haptics;
 
 /// <summary>The haptic presets, by number.</summary>
 public enum HapticPreset
@@ -86,12 +89,12 @@ public sealed class HapticsService
     /// </summary>
     public static HapticsService Current
     {
-        get => Engine.Ambient?.Haptics ?? _default;
+        get => Engine.Ambient?.Service<HapticsService>() ?? _default;
         set
         {
             if (Engine.Ambient is { } e)
             {
-                e.Haptics = value;
+                e.SetService(value);
             }
             else
             {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Input;
 
 /// <summary>
 /// A recorded or hand-written input session, frame by frame. One line per event:

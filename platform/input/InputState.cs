@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Input;
 
 /// <summary>Keys the game and its test aids read. Our own names, mapped by the desktop program.</summary>
 public enum Key

@@ -1,4 +1,7 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+
+namespace Lifeline.Platform.Input;
 
 /// <summary>
 /// Presses and drags of the pointer on objects: when the pointer goes down, a ray from the main

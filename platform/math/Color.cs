@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Maths;
 
 /// <summary>A colour of four floats, each 0 to 1.</summary>
 public record struct Color(float R, float G, float B, float A = 1f)

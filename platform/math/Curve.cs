@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Maths;
 
 /// <summary>One key of an authored curve: time, value and the slopes into and out of it.</summary>
 public record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);

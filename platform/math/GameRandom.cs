@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Maths;
 
 /// <summary>
 /// The one random source for every pick the game makes. Seeded, so a recorded session replays

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Maths;
 
 /// <summary>
 /// The interpolation and rotation helpers the whole game shares. Angles are degrees;

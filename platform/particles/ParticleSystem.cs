@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Particles;
 
 public enum EmitterShape
 {

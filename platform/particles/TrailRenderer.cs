@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Particles;
 
 /// <summary>
 /// A ribbon through the recent positions of its object, newest first, narrowing to the tail; points

@@ -1,4 +1,6 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+
+namespace Lifeline.Platform.Physics;
 
 /// <summary>
 /// Binds operations to "this object was hit": when a collision (or, with <see cref="Triggers"/>, a

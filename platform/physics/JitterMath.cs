@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>
 /// The seam between the physics library's maths and ours. Both store quaternions as (x, y, z, w)

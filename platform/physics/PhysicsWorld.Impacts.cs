@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

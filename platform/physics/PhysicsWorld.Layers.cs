@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Lifeline.Platform.Content;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>
 /// Layers and project settings. Layers 0 to 31; by default every layer collides with every other.

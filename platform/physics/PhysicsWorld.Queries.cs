@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>Ray and sphere casts and overlap queries against the colliders in the world.</summary>
 public sealed partial class PhysicsWorld

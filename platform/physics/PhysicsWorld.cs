@@ -4,8 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Physics;
 
 /// <summary>Something solved inside the physics step beside the rigid bodies (the rope).</summary>
 internal interface IPhysicsStepHook
@@ -115,8 +116,23 @@ public sealed partial class PhysicsWorld
 
     internal List<Collider> Colliders => _colliders;
 
-    /// <summary>The ropes' solver, made when the first rope joins; it runs as a step hook.</summary>
-    internal RopeSystem? RopeSystem { get; set; }
+    /// <summary>
+    /// The world's one hook of type <typeparamref name="T"/>, made and added the first time it is asked for.
+    /// Solvers that run inside the step (the rope) find themselves here, so the world knows none of them.
+    /// </summary>
+    internal T Hook<T>() where T : class, IPhysicsStepHook, new()
+    {
+        foreach (var h in _hooks)
+        {
+            if (h is T mine)
+            {
+                return mine;
+            }
+        }
+        var made = new T();
+        _hooks.Add(made);
+        return made;
+    }
 
     internal void AddHook(IPhysicsStepHook hook)
     {

@@ -1,6 +1,10 @@
 using System.Collections;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Pooling;
 
 /// <summary>
 /// Copies a template object with its children and components into a new, inactive object.

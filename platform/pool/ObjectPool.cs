@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Pooling;
 
 /// <summary>
 /// What a pool makes instances of, as authored: a prefab by name (<c>{ "Prefab": "fx_hit_particles" }</c>)

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics.Constraints;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ragdoll;
 
 /// <summary>
 /// The physical half of the puppet: one rigid body per bone under the puppet's object, the joints

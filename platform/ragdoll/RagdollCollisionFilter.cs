@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ragdoll;
 
 /// <summary>
 /// Keeps the bodies of one ragdoll that share a joint (and, for a ragdoll without self-collision,

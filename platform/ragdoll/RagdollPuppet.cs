@@ -1,6 +1,10 @@
 using System.Numerics;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ragdoll;
 
 /// <summary>How a <see cref="RagdollPuppet"/> moves its bodies. Stored by number.</summary>
 public enum PuppetMode

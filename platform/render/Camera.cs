@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Render;
 
 /// <summary>
 /// A perspective camera looking along its own +z. Screen points are pixels of the portrait canvas

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Render;
 
 /// <summary>
 /// A flat polyline through world positions (or positions in the object's own space), drawn facing

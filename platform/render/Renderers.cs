@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Render;
 
 /// <summary>A surface look shared by renderers: colour, how much it glows, and whether light reaches it.</summary>
 public sealed class Material

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Render;
 
 /// <summary>
 /// A smooth lit tube along a list of points (a rope). The owner refreshes <see cref="Points"/>

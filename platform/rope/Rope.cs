@@ -1,8 +1,11 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ropes;
 
 /// <summary>
 /// An elastic rope: a chain of particles in world space held at their rest spacing by distance

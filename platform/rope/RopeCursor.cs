@@ -1,4 +1,6 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+
+namespace Lifeline.Platform.Ropes;
 
 /// <summary>
 /// Changes a rope's rest length at one place along it. <see cref="Position"/> (0 start, 1 end) picks

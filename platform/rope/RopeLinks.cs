@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Ropes;
 
 /// <summary>
 /// The rope's view of a rigid body tied to it by a <see cref="RopePin"/>. With

@@ -1,4 +1,7 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+
+namespace Lifeline.Platform.Ropes;
 
 /// <summary>
 /// Settings shared by the ropes that use it (the ropes under it, else the scene's first solver).
@@ -20,16 +23,7 @@ internal sealed class RopeSystem : IPhysicsStepHook
 {
     private readonly List<Rope> _ropes = new();
 
-    public static RopeSystem Of(Engine engine)
-    {
-        var p = engine.Physics;
-        if (p.RopeSystem == null)
-        {
-            p.RopeSystem = new RopeSystem();
-            p.AddHook(p.RopeSystem);
-        }
-        return p.RopeSystem;
-    }
+    public static RopeSystem Of(Engine engine) => engine.Physics.Hook<RopeSystem>();
 
     public int Count => _ropes.Count;
 

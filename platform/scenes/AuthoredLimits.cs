@@ -1,6 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Content;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// The ranges authored values must lie in. A finite number can still be one the game cannot use: a

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// The component classes a scene file may name, by class name. Built from our own assemblies

@@ -3,8 +3,13 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Storage;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>How a tool shows and edits an authored field.</summary>
 public enum FieldKind

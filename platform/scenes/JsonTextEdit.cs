@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// Changes single values in JSON text in place, leaving every other byte as it was: the order of

@@ -1,4 +1,8 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// Watches the files the running scene is made of (its scene file, the prefabs it was built from,

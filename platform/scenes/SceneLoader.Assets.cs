@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Lifeline.Platform.Assets;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 public sealed partial class SceneLoader
 {

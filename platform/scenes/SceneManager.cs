@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Scenes;
 
 public enum LoadSceneMode
 {

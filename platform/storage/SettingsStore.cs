@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Lifeline.Platform.Content;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Storage;
 
 /// <summary>
 /// Stored integer settings by key, in one JSON file. Every write replaces the file atomically, so a

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Tween;
 
 /// <summary>How a tween's progress (0 to 1) maps to the share of the way it has moved. Stored by number.</summary>
 public enum Ease

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.UI;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Tween;
 
 /// <summary>
 /// An authored tween on a scene object, made when it is first needed (before its first frame

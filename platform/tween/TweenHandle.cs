@@ -1,4 +1,6 @@
-namespace Lifeline.Platform;
+using Lifeline.Platform.Maths;
+
+namespace Lifeline.Platform.Tween;
 
 /// <summary>
 /// Names one tween by slot and generation. Every operation on a handle whose tween has ended does

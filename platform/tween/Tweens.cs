@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Tween;
 
 public enum LoopType
 {

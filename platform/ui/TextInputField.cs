@@ -1,6 +1,9 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.UI;
 
 /// <summary>
 /// A one-line text field: a press on it gives it the keyboard, a press elsewhere takes it away.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.UI;
 
 /// <summary>
 /// An element of the screen interface. Its centre lies at <see cref="Anchor"/> × the canvas size plus

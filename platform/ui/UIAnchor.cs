@@ -1,4 +1,4 @@
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.UI;
 
 /// <summary>
 /// A place on the screen that draws nothing: where an effect shows a text or an icon, anchored to

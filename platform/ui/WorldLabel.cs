@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.UI;
 
 /// <summary>
 /// A text that stands in the level (a sign on a block): its object is a world point that tweens can

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
 namespace Lifeline.Tests.Animation;
 

@@ -26,7 +26,7 @@ public class PreferencesTests
     public void A_byte_order_mark_is_read_and_a_killed_saves_leftover_is_removed()
     {
         using var dir = ProgramRunner.NewFolder();
-        File.WriteAllBytes(dir.File("prefs.json"), [.. Lifeline.Platform.ContentText.Bom, .. "{\"volume\": 0.25}"u8]);
+        File.WriteAllBytes(dir.File("prefs.json"), [.. Lifeline.Platform.Content.ContentText.Bom, .. "{\"volume\": 0.25}"u8]);
         File.WriteAllText(dir.File("prefs.json.999999999-0badf00d.tmp"), "{\"vol");
         var reports = new List<string>();
         var p = Preferences.Load(dir.File("prefs.json"), reports.Add);

@@ -48,6 +48,9 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
+    [InlineData("--headless", "--frames", "3", "--stats")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--quality")]
     public void Bad_arguments_are_refused_with_exit_code_2(params string[] args)
     {
         using var dir = ProgramRunner.NewFolder();
@@ -69,7 +72,7 @@ public class ProgramTests
     {
         var run = ProgramRunner.Run(["--help"], NoDisplay);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene", "--watch", "--no-watch", "--overlay", "--inspect" })
+        foreach (var option in new[] { "--level", "--headless", "--frames", "--record", "--input", "--screenshot", "--data-dir", "--scene", "--watch", "--no-watch", "--overlay", "--inspect", "--stats", "--uncapped", "--quality" })
         {
             Assert.Contains(option, run.Stdout);
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lifeline.Desktop;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Tests.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lifeline.Desktop;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Desktop;
 

@@ -126,6 +126,31 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Shapes_that_stood_still_and_then_changed_are_drawn_as_they_are_now()
+    {
+        // The view keeps still shapes in merged meshes; these two leave them after 60 frames, one
+        // by moving from the left to the right, one by turning from red to blue.
+        using var dir = ProgramRunner.NewFolder();
+        var (png, run) = Shoot(dir, "--scene", "view_still_then_moved", "--frames", "100", "--stats", "--uncapped");
+        var red = png.Find(Red);
+        var blue = png.Find(Blue);
+        Assert.True(red.Count > 500, $"the moved red sphere was not found ({red.Count} pixels)");
+        Assert.True(red.MeanX > png.Width * 0.6, $"red is drawn at x {red.MeanX:F0} of {png.Width}: the sphere is still shown where it stood");
+        Assert.True(blue.Count > 800, $"the tinted box and the still one were not both found blue ({blue.Count} pixels)");
+        Assert.InRange(blue.MeanY, png.Height * 0.4, png.Height * 0.6);
+
+        // The figures come before the state line, each as "name: value unit".
+        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (string name in new[] { "window.fps_median", "window.frame_ms_p50", "window.frame_ms_p99", "window.first_frame_ms", "window.level_visible_ms" })
+        {
+            int at = Array.FindIndex(lines, l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+            Assert.True(at >= 0 && at < lines.Length - 1, $"{name} is missing or after the state line\n{run}");
+            Assert.Matches(@"^[\w.]+: -?\d+(\.\d+)? \w+$", lines[at]);
+        }
+        Assert.StartsWith("state: ", run.LastLine);
+    }
+
+    [WindowFact]
     public void A_scripted_session_recorded_and_played_back_ends_in_the_same_state()
     {
         using var dir = ProgramRunner.NewFolder();

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;
 

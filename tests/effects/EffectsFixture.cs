@@ -1,7 +1,11 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.Effects;
 

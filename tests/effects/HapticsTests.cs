@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Haptics;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,5 +1,7 @@
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Tests.Effects;
 

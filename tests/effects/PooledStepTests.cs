@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Tests.Effects;
 

@@ -1,5 +1,8 @@
 using System.Text;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.EngineCore;
 

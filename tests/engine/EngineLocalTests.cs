@@ -1,6 +1,5 @@
 using Lifeline.Game.Flow;
 using Lifeline.Kit.Effects;
-using Lifeline.Platform;
 
 namespace Lifeline.Tests.EngineCore;
 

@@ -1,12 +1,14 @@
 using Lifeline.Game.Flow;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.EngineCore;
 
 public class SceneFileTests
 {
-    private static (Lifeline.Platform.Engine E, List<string> Notices) Load(string json, string? contentRoot = null, bool expectErrors = false)
+    private static (Lifeline.Platform.Core.Engine E, List<string> Notices) Load(string json, string? contentRoot = null, bool expectErrors = false)
     {
         var e = TestWorld.Create(contentRoot: contentRoot, expectedErrors: expectErrors ? new List<string>() : null);
         var notices = new List<string>();

@@ -1,4 +1,5 @@
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tests.EngineCore;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.Flow;
 

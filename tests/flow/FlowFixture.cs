@@ -1,5 +1,8 @@
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Storage;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.Flow;
 
@@ -17,7 +20,7 @@ public sealed class FlowFixture
         Engine.Scenes.SetBuildList(scenes);
     }
 
-    public Lifeline.Platform.Engine Engine { get; }
+    public Lifeline.Platform.Core.Engine Engine { get; }
 
     public GameManager Manager => GameManager.GameManagerInstance!;
 
@@ -29,7 +32,7 @@ public sealed class FlowFixture
 
     public TextLabel Label = null!;
 
-    private Action<Lifeline.Platform.Engine> BuildBoot(int last) => e =>
+    private Action<Lifeline.Platform.Core.Engine> BuildBoot(int last) => e =>
     {
         var game = e.CreateObject("game");
         GameObject Child(string name) => e.CreateObject(name, game.Transform);

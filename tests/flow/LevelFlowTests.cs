@@ -1,5 +1,7 @@
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tests.Flow;
 

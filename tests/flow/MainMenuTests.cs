@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
 
 namespace Lifeline.Tests.Flow;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Tests.Hero;
 

@@ -2,7 +2,13 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Cameras;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Storage;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.Hero;
 
@@ -42,7 +48,7 @@ public sealed class HeroFixture
     {
         Audio = new RecordingAudio();
         Device = new HeadlessDevice();
-        Engine = new Lifeline.Platform.Engine(new EngineOptions
+        Engine = new Lifeline.Platform.Core.Engine(new EngineOptions
         {
             ContentRoot = TestWorld.ContentRoot,
             Registry = GameContent.Registry,
@@ -72,7 +78,7 @@ public sealed class HeroFixture
         }
     }
 
-    public Lifeline.Platform.Engine Engine { get; }
+    public Lifeline.Platform.Core.Engine Engine { get; }
 
     public GameSession Session { get; }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Tests.Hero;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
 using Lifeline.Tests.Physics;
 using Lifeline.Tests.Ropes;
 
@@ -9,7 +12,7 @@ namespace Lifeline.Tests.Hero;
 public class RopeBrainTests
 {
     /// <summary>A straight rope between two fixed points <paramref name="gap"/> apart with rest length <paramref name="rest"/>, held still.</summary>
-    private static (Engine E, Lifeline.Platform.Rope Rope, RopeBrain Brain) Setup(float gap, float rest)
+    private static (Engine E, Lifeline.Platform.Ropes.Rope Rope, RopeBrain Brain) Setup(float gap, float rest)
     {
         var e = PhysicsFixture.NewEngine();
         e.Physics.Gravity = Vector3.Zero;

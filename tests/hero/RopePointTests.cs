@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ropes;
 using Lifeline.Tests.Physics;
 using Lifeline.Tests.Ropes;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Game.Hints;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Hints;
 
@@ -46,7 +48,7 @@ public sealed class HinterFixture
         Engine.RunFrame(Dt);
     }
 
-    public Lifeline.Platform.Engine Engine { get; }
+    public Lifeline.Platform.Core.Engine Engine { get; }
 
     public LevelHinter Hinter { get; }
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hints;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
 using Lifeline.Tests.Levels;
 
 namespace Lifeline.Tests.Hints;
@@ -20,7 +21,7 @@ public class LevelHintTests
 
     public static IEnumerable<object[]> Levels() => LevelReplayTests.Levels();
 
-    private static string SceneFile(Lifeline.Platform.Engine e, int level) =>
+    private static string SceneFile(Lifeline.Platform.Core.Engine e, int level) =>
         Path.Combine(TestWorld.ContentRoot, "scenes", e.Scenes.SceneName(level) + ".json");
 
     private static float DistanceToPath(Vector3 p, IReadOnlyList<Vector3> path)
@@ -106,7 +107,7 @@ public class LevelHintTests
     }
 
     /// <summary>Plays a level with input lines like "40 down 270 420", frame numbers counted from the start of the run.</summary>
-    private static (GameSession S, Lifeline.Platform.Engine E) Open(int level, string input = "")
+    private static (GameSession S, Lifeline.Platform.Core.Engine E) Open(int level, string input = "")
     {
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
         e.InputSource = InputScript.Parse("dt 0.016666668\n" + input, "test.input");
@@ -122,7 +123,7 @@ public class LevelHintTests
         }
     }
 
-    private static bool Shown(Lifeline.Platform.Engine e) => e.FindFirst<LevelHinter>() is { } h && !h.StopHint && h.DarknessTint!.ActiveSelf;
+    private static bool Shown(Lifeline.Platform.Core.Engine e) => e.FindFirst<LevelHinter>() is { } h && !h.StopHint && h.DarknessTint!.ActiveSelf;
 
     [Fact]
     public void The_tutorial_shows_its_hint_from_the_start_until_the_first_touch()
@@ -183,7 +184,7 @@ public class LevelHintTests
         ] }
         """;
 
-    private static (Lifeline.Platform.Engine E, List<string> Log) LoadCustom(string json)
+    private static (Lifeline.Platform.Core.Engine E, List<string> Log) LoadCustom(string json)
     {
         var errors = new List<string>();
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot, expectedErrors: errors);

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Lifeline.Game.Hints;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Particles;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Hints;
 
@@ -20,7 +24,7 @@ public class PointerTests
         }
     }
 
-    private static (Lifeline.Platform.Engine E, Camera Cam, Finger Finger) World(Vector3 cameraAt)
+    private static (Lifeline.Platform.Core.Engine E, Camera Cam, Finger Finger) World(Vector3 cameraAt)
     {
         var e = TestWorld.Create();
         var finger = new Finger();
@@ -30,7 +34,7 @@ public class PointerTests
         return (e, cam, finger);
     }
 
-    private static void Frame(Lifeline.Platform.Engine e, Finger f, Action<InputState>? input = null)
+    private static void Frame(Lifeline.Platform.Core.Engine e, Finger f, Action<InputState>? input = null)
     {
         f.Next = input;
         e.RunFrame(Dt);
@@ -131,7 +135,7 @@ public class PointerTests
         Assert.Equal(display.CurrentMousePosition, trail.Transform.Position);
     }
 
-    private static (GameObject Box, OrvMovementDragger Dragger) Draggable(Lifeline.Platform.Engine e, Vector3 at, bool zAxis)
+    private static (GameObject Box, OrvMovementDragger Dragger) Draggable(Lifeline.Platform.Core.Engine e, Vector3 at, bool zAxis)
     {
         var box = e.CreateObject("box");
         box.Transform.Position = at;

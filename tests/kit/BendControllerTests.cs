@@ -1,6 +1,10 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.Kit;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Ground;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Kit;
 

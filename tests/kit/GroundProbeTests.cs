@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Ground;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Kit;
 

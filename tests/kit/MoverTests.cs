@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Kit.Movement;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Physics;
 using static Lifeline.Kit.Movement.MovementSwerveForwardModule;
 
 namespace Lifeline.Tests.Kit;

@@ -2,7 +2,8 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Motion;
 using Lifeline.Kit.Movement;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
 using Lifeline.Tests.Levels;
 using Xunit.Abstractions;
 

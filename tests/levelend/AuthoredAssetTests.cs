@@ -1,5 +1,5 @@
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.LevelEnd;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Tests.LevelEnd;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Effects;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.LevelEnd;
 

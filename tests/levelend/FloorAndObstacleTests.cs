@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Fracture;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Tests.LevelEnd;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Fracture;
 
 namespace Lifeline.Tests.LevelEnd;
 

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.LevelEnd;
 
 /// <summary>Small worlds for the level-end pieces, and a few builders.</summary>
 internal sealed class LevelEndWorld
 {
-    public readonly Lifeline.Platform.Engine E;
+    public readonly Lifeline.Platform.Core.Engine E;
     public readonly List<string> Errors = new();
 
     /// <summary>An error in the log fails the test, unless it says it expects some: then they are kept in <see cref="Errors"/>.</summary>

@@ -1,7 +1,7 @@
 using Lifeline.Game;
 using Lifeline.Game.Hero;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Ropes;
 using Lifeline.Tests.Levels;
 
 namespace Lifeline.Tests.LevelEnd;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.LevelEnd;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
-using Lifeline.Platform;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Tests.Levels;
 
@@ -39,7 +39,7 @@ public class LevelReplayTests
     }
 
     /// <summary>Plays a level from a recording until its outcome is known (or the frames run out).</summary>
-    public static (string Outcome, long Frames, Lifeline.Platform.Engine Engine) Play(int level, string replay, int maxFrames = 1800)
+    public static (string Outcome, long Frames, Lifeline.Platform.Core.Engine Engine) Play(int level, string replay, int maxFrames = 1800)
     {
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
         e.InputSource = InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay));

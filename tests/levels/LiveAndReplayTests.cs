@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Tests.Levels;
 

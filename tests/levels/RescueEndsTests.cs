@@ -2,7 +2,10 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Levels;
 

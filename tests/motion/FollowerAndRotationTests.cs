@@ -1,12 +1,14 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Motion;
 
 public class FollowerAndRotationTests
 {
-    private static (Lifeline.Platform.Engine E, Orv_SmoothFollower F, GameObject Target) Follower(Orv_SmoothFollower.UpdateMode mode, bool canFollow = true, List<string>? expectedErrors = null)
+    private static (Lifeline.Platform.Core.Engine E, Orv_SmoothFollower F, GameObject Target) Follower(Orv_SmoothFollower.UpdateMode mode, bool canFollow = true, List<string>? expectedErrors = null)
     {
         var e = TestWorld.Create(expectedErrors: expectedErrors);
         var target = e.CreateObject("target");

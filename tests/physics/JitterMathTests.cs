@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using Lifeline.Platform;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Physics;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 using static Lifeline.Tests.Physics.PhysicsFixture;
 
 namespace Lifeline.Tests.Physics;

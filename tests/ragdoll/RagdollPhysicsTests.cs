@@ -1,5 +1,9 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ragdoll;
 using Lifeline.Tests.Animation;
 
 namespace Lifeline.Tests.Ragdoll;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Ragdoll;
+using Lifeline.Platform.Ropes;
 using Lifeline.Tests.Animation;
 
 namespace Lifeline.Tests.Ragdoll;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Tests.Ropes;
 
@@ -13,14 +16,14 @@ internal static class RopeFixture
         return o;
     }
 
-    public static (GameObject RopeObject, Lifeline.Platform.Rope Rope) MakeRope(Engine e, Transform? start, Transform? end, float length, float thickness = 0.05f, float resolution = 0.5f)
+    public static (GameObject RopeObject, Lifeline.Platform.Ropes.Rope Rope) MakeRope(Engine e, Transform? start, Transform? end, float length, float thickness = 0.05f, float resolution = 0.5f)
     {
         var o = e.CreateObject("rope");
         if (e.FindFirst<RopeSolver>() == null)
         {
             o.AddComponent<RopeSolver>();
         }
-        var rope = o.AddComponent<Lifeline.Platform.Rope>();
+        var rope = o.AddComponent<Lifeline.Platform.Ropes.Rope>();
         rope.Length = length;
         rope.Thickness = thickness;
         rope.Resolution = resolution;
@@ -55,7 +58,7 @@ internal static class RopeFixture
         return o;
     }
 
-    public static bool Finite(Lifeline.Platform.Rope rope)
+    public static bool Finite(Lifeline.Platform.Ropes.Rope rope)
     {
         for (int i = 0; i < rope.ParticleCount; i++)
         {

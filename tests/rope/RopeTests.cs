@@ -1,5 +1,9 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.Scenes;
 using Lifeline.Tests.Physics;
 using static Lifeline.Tests.Ropes.RopeFixture;
 
@@ -56,7 +60,7 @@ public class RopeTests
         Assert.True(rightSide, "the rope should lie against the right side of the box");
         Assert.True(rope.MeasuredLength > Vector3.Distance(new Vector3(-3, 0, 0), new Vector3(-1.5f, 2, 0)) + 3f);
 
-        static void AssertOutside(Lifeline.Platform.Rope rope, float r)
+        static void AssertOutside(Lifeline.Platform.Ropes.Rope rope, float r)
         {
             for (int i = 0; i < rope.ParticleCount; i++)
             {
@@ -279,11 +283,11 @@ public class RopeTestSceneTests
         float minRest = float.MaxValue;
         float maxRest = 0f;
         var boxes = new[] { e.FindObject("boxLeft")!, e.FindObject("boxRight")! };
-        Lifeline.Platform.Rope? rope = null;
+        Lifeline.Platform.Ropes.Rope? rope = null;
         for (int f = 0; f < 600; f++)
         {
             e.RunFrame(1f / 60f);
-            rope ??= e.FindFirst<Lifeline.Platform.Rope>();
+            rope ??= e.FindFirst<Lifeline.Platform.Ropes.Rope>();
             Assert.NotNull(rope);
             Assert.True(RopeFixture.Finite(rope));
             minRest = MathF.Min(minRest, rope!.RestLength);

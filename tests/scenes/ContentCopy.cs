@@ -20,7 +20,7 @@ internal static class ContentCopy
     /// <summary>The run as the program starts it, at build index <paramref name="level"/>, three frames in.</summary>
     public static GameSession Open(string root, int level = 1, List<string>? expectedErrors = null)
     {
-        var game = new GameSession(new Lifeline.Platform.Engine(TestWorld.Options(contentRoot: root, expectedErrors: expectedErrors)), level);
+        var game = new GameSession(new Lifeline.Platform.Core.Engine(TestWorld.Options(contentRoot: root, expectedErrors: expectedErrors)), level);
         for (int i = 0; i < 3; i++)
         {
             game.Frame(0.02f);

@@ -2,7 +2,13 @@ using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Ropes;
+using Lifeline.Platform.Scenes;
+using Lifeline.Platform.UI;
 using Lifeline.Tests.Hero;
 
 namespace Lifeline.Tests.Scenes;

@@ -1,5 +1,5 @@
 using System.Text;
-using Lifeline.Platform;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.Scenes;
 

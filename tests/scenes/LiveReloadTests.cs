@@ -1,6 +1,9 @@
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Physics;
+using Lifeline.Platform.Render;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tests.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Lifeline.Platform;
+using Lifeline.Platform.Tween;
+using Lifeline.Platform.UI;
 
 namespace Lifeline.Tests.Tween;
 

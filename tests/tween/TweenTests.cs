@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
+using Lifeline.Platform.Tween;
 
 namespace Lifeline.Tests.Tween;
 

@@ -1,6 +1,7 @@
 using Lifeline.Game;
 using Lifeline.Game.LevelEnd;
-using Lifeline.Platform;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Tools;
 

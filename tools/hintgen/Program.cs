@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Lifeline.Game;
 using Lifeline.Game.Hints;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Storage;
 
 // Writes each level's hint path from its winning recording (tests/replays/level-N.input) into the
 // level file, replacing the hint block it had. Run it after a level or its recording changes:

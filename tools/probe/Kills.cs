@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lifeline.Platform;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Tools;
 

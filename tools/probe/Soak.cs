@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
 
 namespace Lifeline.Tools;
 

@@ -3,7 +3,9 @@ using System.Text;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
-using Lifeline.Platform;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
+using Lifeline.Platform.Ropes;
 
 namespace Lifeline.Tools;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Content;
 
 /// <summary>
 /// Reading data files as text. A file must be UTF-8 (a byte order mark is allowed) and every string in

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lifeline.Platform.Core;
+using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform;
+namespace Lifeline.Platform.Render;
 
 /// <summary>
 /// Bends the shape of the <see cref="MeshRenderer"/> on its object with a 3 × 3 × 3 lattice of

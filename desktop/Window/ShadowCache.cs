@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The sun's depth map, in two layers. Casters that stand still (ledges, walls, trees, a saw's
+/// post) are drawn into a static map, again only when the set of them or the light's view
+/// changes; every frame that map is copied into the map the lighting reads and the moving casters
+/// (the hero, the people, the saws, the rope) are drawn over it. Where the copy cannot be made,
+/// every caster is drawn every frame.
+/// </summary>
+public sealed class ShadowCache : IDisposable
+{
+    private readonly uint _staticFbo, _staticTexture;
+    private Matrix4x4 _staticLight;
+    private bool _staticValid;
+
+    public ShadowCache(int size)
+    {
+        Size = size;
+        Fbo = Rlgl.LoadFramebuffer();
+        Texture = Rlgl.LoadTextureDepth(size, size, false);
+        if (Fbo != 0 && Texture != 0)
+        {
+            Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Ready = Rlgl.FramebufferComplete(Fbo) && GlCalls.MakeShadowCompare(Texture);
+        }
+        if (Ready && GlCalls.CanCopyDepth)
+        {
+            _staticFbo = Rlgl.LoadFramebuffer();
+            _staticTexture = Rlgl.LoadTextureDepth(size, size, false);
+            if (_staticFbo != 0 && _staticTexture != 0)
+            {
+                Rlgl.FramebufferAttach(_staticFbo, _staticTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                Caching = Rlgl.FramebufferComplete(_staticFbo);
+            }
+        }
+    }
+
+    public int Size { get; }
+
+    /// <summary>The map the lighting reads: a depth texture that answers compared lookups.</summary>
+    public uint Texture { get; }
+
+    public uint Fbo { get; }
+
+    public bool Ready { get; }
+
+    /// <summary>Whether still casters are kept in a map of their own.</summary>
+    public bool Caching { get; }
+
+    /// <summary>How many times the static map has been drawn: a figure for tests and the debug view.</summary>
+    public int StaticRedraws { get; private set; }
+
+    private int _staticStamp = -1;
+
+    /// <summary>
+    /// Whether the still casters' map must be drawn again: when the light's view or the set of
+    /// still casters (told by a stamp that changes with it) is not what it was drawn with.
+    /// </summary>
+    public bool NeedsStatic(in Matrix4x4 light, int stamp)
+    {
+        if (!Caching)
+        {
+            return false;
+        }
+        bool dirty = !_staticValid || light != _staticLight || stamp != _staticStamp;
+        _staticLight = light;
+        _staticStamp = stamp;
+        _staticValid = true;
+        return dirty;
+    }
+
+    /// <summary>Binds the static map, cleared, for <see cref="Update"/>'s redraw.</summary>
+    public void BeginStatic()
+    {
+        StaticRedraws++;
+        Rlgl.EnableFramebuffer(_staticFbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Binds the map the lighting reads, holding the still casters already.</summary>
+    public void BeginMoving()
+    {
+        if (Caching)
+        {
+            GlCalls.CopyDepth(_staticFbo, Fbo, Size);
+            Rlgl.EnableFramebuffer(Fbo);
+            Rlgl.Viewport(0, 0, Size, Size);
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(Fbo);
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Texture != 0)
+        {
+            Rlgl.UnloadTexture(Texture);
+        }
+        if (Fbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(Fbo);
+        }
+        if (_staticTexture != 0)
+        {
+            Rlgl.UnloadTexture(_staticTexture);
+        }
+        if (_staticFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_staticFbo);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text.RegularExpressions;
+
+namespace Lifeline.Tests.EngineCore;
+
+/// <summary>
+/// The platform's folders are its layers: each is one namespace, and the usings show which way
+/// they lean. A new file left in the bare namespace, or a lower folder reaching back up, fails here.
+/// </summary>
+public partial class PlatformLayoutTests
+{
+    // The engine is put together in engine/: it makes every subsystem and their components sit on its
+    // Component, so its references run both ways by design. Any other cycle is a layer leaning back.
+    private const string Assembly = "engine";
+
+    [GeneratedRegex(@"(?m)^namespace\s+([\w.]+)\s*;")]
+    private static partial Regex NamespaceLine();
+
+    [GeneratedRegex(@"(?m)^using\s+(Lifeline\.Platform[\w.]*)\s*;")]
+    private static partial Regex PlatformUsing();
+
+    private sealed record SourceFile(string Folder, string Name, string Namespace, bool Partial, List<string> Usings);
+
+    private static List<SourceFile> PlatformFiles()
+    {
+        string root = Path.Combine(Path.GetDirectoryName(Levels.LevelReplayTests.ReplayFolder)!, "..", "platform");
+        var files = new List<SourceFile>();
+        foreach (string path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string text = File.ReadAllText(path);
+            var ns = NamespaceLine().Match(text);
+            files.Add(new SourceFile(
+                rel.Contains('/') ? rel[..rel.IndexOf('/')] : "",
+                rel,
+                ns.Success ? ns.Groups[1].Value : "",
+                text.Contains(" partial class ", StringComparison.Ordinal),
+                PlatformUsing().Matches(text).Select(m => m.Groups[1].Value).ToList()));
+        }
+        return files;
+    }
+
+    private static Dictionary<string, string> NamespaceOfFolder(List<SourceFile> files) =>
+        files.GroupBy(f => f.Folder).ToDictionary(
+            g => g.Key,
+            g => g.GroupBy(f => f.Namespace).OrderByDescending(n => n.Count()).ThenBy(n => n.Key, StringComparer.Ordinal).First().Key);
+
+    [Fact]
+    public void Each_folder_is_one_namespace_of_its_own()
+    {
+        var files = PlatformFiles();
+        var folderNs = NamespaceOfFolder(files);
+
+        Assert.All(files, f => Assert.StartsWith("Lifeline.Platform.", f.Namespace + ".", StringComparison.Ordinal));
+        Assert.DoesNotContain(files, f => f.Namespace == "Lifeline.Platform");
+        Assert.Equal(folderNs.Count, folderNs.Values.Distinct().Count());
+        // A file may sit beside the code it serves while adding to a partial type of another folder.
+        var strays = files.Where(f => f.Namespace != folderNs[f.Folder] && !(f.Partial && folderNs.ContainsValue(f.Namespace)));
+        Assert.Empty(strays.Select(f => $"{f.Name}: {f.Namespace}"));
+    }
+
+    [Fact]
+    public void Folders_lean_one_way_but_through_the_engine()
+    {
+        var files = PlatformFiles();
+        var folderOf = NamespaceOfFolder(files).ToDictionary(kv => kv.Value, kv => kv.Key);
+        var edges = new Dictionary<string, HashSet<string>>();
+        foreach (var f in files)
+        {
+            string from = folderOf.GetValueOrDefault(f.Namespace, f.Folder);
+            foreach (string u in f.Usings)
+            {
+                if (folderOf.TryGetValue(u, out var to) && to != from && from != Assembly)
+                {
+                    (edges.TryGetValue(from, out var set) ? set : edges[from] = new()).Add(to);
+                }
+            }
+        }
+
+        var cycle = FindCycle(edges);
+        Assert.True(cycle == null, cycle == null ? "" : "platform folders lean back on each other: " + string.Join(" -> ", cycle));
+    }
+
+    [Fact]
+    public void The_cycle_finder_sees_a_loop_and_passes_a_chain()
+    {
+        var loop = new Dictionary<string, HashSet<string>> { ["physics"] = ["rope"], ["rope"] = ["render", "physics"] };
+        var chain = new Dictionary<string, HashSet<string>> { ["rope"] = ["physics", "render"], ["physics"] = ["render"] };
+
+        Assert.Equal(["physics", "rope", "physics"], FindCycle(loop));
+        Assert.Null(FindCycle(chain));
+    }
+
+    private static List<string>? FindCycle(Dictionary<string, HashSet<string>> edges)
+    {
+        var state = new Dictionary<string, int>(); // 1 on the path, 2 done
+        var path = new List<string>();
+        List<string>? Visit(string v)
+        {
+            state[v] = 1;
+            path.Add(v);
+            foreach (string w in edges.GetValueOrDefault(v, []).Order(StringComparer.Ordinal))
+            {
+                if (state.GetValueOrDefault(w) == 1)
+                {
+                    return [.. path.Skip(path.IndexOf(w)), w];
+                }
+                if (state.GetValueOrDefault(w) == 0 && Visit(w) is { } found)
+                {
+                    return found;
+                }
+            }
+            path.RemoveAt(path.Count - 1);
+            state[v] = 2;
+            return null;
+        }
+        foreach (string v in edges.Keys.Order(StringComparer.Ordinal))
+        {
+            if (state.GetValueOrDefault(v) == 0 && Visit(v) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
