@@ -38,6 +38,9 @@ public sealed class AchievementBlock : Component
         lem = Endbrain;
     }
 
+    // One burst on each side.
+    protected override void OnFirstFrame() => ObjectPool.Of(Engine).Reserve(Confetti, uses: 2);
+
     protected override void OnTriggerBegin(Collider other)
     {
         if (other.GameObject.CompareTag("Player"))

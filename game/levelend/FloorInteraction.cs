@@ -20,6 +20,8 @@ public sealed class FloorInteraction : Component
 
     protected override void OnCreated() => doFX = true;
 
+    protected override void OnFirstFrame() => ObjectPool.Of(Engine).Reserve(FloorHitFXTemplate);
+
     protected override void OnCollisionBegin(Collision collision)
     {
         if (doFX && collision.GameObject.CompareTag("Player"))

@@ -22,6 +22,8 @@ public sealed class ObstacleExplosion : Component
 
     public Vector3 FXOffset;
 
+    protected override void OnFirstFrame() => ObjectPool.Of(Engine).Reserve(DebrisFXTemplate);
+
     public void ExplodeWall()
     {
         if (FragmentedMesh != null)

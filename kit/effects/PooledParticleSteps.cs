@@ -31,6 +31,8 @@ public abstract class PooledParticleStep : FeedbackStep
     /// <summary>The placement mode as its number; both steps number their modes alike.</summary>
     protected abstract int Mode { get; }
 
+    public override void WarmPool(ObjectPool pool) => pool.Reserve(ParticlesTemplate);
+
     public override void Play(Vector3 position, float intensity)
     {
         if (Active)

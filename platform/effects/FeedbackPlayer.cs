@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Platform.Effects;
 
@@ -87,6 +88,16 @@ public sealed class FeedbackPlayer : Component
             }
         }
         return false;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // Every step's pooled effects are made now, while the level loads, not in the frame they first play.
+        var pool = ObjectPool.Of(Engine);
+        for (int i = 0; i < Steps.Count; i++)
+        {
+            Steps[i]?.WarmPool(pool);
+        }
     }
 
     protected override void OnEnabled()

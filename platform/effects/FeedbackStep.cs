@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Platform.Effects;
 
@@ -60,6 +61,11 @@ public abstract class FeedbackStep
     {
         Owner = owner;
         Player ??= owner.GetComponent<FeedbackPlayer>();
+    }
+
+    /// <summary>Makes ahead whatever the step's plays will take from the pool; called once the player starts.</summary>
+    public virtual void WarmPool(ObjectPool pool)
+    {
     }
 
     public virtual void Play(Vector3 position, float intensity)

@@ -34,6 +34,8 @@ public sealed class ParticlesStep : FeedbackStep
         set => Lifetime = value;
     }
 
+    public override void WarmPool(ObjectPool pool) => pool.Reserve(Template);
+
     public override void Play(Vector3 position, float intensity)
     {
         if (!Active || Owner == null)

@@ -31,7 +31,8 @@ public sealed class Collision
     /// <summary>The other side's rigid body, if it has one.</summary>
     public RigidBody? Body => Collider.HostBody;
 
-    public readonly List<ContactPoint> Contacts = new();
+    // A contact manifold holds at most four points.
+    public readonly List<ContactPoint> Contacts = new(4);
 
     /// <summary>Velocity of the other side relative to this one at the time of the report.</summary>
     public Vector3 RelativeVelocity { get; internal set; }

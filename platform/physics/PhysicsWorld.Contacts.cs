@@ -30,13 +30,27 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Report(Pair Pair, ReportKind Kind);
 
-    private readonly List<(Collider A, Collider B)> _triggerHits = new();
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly List<Pair> _pairList = new();
-    private readonly Stack<Pair> _pairPool = new();
-    private readonly Stack<Collision> _collisionPool = new();
-    private readonly List<Report> _reports = new();
-    private readonly List<Pair> _ended = new();
+    // Sized for a level's busiest moment (a blast's fragments all touching at once), so the
+    // contacts of play never grow them.
+    private const int PairsAhead = 256;
+
+    private readonly List<(Collider A, Collider B)> _triggerHits = new(64);
+    private readonly Dictionary<long, Pair> _pairs = new(PairsAhead);
+    private readonly List<Pair> _pairList = new(PairsAhead);
+    private readonly Stack<Pair> _pairPool = new(PairsAhead);
+    private readonly Stack<Collision> _collisionPool = new(PairsAhead * 2);
+    private readonly List<Report> _reports = new(PairsAhead);
+    private readonly List<Pair> _ended = new(PairsAhead);
+
+    private void FillContactPools()
+    {
+        for (int i = 0; i < PairsAhead; i++)
+        {
+            _pairPool.Push(new Pair());
+            _collisionPool.Push(new Collision());
+            _collisionPool.Push(new Collision());
+        }
+    }
 
     /// <summary>Live contact pairs (triggers and collisions); for tools and tests.</summary>
     public int ContactPairCount => _pairList.Count;

@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += OnPostSubStep;
+        FillContactPools();
         ResetLayers();
         _rayPre = RayPre;
         _sweepPre = RayPre;

@@ -24,6 +24,13 @@ public sealed class PoolTemplate
 
     public PoolTemplate(GameObject template) => Object = template;
 
+    /// <summary>
+    /// How many instances one user of the template may have out at once (an effect played again
+    /// before its last play went back). Users reserve this many when they start, so play itself
+    /// makes none.
+    /// </summary>
+    public int Warm = 1;
+
     public bool IsSet => Object != null || Prefab.Length > 0;
 
     public override string ToString() => Object != null ? Object.Name : Prefab;
@@ -59,6 +66,8 @@ public sealed class ObjectPool
         public GameObject? Template;
         public readonly Stack<PoolMember> Idle = new();
         public int Made;
+        public int Live;
+        public int Reserved;
         public bool Broken;
     }
 
@@ -174,6 +183,44 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Declares that a user of the template (a spawner that has just started) may hold
+    /// <see cref="PoolTemplate.Warm"/> instances at once, and makes idle ones until every user of
+    /// the scene could have its share out together. Making an instance parses and builds a prefab,
+    /// which is too dear for the frame an effect first plays in.
+    /// </summary>
+    public void Reserve(PoolTemplate? template, int uses = 1)
+    {
+        if (template == null || !template.IsSet || template.Warm <= 0)
+        {
+            return;
+        }
+        var b = template.Object != null ? BucketFor(template.Object) : BucketFor(template.Prefab);
+        if (b == null)
+        {
+            return;
+        }
+        b.Reserved += template.Warm * Math.Max(uses, 1);
+        while (b.Idle.Count + b.Live < b.Reserved)
+        {
+            var m = Make(b);
+            if (m == null)
+            {
+                return;
+            }
+            b.Idle.Push(m);
+        }
+    }
+
+    /// <summary>Instances of a template made so far.</summary>
+    public int MadeCount(PoolTemplate template)
+    {
+        var b = template.Object != null
+            ? _byObject.GetValueOrDefault(template.Object)
+            : _byPrefab.GetValueOrDefault(template.Prefab);
+        return b?.Made ?? 0;
+    }
+
     /// <summary>Idle instances of a template.</summary>
     public int IdleCount(PoolTemplate template)
     {
@@ -237,6 +284,7 @@ public sealed class ObjectPool
         t.Position = position;
         t.Rotation = rotation;
         m.Life++;
+        b.Live++;
         m.LiveIndex = _live.Count;
         _live.Add(m);
         o.SetActive(true);
@@ -353,6 +401,10 @@ public sealed class ObjectPool
             m.LiveIndex = -1;
             return;
         }
+        if (m.Bucket != null)
+        {
+            m.Bucket.Live--;
+        }
         _live[i] = _live[last];
         _live[i].LiveIndex = i;
         _live.RemoveAt(last);
@@ -410,6 +462,15 @@ public sealed class ObjectPool
             }
         }
         _pending.Clear();
+        // The new scene's spawners reserve again as they start; idle instances already made count.
+        foreach (var b in _byPrefab.Values)
+        {
+            b.Reserved = 0;
+        }
+        foreach (var b in _byObject.Values)
+        {
+            b.Reserved = 0;
+        }
         // Templates that lived in the old scene take their idle instances with them.
         _dropScratch.Clear();
         foreach (var kv in _byObject)
