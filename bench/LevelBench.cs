@@ -133,6 +133,24 @@ public class LevelBench
         return new Play(s.Outcome, frames, seconds, bytes, winBytes, outcomeAt);
     }
 
+    /// <summary>Plays one level's recording <paramref name="rounds"/> times and prints each play's figures.</summary>
+    public static int PlayOver(int level, int rounds)
+    {
+        string? folder = ReplayFolder();
+        string replay = folder == null ? "" : Path.Combine(folder, $"level-{level}.input");
+        if (!File.Exists(replay))
+        {
+            Console.Error.WriteLine($"no recording of level {level} in tests/replays");
+            return 1;
+        }
+        for (int i = 0; i < rounds; i++)
+        {
+            var p = PlayReplay(level, replay);
+            Console.WriteLine($"level {level} {p.Outcome}: {p.Frames * Frame / p.Seconds:0.0}x, {p.Bytes / (double)p.Frames:0.0} B/frame, win {p.WinBytes} B");
+        }
+        return 0;
+    }
+
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
         string? folder = ReplayFolder();
