@@ -1,0 +1,94 @@
+using System.Reflection;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lifeline.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // The library starts every body with empty sets of its contacts, its contact partners and its
+    // joints, and its island with an empty set of bodies, and grows them the first time the body
+    // touches things: every level makes its bodies afresh, so every level's first contacts, a blast's
+    // fragments landing in a heap, a ragdoll folding up, allocated in play. The library has no way to
+    // size them, so they are sized here, once, when a body joins the world. Capacity changes neither
+    // what the sets hold nor the order they give it back in, so play is untouched.
+
+    /// <summary>Contacts and partners a body is made ready for: a fragment in a heap of its fellows.</summary>
+    internal const int BodyContactsAhead = 16;
+
+    /// <summary>Joints a body is made ready for: a ragdoll's spine carries the most.</summary>
+    internal const int BodyJointsAhead = 8;
+
+    /// <summary>Bodies an island is made ready for: a hero's ragdoll, his capsule, the rope end and a friend.</summary>
+    internal const int IslandBodiesAhead = 48;
+
+    private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Inside);
+    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
+    private static readonly FieldInfo? JointsField = typeof(JBody).GetField("InternalConstraints", Inside);
+    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", Inside);
+    private static readonly FieldInfo? IslandBodiesField = IslandField?.FieldType.GetField("InternalBodies", Inside);
+
+    /// <summary>
+    /// Whether the library still keeps its per-body sets where <see cref="ReserveLibrarySets"/> looks
+    /// for them; a library upgrade that moves them turns this false (and a test red) instead of
+    /// bringing the allocations back unnoticed.
+    /// </summary>
+    internal static bool CanReserveLibrarySets =>
+        ContactsField?.FieldType == typeof(HashSet<Jitter2.Dynamics.Arbiter>)
+        && ConnectionsField?.FieldType == typeof(List<JBody>)
+        && JointsField?.FieldType == typeof(HashSet<Jitter2.Dynamics.Constraints.Constraint>)
+        && IslandBodiesField?.FieldType == typeof(HashSet<JBody>);
+
+    /// <summary>The world's own working lists, sized for a level's busiest step when the world is made.</summary>
+    private static readonly string[] WorldListsAhead =
+    {
+        "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
+        "dispatchArbiters", "retiredArbiters", "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
+    };
+
+    /// <summary>Entries each of the world's working lists is made ready for.</summary>
+    internal const int WorldEntriesAhead = PairsAhead * 2;
+
+    private void ReserveLibraryLists()
+    {
+        for (int i = 0; i < WorldListsAhead.Length; i++)
+        {
+            EnsureCapacity(typeof(Jitter2.World).GetField(WorldListsAhead[i], Inside)?.GetValue(_world), WorldEntriesAhead);
+        }
+        // The live pairs are spread over the shards of a dictionary by their keys' hashes; each shard
+        // gets room for twice its even share, as hashes do not spread evenly.
+        var arbiters = typeof(Jitter2.World).GetField("arbiters", Inside)?.GetValue(_world);
+        if (arbiters?.GetType().GetField("dictionaries", Inside)?.GetValue(arbiters) is Array shards && shards.Length > 0)
+        {
+            int share = 2 * WorldEntriesAhead / shards.Length + 1;
+            foreach (var shard in shards)
+            {
+                EnsureCapacity(shard, share);
+            }
+        }
+    }
+
+    private static void EnsureCapacity(object? collection, int capacity) =>
+        collection?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
+
+    /// <summary>Sizes a new body's sets, and its island's, for the contacts of play.</summary>
+    private static void ReserveLibrarySets(JBody body)
+    {
+        if (!CanReserveLibrarySets)
+        {
+            return;
+        }
+        ((HashSet<Jitter2.Dynamics.Arbiter>)ContactsField!.GetValue(body)!).EnsureCapacity(BodyContactsAhead);
+        var partners = (List<JBody>)ConnectionsField!.GetValue(body)!;
+        if (partners.Capacity < BodyContactsAhead)
+        {
+            partners.Capacity = BodyContactsAhead;
+        }
+        ((HashSet<Jitter2.Dynamics.Constraints.Constraint>)JointsField!.GetValue(body)!).EnsureCapacity(BodyJointsAhead);
+        if (IslandField!.GetValue(body) is { } island && IslandBodiesField!.GetValue(island) is HashSet<JBody> members)
+        {
+            members.EnsureCapacity(IslandBodiesAhead);
+        }
+    }
+}
