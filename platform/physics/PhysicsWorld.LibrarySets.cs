@@ -1,4 +1,8 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Lifeline.Platform.Physics;
@@ -27,18 +31,36 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
     private static readonly FieldInfo? JointsField = typeof(JBody).GetField("InternalConstraints", Inside);
     private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", Inside);
-    private static readonly FieldInfo? IslandBodiesField = IslandField?.FieldType.GetField("InternalBodies", Inside);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Inside);
 
     /// <summary>
     /// Whether the library still keeps its per-body sets where <see cref="ReserveLibrarySets"/> looks
     /// for them; a library upgrade that moves them turns this false (and a test red) instead of
     /// bringing the allocations back unnoticed.
     /// </summary>
-    internal static bool CanReserveLibrarySets =>
-        ContactsField?.FieldType == typeof(HashSet<Jitter2.Dynamics.Arbiter>)
+    internal static readonly bool CanReserveLibrarySets =
+        ContactsField?.FieldType == typeof(HashSet<Arbiter>)
         && ConnectionsField?.FieldType == typeof(List<JBody>)
-        && JointsField?.FieldType == typeof(HashSet<Jitter2.Dynamics.Constraints.Constraint>)
+        && JointsField?.FieldType == typeof(HashSet<Constraint>)
+        && IslandField?.FieldType == typeof(Island)
         && IslandBodiesField?.FieldType == typeof(HashSet<JBody>);
+
+    // Bound once by the runtime: reading a field through reflection builds a faster reader of its
+    // own after some calls, and that would be an allocation in the middle of play.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> PartnersOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Constraint> JointsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
+    private static extern ref Island IslandOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> MembersOf(Island island);
 
     /// <summary>The world's own working lists, sized for a level's busiest step when the world is made.</summary>
     private static readonly string[] WorldListsAhead =
@@ -79,16 +101,17 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        ((HashSet<Jitter2.Dynamics.Arbiter>)ContactsField!.GetValue(body)!).EnsureCapacity(BodyContactsAhead);
-        var partners = (List<JBody>)ConnectionsField!.GetValue(body)!;
+        ContactsOf(body).EnsureCapacity(BodyContactsAhead);
+        var partners = PartnersOf(body);
         if (partners.Capacity < BodyContactsAhead)
         {
             partners.Capacity = BodyContactsAhead;
         }
-        ((HashSet<Jitter2.Dynamics.Constraints.Constraint>)JointsField!.GetValue(body)!).EnsureCapacity(BodyJointsAhead);
-        if (IslandField!.GetValue(body) is { } island && IslandBodiesField!.GetValue(island) is HashSet<JBody> members)
+        JointsOf(body).EnsureCapacity(BodyJointsAhead);
+        var island = IslandOf(body);
+        if (island != null)
         {
-            members.EnsureCapacity(IslandBodiesAhead);
+            MembersOf(island).EnsureCapacity(IslandBodiesAhead);
         }
     }
 }
