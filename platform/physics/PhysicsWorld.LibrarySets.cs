@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld
 
     private void ReserveLibraryLists()
     {
+        FillArbiterPool();
+        FillIslandPool();
+        FillSweepQueries();
         for (int i = 0; i < WorldListsAhead.Length; i++)
         {
             EnsureCapacity(typeof(Jitter2.World).GetField(WorldListsAhead[i], Inside)?.GetValue(_world), WorldEntriesAhead);
@@ -88,6 +91,83 @@ public sealed partial class PhysicsWorld
             {
                 EnsureCapacity(shard, share);
             }
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(Jitter2.World world);
+
+    /// <summary>
+    /// Fills the library's pool of pair records: it makes one for each pair of shapes that comes
+    /// close and takes it back when they part, so a heap bigger than any before it made new ones.
+    /// </summary>
+    private void FillArbiterPool()
+    {
+        if (typeof(Jitter2.World).GetField("arbiterPool", Inside)?.FieldType != typeof(Stack<Arbiter>))
+        {
+            return;
+        }
+        var pool = ArbiterPoolOf(_world);
+        pool.EnsureCapacity(WorldEntriesAhead);
+        while (pool.Count < WorldEntriesAhead)
+        {
+            pool.Push(new Arbiter());
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
+
+    /// <summary>Islands the library's pool holds ahead: a blast's fragments each become one as they part.</summary>
+    internal const int IslandsAhead = 96;
+
+    /// <summary>
+    /// Fills the library's pool of islands: bodies that part are each given one from it, and a world
+    /// with more islands apart than ever before made new ones.
+    /// </summary>
+    private void FillIslandPool()
+    {
+        if (!CanReserveLibrarySets || typeof(Jitter2.World).GetField("islandPool", Inside)?.FieldType != typeof(Stack<Island>))
+        {
+            return;
+        }
+        var pool = IslandPoolOf(_world);
+        pool.EnsureCapacity(IslandsAhead);
+        while (pool.Count < IslandsAhead)
+        {
+            var island = new Island();
+            MembersOf(island).EnsureCapacity(BodyContactsAhead);
+            pool.Push(island);
+        }
+    }
+
+    /// <summary>Fast bodies' shapes the library's sweep queries are made ready for, and hits per query.</summary>
+    internal const int SweptShapesAhead = 64;
+
+    internal const int SweepHitsAhead = 16;
+
+    /// <summary>
+    /// Fills the library's sweep queries, one per shape of a fast body, each with its list of hits:
+    /// it makes them as more shapes or more hits than ever come along, a blast's fragments flying
+    /// into each other.
+    /// </summary>
+    private void FillSweepQueries()
+    {
+        var queryType = typeof(Jitter2.World).GetNestedType("CcdQuery", Inside);
+        var hitsField = queryType?.GetField("Hits", Inside);
+        if (queryType == null || hitsField == null || typeof(Jitter2.World).GetField("ccdQueries", Inside)?.GetValue(_world) is not System.Collections.IList queries)
+        {
+            return;
+        }
+        while (queries.Count < SweptShapesAhead)
+        {
+            var query = Activator.CreateInstance(queryType, Inside, null, new object[] { _world }, null);
+            if (query == null)
+            {
+                return;
+            }
+            EnsureCapacity(hitsField.GetValue(query), SweepHitsAhead);
+            queries.Add(query);
         }
     }
 
