@@ -95,6 +95,7 @@ public class RescueEndsTests
     [InlineData(10, "level-10-ping-pong.input")]
     [InlineData(11, "level-11-other-ledge.input")]
     [InlineData(12, "level-12-flick-during-pull.input")]
+    [InlineData(12, "level-12-grab-near-home.input")]
     public void A_rescue_that_once_went_wrong_ends_with_a_button_and_a_proper_win(int level, string file)
     {
         var r = Play(level, Rescue(file));
