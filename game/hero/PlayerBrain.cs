@@ -165,12 +165,6 @@ public sealed class PlayerBrain : Component
         {
             HipSmoothFollower.CanFollow = true;
             HipSmoothFollower.FollowObj = FollowTarget?.Transform;
-            // The hip starts on the rope end: the hero ticks before the hip, and following a hip
-            // still on the trailing body would throw him back there for a step and forth again.
-            if (FollowTarget != null)
-            {
-                HipSmoothFollower.Transform.Position = FollowTarget.Transform.Position + HipSmoothFollower.FollowOffset;
-            }
         }
         if (HipAutoRotator != null)
         {
