@@ -19,6 +19,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts and partners a body is made ready for: a fragment in a heap of its fellows.</summary>
     internal const int BodyContactsAhead = 16;
 
+    /// <summary>Partners a body is made ready for: one for each contact and joint, so a ragdoll's pelvis in a heap has many.</summary>
+    internal const int BodyPartnersAhead = 32;
+
+    /// <summary>Contacts a piece of level art is made ready for: a floor under a heap of fragments.</summary>
+    internal const int StaticContactsAhead = 32;
+
     /// <summary>Joints a body is made ready for: a ragdoll's spine carries the most.</summary>
     internal const int BodyJointsAhead = 8;
 
@@ -67,6 +73,7 @@ public sealed partial class PhysicsWorld
     {
         "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
         "dispatchArbiters", "retiredArbiters", "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
+        "deferredArbiters", "brokenArbiters", "inactivateIslands",
     };
 
     /// <summary>Entries each of the world's working lists is made ready for.</summary>
@@ -172,20 +179,20 @@ public sealed partial class PhysicsWorld
     }
 
     private static void EnsureCapacity(object? collection, int capacity) =>
-        collection?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
+        collection?.GetType().GetMethod("EnsureCapacity", Inside, new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
 
     /// <summary>Sizes a new body's sets, and its island's, for the contacts of play.</summary>
-    private static void ReserveLibrarySets(JBody body)
+    private static void ReserveLibrarySets(JBody body, int contacts = BodyContactsAhead)
     {
         if (!CanReserveLibrarySets)
         {
             return;
         }
-        ContactsOf(body).EnsureCapacity(BodyContactsAhead);
+        ContactsOf(body).EnsureCapacity(contacts);
         var partners = PartnersOf(body);
-        if (partners.Capacity < BodyContactsAhead)
+        if (partners.Capacity < BodyPartnersAhead)
         {
-            partners.Capacity = BodyContactsAhead;
+            partners.Capacity = BodyPartnersAhead;
         }
         JointsOf(body).EnsureCapacity(BodyJointsAhead);
         var island = IslandOf(body);

@@ -263,6 +263,7 @@ public sealed partial class PhysicsWorld
         if (body?.JBody == null)
         {
             var sb = _world.CreateRigidBody();
+            ReserveLibrarySets(sb, StaticContactsAhead);
             sb.Tag = c;
             sb.AddShape(shape);
             sb.MotionType = MotionType.Static;
