@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld
     // contacts of play never grow them.
     private const int PairsAhead = 256;
 
-    private readonly List<(Collider A, Collider B)> _triggerHits = new(64);
+    // A step's trigger overlaps: the hero's parts in a zone, a heap of pieces in a kill zone. Levels
+    // reach more than 64 in one step, and growing the list then was the step's one allocation.
+    private readonly List<(Collider A, Collider B)> _triggerHits = new(256);
     private readonly Dictionary<long, Pair> _pairs = new(PairsAhead);
     private readonly List<Pair> _pairList = new(PairsAhead);
     private readonly Stack<Pair> _pairPool = new(PairsAhead);

@@ -79,8 +79,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Entries each of the world's working lists is made ready for.</summary>
     internal const int WorldEntriesAhead = PairsAhead * 2;
 
+    /// <summary>
+    /// Nodes the broad phase's tree can take back before its list of free nodes grows: two for each
+    /// shape that leaves (its leaf and the branch above it), so a hero's ragdoll switched off at the
+    /// win, or a blast's pieces of level art going, grew it in play.
+    /// </summary>
+    internal const int TreeNodesFreedAhead = 256;
+
     private void ReserveLibraryLists()
     {
+        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Inside)?.GetValue(_world.DynamicTree), TreeNodesFreedAhead);
         FillArbiterPool();
         FillIslandPool();
         FillSweepQueries();
