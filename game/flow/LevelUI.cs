@@ -80,6 +80,26 @@ public sealed class LevelUI : Component
                 _restScale[b] = b.Transform.LocalScale;
             }
         }
+        MakeFinishSequencesAhead();
+    }
+
+    // The finish sequences are made at load, so the win or the loss starts one without allocating.
+    private IEnumerator<Wait>? _wonAhead;
+    private IEnumerator<Wait>? _lostAhead;
+
+    private void MakeFinishSequencesAhead()
+    {
+        _wonAhead ??= ShowLvlFin(true);
+        _lostAhead ??= ShowLvlFin(false);
+    }
+
+    /// <summary><see cref="ShowLvlFin"/> for a start: the one made at load the first time, a new one after.</summary>
+    public IEnumerator<Wait> TakeFinishSequence(bool LevelWon)
+    {
+        ref var ahead = ref LevelWon ? ref _wonAhead : ref _lostAhead;
+        var r = ahead ?? ShowLvlFin(LevelWon);
+        ahead = null;
+        return r;
     }
 
     protected override void OnEnabled() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -89,6 +109,7 @@ public sealed class LevelUI : Component
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         ui = this;
+        MakeFinishSequencesAhead();
         // A scene with no hint to give (a test course, the menu) shows no hint button.
         HintButton?.SetActive(HintAsked != null);
         Retries = scene.BuildIndex == _lastLoaded ? Retries + 1 : 0;
@@ -183,7 +204,7 @@ public sealed class LevelUI : Component
         gm?.LoadNextLevel();
     }
 
-    public void ShowLevelFinishedUI(bool LevelWon) => StartSequence(ShowLvlFin(LevelWon));
+    public void ShowLevelFinishedUI(bool LevelWon) => StartSequence(TakeFinishSequence(LevelWon));
 
     /// <summary>A short line shown when the player flicks while the rope has the hero: why the flick did nothing.</summary>
     public GameObject? PullNote;

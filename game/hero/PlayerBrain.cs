@@ -212,7 +212,7 @@ public sealed class PlayerBrain : Component
             view.Keep(carried.Transform);
         }
         debugExtensions?.Append(" 0 ");
-        StartSequence(ActivateRetraction());
+        StartSequence(TakeRetraction());
         debugExtensions?.Append(" 1 ");
         if (debugExtensions != null)
         {
@@ -221,12 +221,36 @@ public sealed class PlayerBrain : Component
         isRetracting = true;
     }
 
+    // The grab's sequence is made when the hero loads, and its wait's condition with it, so the
+    // grab itself makes nothing; a hero grabbing again after it (never in a level) gets a new one.
+    private IEnumerator<Wait>? _retractionAhead;
+
+    private Func<bool>? _grabbedPickedUp;
+
+    private PlayerStackPickup? _grabbed;
+
+    protected override void OnCreated()
+    {
+        _retractionAhead = ActivateRetraction();
+        _grabbedPickedUp = GrabbedPickedUp;
+    }
+
+    private bool GrabbedPickedUp() => _grabbed!.pickedUp;
+
+    private IEnumerator<Wait> TakeRetraction()
+    {
+        var r = _retractionAhead ?? ActivateRetraction();
+        _retractionAhead = null;
+        return r;
+    }
+
     private IEnumerator<Wait> ActivateRetraction()
     {
         PickUpFX?.Prepare();
         var person = PlayerStackPickup!;
+        _grabbed = person;
         person.SetPickedUp(debugExtensions);
-        yield return Wait.Until(() => person.pickedUp);
+        yield return Wait.Until(_grabbedPickedUp ??= GrabbedPickedUp);
         debugExtensions?.Append(" 2");
         yield return Wait.NextPhysicsStep;
         lb?.PullBackPlayer();
@@ -291,7 +315,7 @@ public sealed class PlayerBrain : Component
             PlayerStackPickup.KillStack();
         }
         var screen = LevelUI.ui;
-        screen?.StartSequence(screen.ShowLvlFin(false));
+        screen?.StartSequence(screen.TakeFinishSequence(false));
     }
 
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
@@ -344,7 +368,7 @@ public sealed class PlayerBrain : Component
             pm.Mode = PuppetMode.Kinematic;
             pm.Enabled = false;
             pm.GameObject.SetActive(false);
-            Engine.Log.Info("pm active = " + (pm.Enabled ? "True" : "False") + (pm.GameObject.ActiveInHierarchy ? "True" : "False"));
+            Engine.Log.Info(PmActiveLine(pm.Enabled, pm.GameObject.ActiveInHierarchy));
         }
         var screen = LevelUI.ui;
         if (screen != null)
@@ -355,11 +379,21 @@ public sealed class PlayerBrain : Component
                 Engine.GetRoot(i).GetComponentsInChildren(_persons, includeInactive: true);
             }
             screen.SetWinDetail(1, Math.Max(1, _persons.Count));
-            screen.StartSequence(screen.ShowLvlFin(true));
+            screen.StartSequence(screen.TakeFinishSequence(true));
         }
     }
 
-    private readonly List<PlayerStackPickup> _persons = new();
+    /// <summary>The end sequence's debug line for the puppet's two flags, one of four fixed texts so the win builds no string.</summary>
+    public static string PmActiveLine(bool enabled, bool activeInHierarchy) => (enabled, activeInHierarchy) switch
+    {
+        (true, true) => "pm active = TrueTrue",
+        (true, false) => "pm active = TrueFalse",
+        (false, true) => "pm active = FalseTrue",
+        _ => "pm active = FalseFalse",
+    };
+
+    // Room for every person a level holds, made at load: counting them at the win grows nothing.
+    private readonly List<PlayerStackPickup> _persons = new(16);
 
     /// <summary>Where a figure shows now: its ragdoll's pelvis while the ragdoll is what is drawn, else its object.</summary>
     public static Vector3 SeenAt(RagdollPuppet? puppet, Transform figure)

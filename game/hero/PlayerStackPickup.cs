@@ -70,7 +70,68 @@ public sealed class PlayerStackPickup : Component
         }
     }
 
+    /// <summary>The pick-up sequence; the one made at load serves the first grab, so the grab allocates nothing.</summary>
     public IEnumerator<Wait> SetPickUpCo(Orv_DebugManagerExtension? debugText)
+    {
+        if (_pickUp is { } ahead)
+        {
+            _pickUp = null;
+            ahead.Begin(this, debugText);
+            return ahead;
+        }
+        return new PickUpRoutine().Begin(this, debugText);
+    }
+
+    private PickUpRoutine? _pickUp = new();
+
+    /// <summary>The pick-up in two parts, a physics step apart, as a plain object that can be made ahead.</summary>
+    private sealed class PickUpRoutine : IEnumerator<Wait>
+    {
+        private PlayerStackPickup? _person;
+        private Orv_DebugManagerExtension? _trace;
+        private Orv_SmoothFollower? _follower;
+        private int _state;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public PickUpRoutine Begin(PlayerStackPickup person, Orv_DebugManagerExtension? trace)
+        {
+            _person = person;
+            _trace = trace;
+            _follower = null;
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    _follower = _person!.PickUpBegins(_trace);
+                    Current = Wait.NextPhysicsStep;
+                    return true;
+                case 1:
+                    _state = 2;
+                    _person!.PickUpHolds(_follower, _trace);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>The grab's first part; gives the attachment follower it set going, which the second part holds on to.</summary>
+    private Orv_SmoothFollower? PickUpBegins(Orv_DebugManagerExtension? debugText)
     {
         debugText?.Append(" b2");
         anim?.SetTrigger(AnimTriggers.Tpose);
@@ -92,7 +153,11 @@ public sealed class PlayerStackPickup : Component
                 follower.GameObject.SetActive(true);
             }
         }
-        yield return Wait.NextPhysicsStep;
+        return follower;
+    }
+
+    private void PickUpHolds(Orv_SmoothFollower? follower, Orv_DebugManagerExtension? debugText)
+    {
         if (follower != null)
         {
             follower.CanFollow = true;

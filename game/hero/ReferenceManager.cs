@@ -69,9 +69,18 @@ public sealed class LevelBrain : Component
             pb = rm.playerBrain;
             rb = rm.ropeBrain;
         }
+        _pullBackAhead = pullBackPlayerCo();
     }
 
-    public void PullBackPlayer() => StartSequence(pullBackPlayerCo());
+    // Made at load, so the pull-back after a grab allocates nothing; a second pull-back gets a new one.
+    private IEnumerator<Wait>? _pullBackAhead;
+
+    public void PullBackPlayer()
+    {
+        var r = _pullBackAhead ?? pullBackPlayerCo();
+        _pullBackAhead = null;
+        StartSequence(r);
+    }
 
     public IEnumerator<Wait> pullBackPlayerCo()
     {
