@@ -31,7 +31,20 @@ public abstract class PooledParticleStep : FeedbackStep
     /// <summary>The placement mode as its number; both steps number their modes alike.</summary>
     protected abstract int Mode { get; }
 
-    public override void WarmPool(ObjectPool pool) => pool.Reserve(ParticlesTemplate);
+    /// <summary>Spawn routines made with the pool's instances, so a step's first plays in a level make none.</summary>
+    internal const int RoutinesAhead = 2;
+
+    public override void WarmPool(ObjectPool pool)
+    {
+        pool.Reserve(ParticlesTemplate);
+        // Room for every routine back home at once: a routine going home must not grow the stack either.
+        int ahead = Math.Max(RoutinesAhead, ParticlesTemplate.Warm);
+        _routines.EnsureCapacity(ahead * 2);
+        while (_routines.Count < ahead)
+        {
+            _routines.Push(new SpawnRoutine(_routines, this));
+        }
+    }
 
     public override void Play(Vector3 position, float intensity)
     {

@@ -51,6 +51,9 @@ public sealed class BendController : Component
         LerptingTo_FullBend = false;
         NoBend = true;
         LerptingTo_NoBend = false;
+        // One made at load, so the first bend in play makes nothing either.
+        _routines.Capacity = 4;
+        _routines.Add(new Routine(this));
     }
 
     public void SetBend_MaxOut(float duration) => Run(false, duration);

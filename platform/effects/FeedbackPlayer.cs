@@ -94,12 +94,22 @@ public sealed class FeedbackPlayer : Component
     {
         // Every step's pooled effects are made now, while the level loads, not in the frame they first play.
         var pool = ObjectPool.Of(Engine);
+        int delayed = 0;
         for (int i = 0; i < Steps.Count; i++)
         {
+            if (Steps[i] is { InitialDelay: > 0f })
+            {
+                delayed++;
+            }
             Steps[i]?.Bind(this);
             Steps[i]?.WarmPool(pool);
         }
+        // Room for the delayed steps of a few plays close together, so playing never grows the list.
+        _scheduled.EnsureCapacity(delayed * PlaysAhead);
     }
+
+    /// <summary>Plays whose delayed steps may wait at once, made room for when the player starts.</summary>
+    internal const int PlaysAhead = 4;
 
     protected override void OnEnabled()
     {

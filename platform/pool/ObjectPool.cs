@@ -324,6 +324,9 @@ public sealed class ObjectPool
             return null;
         }
         b.Made++;
+        // Room for every instance made to come back: one taken out as soon as it was made (a spool's
+        // pieces) would otherwise grow the idle stack the first time it is returned in play.
+        b.Idle.EnsureCapacity(b.Made);
         var m = o.GetComponent<PoolMember>() ?? o.AddComponent<PoolMember>();
         m.Bucket = b;
         m.MadeScale = o.Transform.LocalScale;
