@@ -248,10 +248,25 @@ public sealed class LevelUI : Component
         {
             return "Everyone is home safe";
         }
-        var c = System.Globalization.CultureInfo.InvariantCulture;
-        string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
-        return who + ", " + (total - home).ToString(c) + " waiting";
+        // Worded once for each count: the line is set in the frame of the win.
+        lock (_winDetails)
+        {
+            if (_winDetails.TryGetValue((home, total), out var known))
+            {
+                return known;
+            }
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
+            string line = who + ", " + (total - home).ToString(c) + " waiting";
+            if (_winDetails.Count < 64)
+            {
+                _winDetails[(home, total)] = line;
+            }
+            return line;
+        }
     }
+
+    private static readonly Dictionary<(int, int), string> _winDetails = new();
 
     /// <summary>Sets the win screen's line before the finish sequence shows it.</summary>
     public void SetWinDetail(int home, int total)

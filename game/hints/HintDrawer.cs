@@ -58,7 +58,24 @@ public sealed class HintDrawer : Component
         }
     }
 
-    public void HideAllPoints() => StartSequence(HidePointsCo());
+    public void HideAllPoints() => StartSequence(TakeHidePoints());
+
+    // A hide runs two of these a physics step apart; both are made at load, so hiding the hint in
+    // play makes nothing the first time. Later ones are made as they are needed.
+    private const int HidesAhead = 2;
+
+    private readonly Stack<IEnumerator<Wait>> _hidesAhead = new(HidesAhead);
+
+    protected override void OnCreated()
+    {
+        for (int i = 0; i < HidesAhead; i++)
+        {
+            _hidesAhead.Push(HidePointsCo());
+        }
+    }
+
+    /// <summary>A <see cref="HidePointsCo"/> to start: one made at load while there are any.</summary>
+    public IEnumerator<Wait> TakeHidePoints() => _hidesAhead.Count > 0 ? _hidesAhead.Pop() : HidePointsCo();
 
     public IEnumerator<Wait> HidePointsCo()
     {

@@ -72,6 +72,7 @@ public sealed class LevelHinter : Component
 
     protected override void OnCreated()
     {
+        _hideAhead = HideHintCo();
         rs = Engine.FindFirst<RopeSettings>();
         StopHint = true;
         if (rs != null)
@@ -86,7 +87,15 @@ public sealed class LevelHinter : Component
 
     public void ShowHint() => StopHint = false;
 
-    public void HideHint() => StartSequence(HideHintCo());
+    public void HideHint()
+    {
+        var r = _hideAhead ?? HideHintCo();
+        _hideAhead = null;
+        StartSequence(r);
+    }
+
+    // The first hide of a level (the tutorial's hint going away) starts the one made at load.
+    private IEnumerator<Wait>? _hideAhead;
 
     public void SpawnNewRopeHintDrawer()
     {
@@ -294,7 +303,7 @@ public sealed class LevelHinter : Component
             // A hiding sequence lives on the drawer's object, which must be there to run it.
             if (d.IsAlive() && d.GameObject.ActiveInHierarchy)
             {
-                d.StartSequence(d.HidePointsCo());
+                d.StartSequence(d.TakeHidePoints());
             }
         }
     }

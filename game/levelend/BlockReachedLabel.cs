@@ -44,6 +44,6 @@ public sealed class BlockReachedLabel : Component
         _shownKey = _row.lastEnteredBlockInt;
         _shownAny = _row.AnyBlockEntered;
         string text = _row.ReachedText();
-        Label.Text = text.Length == 0 ? "" : Prefix + text;
+        Label.Text = text.Length == 0 ? "" : JoinedTexts.Join(Prefix, text);
     }
 }

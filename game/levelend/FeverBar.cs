@@ -36,7 +36,31 @@ public sealed class FeverBar : Component
     private readonly Stack<Routine> _restores = new();
     private readonly Stack<Routine> _maxes = new();
 
-    protected override void OnCreated() => Current = this;
+    /// <summary>
+    /// Restores made at load. Each bump waits out its own pause in real time, so how many wait at
+    /// once depends on how fast frames come: a few in play, a whole row of blocks when levels are
+    /// replayed faster than real time.
+    /// </summary>
+    internal const int RestoresAhead = 16;
+
+    /// <summary>Filling moves made at load: bumps inside the pause before the meter counts as full each start one.</summary>
+    internal const int MaxesAhead = 8;
+
+    protected override void OnCreated()
+    {
+        Current = this;
+        // Made here, with room for all of them back home, so the bumps of play make nothing.
+        _restores.EnsureCapacity(RestoresAhead * 2);
+        _maxes.EnsureCapacity(MaxesAhead * 2);
+        for (int i = 0; i < RestoresAhead; i++)
+        {
+            _restores.Push(new Routine(this, _restores, isMax: false));
+        }
+        for (int i = 0; i < MaxesAhead; i++)
+        {
+            _maxes.Push(new Routine(this, _maxes, isMax: true));
+        }
+    }
 
     protected override void OnDestroyed() => EngineLocal<FeverBar>.Release(this);
 

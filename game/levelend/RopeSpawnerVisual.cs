@@ -49,6 +49,9 @@ public sealed class RopeSpawnerVisual : Component
 
     private Action? _onDespawned;
 
+    // Made at load: the first piece taken off the spool in play would otherwise make it.
+    protected override void OnCreated() => _onDespawned = OnDespawned;
+
     public float MaxRopeSize => isInitialized && rs != null ? rs.tension_MaxRopeLength : -1f;
 
     public float CurrentRopeSize => !isInitialized || rope == null ? -1f : rope.ParticleCount > 1 ? rope.MeasuredLength : rope.RestLength;

@@ -124,30 +124,9 @@ public sealed class Orv_DebugManagerExtension : Component
     {
         if (displayText != null)
         {
-            displayText.Text = Joined(displayText.Text, text);
-        }
-    }
-
-    // The rescue writes the same few pieces in the same order every level, so the joined texts are
-    // kept: a grab in play then makes no new string. Bounded, for a label some other code fills.
-    private const int MaxJoined = 256;
-
-    private static readonly Dictionary<(string, string), string> _joined = new();
-
-    internal static string Joined(string head, string tail)
-    {
-        lock (_joined)
-        {
-            if (_joined.TryGetValue((head, tail), out var known))
-            {
-                return known;
-            }
-            string s = head + tail;
-            if (_joined.Count < MaxJoined)
-            {
-                _joined[(head, tail)] = s;
-            }
-            return s;
+            // The rescue writes the same pieces in the same order every level: the joins are kept.
+            displayText.Text = JoinedTexts.Join(displayText.Text, text);
         }
     }
 }
+
