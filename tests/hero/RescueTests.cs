@@ -106,6 +106,27 @@ public class RescueTests
     }
 
     [Fact]
+    public void Two_pick_ups_of_one_person_at_once_each_run_their_own_course()
+    {
+        // The first pick-up is the one made at load; a second started while it waits must not take it over.
+        var f = new HeroFixture();
+        var person = f.Person("First");
+        var trace = f.Obj("RescueTrace").GetComponent<Lifeline.Kit.Motion.Orv_DebugManagerExtension>()!;
+        var first = person.SetPickUpCo(trace);
+        var second = person.SetPickUpCo(trace);
+        Assert.NotSame(first, second);
+        var a = person.StartSequence(first);
+        var b = person.StartSequence(second);
+        Assert.EndsWith(" b2 b2", f.Trace);
+        Assert.False(person.pickedUp);
+        f.Frames(2);
+        Assert.True(person.pickedUp);
+        Assert.EndsWith(" b2 b2 b3 b3", f.Trace);
+        Assert.False(f.Engine.Sequences.IsRunning(a));
+        Assert.False(f.Engine.Sequences.IsRunning(b));
+    }
+
+    [Fact]
     public void Wall_pushes_move_the_rope_end_only_once_it_is_free()
     {
         var f = new HeroFixture();
