@@ -189,8 +189,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    /// <summary>Draws the world into the canvas rectangle of the window.</summary>
-    public void Draw(Letterbox box)
+    /// <summary>
+    /// Clears the window to <paramref name="clear"/> and draws the world into its canvas
+    /// rectangle. The clear comes after the shadow map is drawn: a software rasteriser handed a
+    /// clear, then another target, then the window again, runs the clear as a pass of its own
+    /// over every pixel, where a clear that opens the window's drawing costs nothing apart.
+    /// </summary>
+    public void Draw(Letterbox box, RColor clear)
     {
         var render = _engine.Render;
         var cam = render.MainCamera;
@@ -205,6 +210,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Color bottom = look?.SkyBottom ?? (cam != null ? Color.Lerp(cam.Background, Color.White, 0.35f) : new Color(0.85f, 0.92f, 1f));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.ClearBackground(clear);
             Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
             return;
         }
@@ -259,6 +265,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             DrawShadowMap(lightView, lightProjection);
         }
+        Raylib.ClearBackground(clear);
 
         // Per-frame lighting.
         SetVec3(_locViewPos, _eye);
@@ -300,18 +307,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             x = 0;
             y = 0;
         }
-        // An opaque sky replaces what is under it: no blending, so no reading back of each pixel.
+        // An opaque sky goes in behind the opaque world once that is drawn, so the pixels the
+        // world hides are never filled; a see-through one is laid down first, to blend over.
         bool opaqueSky = top.A >= 1f && bottom.A >= 1f;
-        Rlgl.DrawRenderBatchActive();
-        if (opaqueSky)
+        if (!opaqueSky)
         {
-            Rlgl.DisableColorBlend();
-        }
-        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
-        Rlgl.DrawRenderBatchActive();
-        if (opaqueSky)
-        {
-            Rlgl.EnableColorBlend();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
+            Rlgl.DrawRenderBatchActive();
         }
         int windowHeight = smooth ? h : Raylib.GetRenderHeight();
         Rlgl.Viewport(x, windowHeight - y - h, w, h);
@@ -329,6 +332,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawTube(tubes[i], i);
         }
 
+        if (opaqueSky)
+        {
+            DrawSkyBehind(ToBytes(top), ToBytes(bottom));
+        }
         DrawSolidParticles(render.Particles, batched: false);
         DrawTransparent();
 
@@ -356,6 +363,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole canvas at the far end of the depth range, where
+    /// nothing has been drawn; without blending, so no pixel is read back.
+    /// </summary>
+    private static void DrawSkyBehind(RColor top, RColor bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
