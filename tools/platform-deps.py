@@ -5,7 +5,8 @@
     python3 tools/platform-deps.py --files    # with the files behind each edge
 
 A folder's namespace is taken from the files in it, so the script needs no map.
-Exits 1 when the folders form a cycle, so it can guard a merge.
+Exits 1 when the folders form a cycle besides the engine's composition, or when the
+rest of engine/ or the base below it reaches above the base, so it can guard a merge.
 """
 import os
 import re
@@ -71,13 +72,21 @@ def visit(v):
 for v in sorted(files):
     if v not in index:
         visit(v)
-# The engine folder is where the engine is put together: it makes every subsystem, and every
-# subsystem's components sit on its Component. Those edges are expected; any other cycle is not.
+# The engine is put together in two files: Engine.cs makes every subsystem and runs the frame through
+# them, Component.cs hands components their contacts and input. Subsystems sit on the engine, so those
+# references run back up by design; set aside, the rest must not form a cycle.
 ROOT = "engine"
+COMPOSITION = {"engine/Engine.cs", "engine/Component.cs"}
+# What the engine stands on: plain data and services that know no object, component or engine.
+BASE = {"assets", "content", "device", "math", "storage"}
 rest = defaultdict(set)
-for a, b in edges:
-    if a != ROOT:
+upward = []
+for (a, b), behind in edges.items():
+    outside = sorted(behind - COMPOSITION)
+    if outside:
         rest[a].add(b)
+    if (a == ROOT or a in BASE) and b not in BASE:
+        upward += [f"{f} -> {b}" for f in (outside if a == ROOT else sorted(behind))]
 index, low, stack, on = {}, {}, [], set()
 inner = []
 def visit2(v):
@@ -109,8 +118,12 @@ if comps:
                     print(f"    {a} -> {b}   ({', '.join(sorted(edges[(a, b)]))})")
 else:
     print("no cycles")
+for u in sorted(upward):
+    print(f"reaches above the base: {u}")
 if inner:
     for c in inner:
-        print(f"cycle not through {ROOT}/: " + ", ".join(c))
+        print("cycle besides the engine's composition: " + ", ".join(c))
+if inner or upward:
     sys.exit(1)
-print(f"no cycle once {ROOT}/'s own references (it makes the subsystems) are set aside")
+print("no cycle once " + " and ".join(sorted(COMPOSITION)) + " (the engine put together) are set aside;")
+print(f"the rest of {ROOT}/ and the base ({', '.join(sorted(BASE))}) reach nothing above the base")

@@ -89,6 +89,8 @@ public sealed class LevelUI : Component
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         ui = this;
+        // A scene with no hint to give (a test course, the menu) shows no hint button.
+        HintButton?.SetActive(HintAsked != null);
         Retries = scene.BuildIndex == _lastLoaded ? Retries + 1 : 0;
         _lastLoaded = scene.BuildIndex;
     }
@@ -97,6 +99,9 @@ public sealed class LevelUI : Component
 
     /// <summary>How many times in a row the level in play has been loaded again (restart or retry); 0 on its first load.</summary>
     public int Retries { get; private set; }
+
+    /// <summary>The button that asks for the level's hint; shown where something answers it.</summary>
+    public GameObject? HintButton;
 
     /// <summary>The hint button was pressed; the level's hint schedule answers it.</summary>
     public event Action? HintAsked;

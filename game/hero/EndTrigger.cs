@@ -37,7 +37,9 @@ public sealed class EndTrigger : Component
         }
         float d = System.Numerics.Vector3.Distance(PlayerBrain.Transform.Position, Transform.Position);
         float l = Rope != null ? Rope.MeasuredLength : 0f;
-        if (FarEnough(d, l))
+        // A friend grabbed on a long rope counts as away too: the grab can come within reach of
+        // the zone, and the rope would then draw the pair home to a level that never ends.
+        if (FarEnough(d, l) || (PlayerBrain.hasStack && l > MinAwayRopeLength))
         {
             isAway = true;
         }

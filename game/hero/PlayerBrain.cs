@@ -165,6 +165,13 @@ public sealed class PlayerBrain : Component
         {
             HipSmoothFollower.CanFollow = true;
             HipSmoothFollower.FollowObj = FollowTarget?.Transform;
+            // After a whip of a flick the limp body trails far behind the rope end. The hip then
+            // starts on the rope end: the hero ticks before the hip, and following a hip still on
+            // the trailing body would throw him back there for a step, through his own rope end.
+            if (FollowTarget != null && Vector3.Distance(HipSmoothFollower.Transform.Position, FollowTarget.Transform.Position) > HandOverGap)
+            {
+                HipSmoothFollower.Transform.Position = FollowTarget.Transform.Position + HipSmoothFollower.FollowOffset;
+            }
         }
         if (HipAutoRotator != null)
         {
@@ -185,6 +192,9 @@ public sealed class PlayerBrain : Component
             rotController.toFollowRotator = HipAutoRotator?.Transform;
         }
     }
+
+    /// <summary>How far the limp body may trail the rope end at the hand-over to the rope before the hip is put on the rope end, units.</summary>
+    public float HandOverGap = 1.5f;
 
     public void StackPickedUp(PlayerStackPickup stackItem)
     {

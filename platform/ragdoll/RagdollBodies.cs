@@ -234,7 +234,8 @@ public sealed partial class RagdollPuppet
         if (_pinLinear != null && _pinAngular != null)
         {
             _pinLinear.Anchor1 = _poseP[0].ToJ();
-            _pinLinear.MaximumForce = pelvisPin * NonNegative(PinStrength) * totalMass * Gravity;
+            _pinLinear.MaximumForce = pelvisPin * NonNegative(PinStrength) * totalMass * Gravity
+                * CatchUp(Vector3.Distance(_bodies[0]!.Body!.Position.ToNumerics(), _poseP[0]));
             _pinAngular.TargetRelativeOrientation = _poseQ[0].ToJ();
             _pinAngular.MaximumTorque = pelvisPin * NonNegative(PinStrength) * _muscleTorque[0];
         }
@@ -255,6 +256,18 @@ public sealed partial class RagdollPuppet
             }
             _bodies[i]!.AngularDamping = NonNegative(BodyAngularDamping) + NonNegative(DamperAngularDamping) * Unit(m.MuscleDamper);
         }
+    }
+
+    /// <summary>
+    /// How much harder the pelvis is pulled once it trails its pose by more than
+    /// <see cref="RagdollPuppet.CatchUpDistance"/>: a whip of a flick launches the animated figure
+    /// faster than the everyday pin can follow, and the body the player sees would be left metres
+    /// behind the rope's end.
+    /// </summary>
+    private float CatchUp(float gap)
+    {
+        float d = NonNegative(CatchUpDistance);
+        return gap > d ? 1f + NonNegative(CatchUpGain) * (gap - d) : 1f;
     }
 
     private bool NeedsJoints()

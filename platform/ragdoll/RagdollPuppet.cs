@@ -92,6 +92,12 @@ public sealed partial class RagdollPuppet : Component
     /// <summary>Pull of a fully pinned pelvis, in multiples of the ragdoll's weight.</summary>
     public float PinStrength = 12f;
 
+    /// <summary>How far the pelvis may trail its animated pose, metres, before its pull grows to catch up.</summary>
+    public float CatchUpDistance = 1.5f;
+
+    /// <summary>How fast the pull grows past <see cref="CatchUpDistance"/>: times the everyday pull per metre.</summary>
+    public float CatchUpGain = 40f;
+
     /// <summary>Strength of a full joint muscle, in multiples of the weight it carries times its lever.</summary>
     public float MuscleStrength = 6f;
 

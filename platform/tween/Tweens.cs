@@ -52,47 +52,8 @@ public interface ITweenDriver
 /// <para>Start values are read when a tween starts moving, after its delay. Durations are seconds
 /// of game time (scaled) unless the tween is set to real time.</para>
 /// </summary>
-public sealed class Tweens
+public sealed partial class Tweens
 {
-    internal sealed class Slot : PooledSlot
-    {
-        public bool Alive;
-        public TweenKind Kind;
-        public Transform? Target;
-        public object? Id;
-        public Vector3 From;
-        public Vector3 To;
-        public Quaternion StartRotation;
-        public Vector3 Amount;
-        public float Duration;
-        public float Delay;
-        public float DelayLeft;
-        public double Position;
-        public Ease Ease;
-        public Curve? EaseCurve;
-        public int Loops;
-        public LoopType LoopType;
-        public bool Relative;
-        public bool Snapping;
-        public bool Unscaled;
-        public bool AutoKill;
-        public bool Paused;
-        public bool Backwards;
-        public bool Started;
-        public bool Completed;
-        public bool HasFrom;
-        public int Vibrato;
-        public float Elasticity;
-        public float JumpPower;
-        public int Jumps;
-        public uint Seed;
-        public long BornPass;
-        public Action<float>? Setter;
-        public Func<float>? Getter;
-        public ITweenDriver? Driver;
-        public Action? OnComplete;
-    }
-
     private readonly SlotPool<Slot> _slots = new();
     private readonly Engine _engine;
     private long _pass;
@@ -127,8 +88,8 @@ public sealed class Tweens
     {
         var h = Begin(local ? TweenKind.LocalJump : TweenKind.Jump, target, to, duration);
         var s = _slots[h.Slot];
-        s.JumpPower = jumpPower;
-        s.Jumps = Math.Max(1, jumps);
+        s.Jump.Power = jumpPower;
+        s.Jump.Count = Math.Max(1, jumps);
         return h;
     }
 
@@ -166,8 +127,8 @@ public sealed class Tweens
         var h = Begin(TweenKind.Float, null, new Vector3(to, 0, 0), duration);
         var s = _slots[h.Slot];
         s.From = new Vector3(from, 0, 0);
-        s.HasFrom = true;
-        s.Setter = setter;
+        s.Float.HasFrom = true;
+        s.Float.Setter = setter;
         return h;
     }
 
@@ -178,8 +139,8 @@ public sealed class Tweens
         ArgumentNullException.ThrowIfNull(setter);
         var h = Begin(TweenKind.Float, null, new Vector3(to, 0, 0), duration);
         var s = _slots[h.Slot];
-        s.Getter = getter;
-        s.Setter = setter;
+        s.Float.Getter = getter;
+        s.Float.Setter = setter;
         return h;
     }
 
@@ -196,9 +157,9 @@ public sealed class Tweens
     {
         var h = Begin(kind, target, Vector3.Zero, duration);
         var s = _slots[h.Slot];
-        s.Amount = amount;
-        s.Vibrato = Math.Max(1, vibrato);
-        s.Elasticity = Mathx.Clamp01(elasticity);
+        s.Wave.Amount = amount;
+        s.Wave.Vibrato = Math.Max(1, vibrato);
+        s.Wave.Elasticity = Mathx.Clamp01(elasticity);
         s.Ease = Ease.Linear;
         return h;
     }
@@ -216,8 +177,6 @@ public sealed class Tweens
         s.Id = target;
         s.From = default;
         s.To = to;
-        s.StartRotation = Quaternion.Identity;
-        s.Amount = default;
         s.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
         s.Delay = 0f;
         s.DelayLeft = 0f;
@@ -234,16 +193,19 @@ public sealed class Tweens
         s.Backwards = false;
         s.Started = false;
         s.Completed = false;
-        s.HasFrom = false;
-        s.Vibrato = 10;
-        s.Elasticity = 1f;
-        s.JumpPower = 0f;
-        s.Jumps = 1;
-        s.Seed = (uint)_engine.Random.Range(1, int.MaxValue);
+        // Every tween draws a seed, shake or not, so the engine's random numbers after it do not
+        // hang on which kinds were started.
+        s.Wave = new WaveData
+        {
+            StartRotation = Quaternion.Identity,
+            Vibrato = 10,
+            Elasticity = 1f,
+            Seed = (uint)_engine.Random.Range(1, int.MaxValue),
+        };
+        s.Jump = new JumpData { Count = 1 };
+        s.Float = default;
         // A tween started from a completion callback during the pass waits for the next pass.
         s.BornPass = _inUpdate ? _pass : long.MinValue;
-        s.Setter = null;
-        s.Getter = null;
         s.Driver = null;
         s.OnComplete = null;
         ActiveCount++;
@@ -401,8 +363,7 @@ public sealed class Tweens
         s.Alive = false;
         s.Target = null;
         s.Id = null;
-        s.Setter = null;
-        s.Getter = null;
+        s.Float = default;
         s.Driver = null;
         s.OnComplete = null;
         s.EaseCurve = null;
@@ -538,7 +499,7 @@ public sealed class Tweens
                 break;
             case TweenKind.PunchRotation:
             case TweenKind.ShakeRotation:
-                s.StartRotation = t!.LocalRotation;
+                s.Wave.StartRotation = t!.LocalRotation;
                 break;
             case TweenKind.Scale:
             case TweenKind.PunchScale:
@@ -546,9 +507,9 @@ public sealed class Tweens
                 s.From = t!.LocalScale;
                 break;
             case TweenKind.Float:
-                if (!s.HasFrom && s.Getter != null)
+                if (!s.Float.HasFrom && s.Float.Getter != null)
                 {
-                    s.From = new Vector3(SafeGet(s.Getter), 0, 0);
+                    s.From = new Vector3(SafeGet(s.Float.Getter), 0, 0);
                 }
                 break;
             case TweenKind.Driver:
@@ -628,146 +589,5 @@ public sealed class Tweens
         }
         float e = s.EaseCurve != null ? s.EaseCurve.Evaluate(p) : Eases.Evaluate(s.Ease, p);
         Write(s, e, p);
-    }
-
-    private void Write(Slot s, float e, float p)
-    {
-        var t = s.Target;
-        switch (s.Kind)
-        {
-            case TweenKind.Move:
-                t!.Position = Snap(s, Mathx.LerpUnclamped(s.From, s.To, e));
-                break;
-            case TweenKind.LocalMove:
-                t!.LocalPosition = Snap(s, Mathx.LerpUnclamped(s.From, s.To, e));
-                break;
-            case TweenKind.Rotate:
-                t!.Rotation = Mathx.Euler(Mathx.LerpUnclamped(s.From, s.To, e));
-                break;
-            case TweenKind.LocalRotate:
-                t!.LocalRotation = Mathx.Euler(Mathx.LerpUnclamped(s.From, s.To, e));
-                break;
-            case TweenKind.Scale:
-                t!.LocalScale = Snap(s, Mathx.LerpUnclamped(s.From, s.To, e));
-                break;
-            case TweenKind.Jump:
-            case TweenKind.LocalJump:
-            {
-                float phase = p * s.Jumps;
-                phase -= MathF.Floor(phase);
-                var v = Mathx.LerpUnclamped(s.From, s.To, e) + new Vector3(0, 4f * s.JumpPower * phase * (1f - phase), 0);
-                if (p >= 1f)
-                {
-                    v = s.To;
-                }
-                if (s.Kind == TweenKind.Jump)
-                {
-                    t!.Position = Snap(s, v);
-                }
-                else
-                {
-                    t!.LocalPosition = Snap(s, v);
-                }
-                break;
-            }
-            case TweenKind.PunchPosition:
-                t!.LocalPosition = s.From + s.Amount * PunchWave(e, Swings(s), s.Elasticity);
-                break;
-            case TweenKind.PunchScale:
-                t!.LocalScale = s.From + s.Amount * PunchWave(e, Swings(s), s.Elasticity);
-                break;
-            case TweenKind.PunchRotation:
-                t!.LocalRotation = s.StartRotation * Mathx.Euler(s.Amount * PunchWave(e, Swings(s), s.Elasticity));
-                break;
-            case TweenKind.ShakePosition:
-                t!.LocalPosition = s.From + ShakeOffset(s, e);
-                break;
-            case TweenKind.ShakeScale:
-                t!.LocalScale = s.From + ShakeOffset(s, e);
-                break;
-            case TweenKind.ShakeRotation:
-                t!.LocalRotation = s.StartRotation * Mathx.Euler(ShakeOffset(s, e));
-                break;
-            case TweenKind.Float:
-            {
-                float v = Mathx.LerpUnclamped(s.From.X, s.To.X, e);
-                if (s.Snapping)
-                {
-                    v = MathF.Round(v);
-                }
-                try
-                {
-                    s.Setter!(v);
-                }
-                catch (Exception ex)
-                {
-                    _engine.Log.Error($"A tween's setter failed: {ex.Message}");
-                }
-                break;
-            }
-            case TweenKind.Driver:
-                try
-                {
-                    s.Driver!.Apply(e);
-                }
-                catch (Exception ex)
-                {
-                    _engine.Log.Error($"A tween driver failed: {ex.Message}");
-                }
-                break;
-        }
-    }
-
-    /// <summary>Half swings (or jolts) in all: the vibrato is per second, so a short punch swings a few times, not a blur.</summary>
-    private static int Swings(Slot s) => Math.Max(1, (int)MathF.Round(s.Vibrato * s.Duration));
-
-    private static Vector3 Snap(Slot s, Vector3 v) =>
-        s.Snapping ? new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)) : v;
-
-    /// <summary>A damped swing from 0 out to 1 and back to exactly 0 at the end; backward swings scaled by the elasticity.</summary>
-    internal static float PunchWave(float p, int vibrato, float elasticity)
-    {
-        if (p <= 0f || p >= 1f)
-        {
-            return 0f;
-        }
-        float swing = MathF.Sin(p * vibrato * MathF.PI) * (1f - p);
-        return swing < 0f ? swing * elasticity : swing;
-    }
-
-    /// <summary>Jolts between random offsets within the strength, dying down to none at the end; the same for the same tween and share.</summary>
-    private static Vector3 ShakeOffset(Slot s, float p)
-    {
-        if (p <= 0f || p >= 1f)
-        {
-            return Vector3.Zero;
-        }
-        int n = Math.Max(2, Swings(s));
-        float x = p * n;
-        int k = (int)x;
-        float f = x - k;
-        var a = Jolt(s.Seed, k, n) * s.Amount;
-        var b = Jolt(s.Seed, k + 1, n) * s.Amount;
-        return Vector3.Lerp(a, b, f) * (1f - p);
-    }
-
-    private static Vector3 Jolt(uint seed, int k, int n)
-    {
-        if (k <= 0 || k >= n)
-        {
-            return Vector3.Zero;
-        }
-        return new Vector3(Hash(seed, k, 1), Hash(seed, k, 2), Hash(seed, k, 3));
-    }
-
-    private static float Hash(uint seed, int k, int axis)
-    {
-        uint h = seed ^ (uint)(k * 0x9E3779B1) ^ (uint)(axis * 0x85EBCA77);
-        h ^= h >> 16;
-        h *= 0x7FEB352D;
-        h ^= h >> 15;
-        h *= 0x846CA68B;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF * 2f - 1f;
     }
 }

@@ -8,9 +8,13 @@ namespace Lifeline.Tests.EngineCore;
 /// </summary>
 public partial class PlatformLayoutTests
 {
-    // The engine is put together in engine/: it makes every subsystem and their components sit on its
-    // Component, so its references run both ways by design. Any other cycle is a layer leaning back.
-    private const string Assembly = "engine";
+    // The engine is put together in these two files: Engine.cs makes every subsystem and runs the frame
+    // through them, Component.cs hands components their contacts and input. Subsystems sit on the
+    // engine, so these references run back up by design; no other file of engine/ reaches up.
+    private static readonly string[] Composition = ["engine/Engine.cs", "engine/Component.cs"];
+
+    // What the engine stands on: plain data and services that know no object, component or engine.
+    private static readonly string[] Base = ["assets", "content", "device", "math", "storage"];
 
     [GeneratedRegex(@"(?m)^namespace\s+([\w.]+)\s*;")]
     private static partial Regex NamespaceLine();
@@ -62,26 +66,49 @@ public partial class PlatformLayoutTests
         Assert.Empty(strays.Select(f => $"{f.Name}: {f.Namespace}"));
     }
 
-    [Fact]
-    public void Folders_lean_one_way_but_through_the_engine()
+    /// <summary>Every reference from one folder to another: the file it is in, and the two folders.</summary>
+    private static List<(string File, string From, string To)> References()
     {
         var files = PlatformFiles();
         var folderOf = NamespaceOfFolder(files).ToDictionary(kv => kv.Value, kv => kv.Key);
-        var edges = new Dictionary<string, HashSet<string>>();
+        var refs = new List<(string, string, string)>();
         foreach (var f in files)
         {
+            // A file that adds to a type of another folder counts as that folder.
             string from = folderOf.GetValueOrDefault(f.Namespace, f.Folder);
             foreach (string u in f.Usings)
             {
-                if (folderOf.TryGetValue(u, out var to) && to != from && from != Assembly)
+                if (folderOf.TryGetValue(u, out var to) && to != from)
                 {
-                    (edges.TryGetValue(from, out var set) ? set : edges[from] = new()).Add(to);
+                    refs.Add((f.Name, from, to));
                 }
             }
+        }
+        return refs;
+    }
+
+    [Fact]
+    public void Folders_lean_one_way_but_through_the_engine()
+    {
+        var edges = new Dictionary<string, HashSet<string>>();
+        foreach (var (file, from, to) in References().Where(r => !Composition.Contains(r.File)))
+        {
+            (edges.TryGetValue(from, out var set) ? set : edges[from] = new()).Add(to);
         }
 
         var cycle = FindCycle(edges);
         Assert.True(cycle == null, cycle == null ? "" : "platform folders lean back on each other: " + string.Join(" -> ", cycle));
+    }
+
+    [Fact]
+    public void Only_the_engine_s_composition_reaches_above_the_base()
+    {
+        var refs = References();
+        Assert.All(Composition, f => Assert.Contains(refs, r => r.File == f));
+        Assert.All(Base, b => Assert.Contains(refs, r => r.To == b));
+
+        var upward = refs.Where(r => ((r.From == "engine" && !Composition.Contains(r.File)) || Base.Contains(r.From)) && !Base.Contains(r.To));
+        Assert.Empty(upward.Select(r => $"{r.File} -> {r.To}"));
     }
 
     [Fact]

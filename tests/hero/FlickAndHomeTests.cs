@@ -156,6 +156,32 @@ public class FlickAndHomeTests
         Assert.Equal(away, home.FarEnough(distance, rope));
     }
 
+    [Fact]
+    public void A_friend_grabbed_on_a_long_rope_within_reach_of_home_counts_as_away()
+    {
+        // The grab can come nearer home than the away distance; the pull home then has to end
+        // the level, not hang the pair in the zone for ever.
+        var f = new HeroFixture();
+        f.Frames(2);
+        var home = f.Home;
+        home.MinAwayDistance = 1000f;
+        home.MinAwayRopeLength = home.Rope!.MeasuredLength - 0.5f;
+        home.CheckDistance();
+        Assert.False(home.isAway);
+        f.Brain.hasStack = true;
+        home.CheckDistance();
+        Assert.True(home.isAway);
+
+        // On a short rope a grab so near home is no trip away.
+        var g = new HeroFixture();
+        g.Frames(2);
+        g.Home.MinAwayDistance = 1000f;
+        g.Home.MinAwayRopeLength = g.Home.Rope!.MeasuredLength + 0.5f;
+        g.Brain.hasStack = true;
+        g.Home.CheckDistance();
+        Assert.False(g.Home.isAway);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -160,6 +160,19 @@ public class LevelHintTests
     }
 
     [Fact]
+    public void The_hint_button_shows_in_a_level_with_a_hint_and_not_on_a_course_without_one()
+    {
+        var (s, _) = Open(3);
+        Run(s, 3);
+        Assert.True(LevelUI.ui!.HintButton!.ActiveSelf);
+
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var course = new GameSession(e, startScene: "runner");
+        Run(course, 3);
+        Assert.False(LevelUI.ui!.HintButton!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_hint_button_shows_the_hint_at_once_and_the_next_press_hides_it()
     {
         var (s, e) = Open(3, "100 down 270 420\n101 up 270 420\n");

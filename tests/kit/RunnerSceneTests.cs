@@ -85,7 +85,7 @@ public class RunnerSceneTests(ITestOutputHelper output)
     [Fact]
     public void The_method_buttons_switch_the_runner_and_a_fall_into_the_gap_starts_it_again_from_the_start_point()
     {
-        var script = InputScript.Parse("10 down 215 70\n12 up 215 70\n20 down 270 300\n", "b.input");
+        var script = InputScript.Parse("10 down 215 140\n12 up 215 140\n20 down 270 300\n", "b.input");
         var (e, s, course) = Start(null);
         e.InputSource = script;
         for (int f = 0; f < 15; f++)

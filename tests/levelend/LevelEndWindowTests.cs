@@ -45,9 +45,10 @@ public class LevelEndWindowTests
     {
         using var dir = ProgramRunner.NewFolder();
         var (play, _) = Shot(dir, 262);
-        var banner = play.Find(FeverPink);
-        Assert.True(banner.Count > 150, $"the FEVER! banner was not found ({banner.Count} pixels)");
-        Assert.InRange(banner.MeanY, play.Height * 0.08, play.Height * 0.25);
+        // Above the meter at the foot of the screen, clear of the level's own text at the top (the
+        // praise up there shares its pink).
+        int banner = CountIn(play, 0.2, 0.8, 0.8, 0.95, FeverPink);
+        Assert.True(banner > 150, $"the FEVER! banner was not found above the meter ({banner} pixels)");
         // Wraps in the bottom-left corner; the praise above is the same yellow.
         int wraps = CountIn(play, 0, 0.25, 0.8, 1.0, WrapYellow);
         Assert.True(wraps > 800, $"the spool's wraps were not found ({wraps} pixels)");

@@ -21,7 +21,7 @@ public class RescueEndsTests
 
     private sealed record Played(
         string Outcome, float SecondsAfterGrab, float FastestMove, bool NoteShown, bool ButtonShown,
-        float HeroFromMark, float PersonFromMark, string WinLine, bool HeroKinematic);
+        float HeroFromMark, float PersonFromMark, string WinLine, bool HeroKinematic, float FastestEndMove);
 
     /// <summary>Plays until the outcome has stood for two and a half seconds, or 40 s of game time after the grab.</summary>
     private static Played Play(int level, string file)
@@ -30,9 +30,9 @@ public class RescueEndsTests
         var script = InputScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
         e.InputSource = script;
         var s = new GameSession(e, level);
-        float grabbedAt = -1f, longest = 0f;
+        float grabbedAt = -1f, longest = 0f, longestEnd = 0f;
         bool note = false;
-        Vector3 last = default, lastPerson = default;
+        Vector3 last = default, lastPerson = default, lastEnd = default;
         PlayerStackPickup? lastCarried = null;
         long decidedAt = -1;
         long stepsBefore = 0;
@@ -48,6 +48,7 @@ public class RescueEndsTests
             // Where the player sees them: the limp ragdolls while they show, else the figures.
             var p = PlayerBrain.SeenAt(brain.pm, brain.Transform);
             var carried = brain.PlayerStackPickup;
+            var end = e.FindObject("RopeEnd")?.Transform.Position ?? p;
             var q = carried != null ? PlayerBrain.SeenAt(carried.pm, carried.Transform) : p;
             long steps = e.Time.PhysicsStepCount - stepsBefore;
             stepsBefore = e.Time.PhysicsStepCount;
@@ -55,7 +56,12 @@ public class RescueEndsTests
             {
                 float moved = MathF.Max(Vector3.Distance(p, last), Vector3.Distance(q, lastPerson));
                 longest = MathF.Max(longest, moved / Math.Max(1, steps));
+                if (s.Outcome == "playing")
+                {
+                    longestEnd = MathF.Max(longestEnd, Vector3.Distance(end, lastEnd) / Math.Max(1, steps));
+                }
             }
+            lastEnd = end;
             last = p;
             lastPerson = q;
             lastCarried = carried;
@@ -85,7 +91,8 @@ public class RescueEndsTests
             Vector3.Distance(brain.Transform.Position, zone.PlayerEndPos!.Position),
             person == null ? float.NaN : Vector3.Distance(person.Transform.Position, zone.StackEndPos!.Position),
             ui.WinDetail?.Text ?? "",
-            brain.GetComponent<RigidBody>()!.IsKinematic);
+            brain.GetComponent<RigidBody>()!.IsKinematic,
+            longestEnd);
     }
 
     [Theory]
@@ -95,6 +102,8 @@ public class RescueEndsTests
     [InlineData(10, "level-10-ping-pong.input")]
     [InlineData(11, "level-11-other-ledge.input")]
     [InlineData(12, "level-12-flick-during-pull.input")]
+    [InlineData(12, "level-12-grab-near-home.input")]
+    [InlineData(1, "level-1-whip-at-the-grab.input")]
     public void A_rescue_that_once_went_wrong_ends_with_a_button_and_a_proper_win(int level, string file)
     {
         var r = Play(level, Rescue(file));
@@ -104,6 +113,10 @@ public class RescueEndsTests
         // On screen the pair is drawn home: never farther per physics step than a flung body may
         // fly (40 units a second is 0.8), where the jump to the end marks was several units.
         Assert.True(r.FastestMove < 1.2f, $"{file}: the hero moved {r.FastestMove:0.00} in one physics step");
+        // The rope's end, drawn as a ball, is handed from the hand to the rope where it is: a
+        // wild flick just before the hand-over once knocked it across the level in one step.
+        // (At the win it goes back to the hand, a short snap beside the hero.)
+        Assert.True(r.FastestEndMove < 1.2f, $"{file}: the rope end moved {r.FastestEndMove:0.00} in one physics step");
         if (r.Outcome == "won")
         {
             Assert.True(r.HeroFromMark < 0.05f && r.PersonFromMark < 0.05f,

@@ -333,4 +333,36 @@ public class TweenTests
         Run(e, 0.3f);
         Assert.Equal(left, button.LocalScale);
     }
+
+    [Theory]
+    [InlineData(1, 0.5f, 2f)]
+    [InlineData(2, 0.25f, 2f)]
+    [InlineData(2, 0.5f, 0f)]
+    public void A_jump_hops_its_count_of_times_at_its_power_above_the_line(int jumps, float at, float height)
+    {
+        var e = NewEngine();
+        var t = e.CreateObject("t").Transform;
+        e.Tweens.Jump(t, new Vector3(4, 0, 0), 2f, jumps, 1f).SetEase(Ease.Linear);
+        Run(e, at);
+        Assert.InRange(t.Position.X, 4f * at - 0.05f, 4f * at + 0.05f);
+        Assert.InRange(t.Position.Y, height - 0.05f, height + 0.05f);
+        Run(e, 1f);
+        Assert.Equal(new Vector3(4, 0, 0), t.Position);
+    }
+
+    [Fact]
+    public void A_getter_tween_in_the_slot_of_a_float_with_a_given_start_still_reads_its_getter()
+    {
+        var e = NewEngine();
+        e.Tweens.Float(5f, 6f, 1f, _ => { }).Complete();
+        int capacity = e.Tweens.Capacity;
+        float source = 1f;
+        var seen = new List<float>();
+        e.Tweens.To(() => source, seen.Add, 3f, 1f).SetEase(Ease.Linear);
+        Assert.Equal(capacity, e.Tweens.Capacity);
+        // Read when the tween starts moving, not when it is made.
+        source = 2f;
+        e.RunFrame(0.02f);
+        Assert.InRange(seen[0], 2f, 2.05f);
+    }
 }
