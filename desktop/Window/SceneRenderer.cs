@@ -590,12 +590,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_moving.Count > 0 || _batch.Chunks > 0)
         {
+            // Depth first, colour off: the lit pass that follows then shades each pixel of the
+            // opaque world once, where the merged scenery (drawn in no order) would shade the
+            // hidden parts of whatever it drew first. Both passes place vertices alike (the
+            // shaders' positions are invariant), so the lit pass meets equal depths.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            _moving.Draw(_depthMaterial, castersOnly: false);
+            _batch.Draw(_depthMaterial);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+
             Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_lit, _locMerged, 1, ShaderUniformDataType.Int);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
             Triangles += _moving.Draw(_litMaterial, castersOnly: false);
             DrawCalls += _moving.Calls;
-            // The still scenery last: mostly behind what moves, so its hidden pixels are never shaded.
             Triangles += _batch.Draw(_litMaterial);
             DrawCalls += _batch.Chunks;
             Raylib.SetShaderValue(_lit, _locMerged, 0, ShaderUniformDataType.Int);

@@ -21,6 +21,7 @@ public static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec4 fragLightPos;
+        invariant gl_Position;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -178,6 +179,7 @@ public static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        invariant gl_Position;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
