@@ -65,6 +65,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public RenderQuality Quality { get; }
 
     private Vector3 _eye;
+    private float _near = 0.3f;
     private Vector3 _camRight;
     private Vector3 _camUp;
 
@@ -223,6 +224,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var screen = _engine.Screen;
         float near = MathF.Max(0.01f, cam.NearClip);
+        _near = near;
         float far = MathF.Max(near + 0.01f, cam.FarClip);
         var view = ViewMath.View(_eye, rot);
         var projection = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), screen.Width / screen.Height, near, far);
@@ -678,6 +680,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (shape is MeshShape.Plane or MeshShape.Ring)
         {
             return false;
+        }
+        if (shape == MeshShape.Box)
+        {
+            return ViewMath.OutsideBox(model, _eye, 2f * _near);
         }
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
