@@ -120,6 +120,25 @@ public class FloorAndObstacleTests
         w.Frames(40);
         Assert.Equal(1, fired);
     }
+    [Fact]
+    public void A_hit_binding_on_a_kinematic_obstacle_hears_the_hero_too()
+    {
+        var w = new LevelEndWorld();
+        w.Floor();
+        var target = w.E.CreateObject("target");
+        target.Transform.Position = new Vector3(0, 0.5f, 0);
+        target.AddComponent<RigidBody>().IsKinematic = true;
+        target.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+        var hits = target.AddComponent<HitEvents>();
+        hits.OtherTag = "Player";
+        hits.MinRelativeSpeed = 4f;
+        int fired = 0;
+        hits.OnHit.AddListener(() => fired++);
+        w.Body("Player", new Vector3(1f, 5, 0), new Vector3(0, -8, 0), gravity: false);
+        w.Frames(40);
+        Assert.Equal(1, fired);
+    }
+
     [Theory]
     [InlineData("Player", 1f, false)] // brushed: the hero leaning on the pane leaves it standing
     [InlineData("Player", 3f, true)]  // a landing or a flick's swing shatters it
