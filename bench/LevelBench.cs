@@ -133,6 +133,48 @@ public class LevelBench
         return new Play(s.Outcome, frames, seconds, bytes, winBytes, outcomeAt);
     }
 
+    /// <summary>
+    /// Plays every level until the runtime has settled on optimised code for play: at least three
+    /// rounds, then on until a round leaves the compiler with (almost) nothing new. The pauses give
+    /// the runtime's background compiler the core; on a one-core machine it gets none otherwise
+    /// and the figures would time the first, unoptimised code.
+    /// </summary>
+    public static void WarmUp(List<(int Level, string Replay)> levels)
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            foreach (var (level, replay) in levels)
+            {
+                PlayReplay(level, replay);
+            }
+            System.Threading.Thread.Sleep(250);
+            long fresh = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
+            if (round >= 2 && fresh < 10)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Plays one level's recording <paramref name="rounds"/> times and prints each play's figures.</summary>
+    public static int PlayOver(int level, int rounds)
+    {
+        string? folder = ReplayFolder();
+        string replay = folder == null ? "" : Path.Combine(folder, $"level-{level}.input");
+        if (!File.Exists(replay))
+        {
+            Console.Error.WriteLine($"no recording of level {level} in tests/replays");
+            return 1;
+        }
+        for (int i = 0; i < rounds; i++)
+        {
+            var p = PlayReplay(level, replay);
+            Console.WriteLine($"level {level} {p.Outcome}: {p.Frames * Frame / p.Seconds:0.0}x, {p.Bytes / (double)p.Frames:0.0} B/frame, win {p.WinBytes} B");
+        }
+        return 0;
+    }
+
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
         string? folder = ReplayFolder();
@@ -151,19 +193,15 @@ public class LevelBench
                 levels.Add((i, replay));
             }
         }
-        // Once through every level, so the runtime has compiled and optimised what play runs.
-        for (int round = 0; round < 2; round++)
-        {
-            foreach (var (level, replay) in levels)
-            {
-                PlayReplay(level, replay);
-            }
-        }
+        WarmUp(levels);
         double minFactor = double.MaxValue, maxBytes = 0, totalSeconds = 0, maxWin = 0;
         long totalFrames = 0;
         foreach (var (level, replay) in levels)
         {
-            var p = PlayReplay(level, replay);
+            // The middle of three plays: one play of a short level is over in a few dozen milliseconds.
+            var plays = new[] { PlayReplay(level, replay), PlayReplay(level, replay), PlayReplay(level, replay) };
+            Array.Sort(plays, static (a, b) => a.Seconds.CompareTo(b.Seconds));
+            var p = plays[1];
             double factor = p.Frames * Frame / p.Seconds;
             double perFrame = p.Bytes / (double)p.Frames;
             minFactor = Math.Min(minFactor, factor);

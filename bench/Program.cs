@@ -15,9 +15,18 @@ public static class Program
         {
             return SoakBench.Run(args);
         }
+        int play = Array.IndexOf(args, "--play");
+        if (play >= 0 && play + 1 < args.Length)
+        {
+            // One level's recording played over and over, for a profiler to watch.
+            return LevelBench.PlayOver(int.Parse(args[play + 1], System.Globalization.CultureInfo.InvariantCulture), play + 2 < args.Length ? int.Parse(args[play + 2], System.Globalization.CultureInfo.InvariantCulture) : 50);
+        }
         if (args.Contains("--quick"))
         {
-            foreach (var (name, value, unit) in QuickFigures())
+            // --only PREFIX runs the suites whose figures start with it (level.play, levelend, ...).
+            int only = Array.IndexOf(args, "--only");
+            string? prefix = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
+            foreach (var (name, value, unit) in QuickFigures(prefix))
             {
                 Console.WriteLine($"{name}: {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
             }
@@ -28,48 +37,36 @@ public static class Program
     }
 
     /// <summary>Every figure the quick mode prints; later suites add theirs here.</summary>
-    private static IEnumerable<(string Name, double Value, string Unit)> QuickFigures()
+    private static IEnumerable<(string Name, double Value, string Unit)> QuickFigures(string? prefix)
     {
         // The level first, while the machine's caches hold nothing of the other suites.
-        foreach (var f in LevelBench.QuickFigures())
+        var suites = new (string Prefix, Func<IEnumerable<(string, double, string)>> Figures)[]
         {
-            yield return f;
-        }
-        foreach (var f in PhysicsBench.QuickFigures())
+            ("level.", LevelBench.QuickFigures),
+            ("physics.|rope.", PhysicsBench.QuickFigures),
+            ("frame.", FrameBench.QuickFigures),
+            ("effects.", EffectsBench.QuickFigures),
+            ("rig.", RigBench.QuickFigures),
+            ("hint", HintBench.QuickFigures),
+            ("kit.", KitBench.QuickFigures),
+            ("tools.", DesignToolsBench.QuickFigures),
+            ("levelend.", LevelEndBench.QuickFigures),
+            ("window.", WindowBench.QuickFigures),
+        };
+        foreach (var (suitePrefixes, figures) in suites)
         {
-            yield return f;
-        }
-        foreach (var f in FrameBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in EffectsBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in RigBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in HintBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in KitBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in DesignToolsBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in LevelEndBench.QuickFigures())
-        {
-            yield return f;
-        }
-        foreach (var f in WindowBench.QuickFigures())
-        {
-            yield return f;
+            // A suite runs when the asked prefix and one of the suite's own agree as far as both go.
+            if (prefix != null && !suitePrefixes.Split('|').Any(p => prefix.StartsWith(p, StringComparison.Ordinal) || p.StartsWith(prefix, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+            foreach (var f in figures())
+            {
+                if (prefix == null || f.Item1.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    yield return f;
+                }
+            }
         }
     }
 

@@ -151,6 +151,7 @@ public sealed class LevelUI : Component
         ScreenLevelCompleted?.SetActive(false);
         ScreenLevelFailed?.SetActive(false);
         Button_UsualRetry?.SetActive(false);
+        HintButton?.SetActive(false);
     }
 
     public void GameStarted()
@@ -158,6 +159,7 @@ public sealed class LevelUI : Component
         Outcome = LevelOutcome.Playing;
         HideAllUI();
         Button_UsualRetry?.SetActive(true);
+        HintButton?.SetActive(HintAsked != null);
         PunchButton(Button_UsualRetry);
     }
 

@@ -96,6 +96,7 @@ public sealed class FeedbackPlayer : Component
         var pool = ObjectPool.Of(Engine);
         for (int i = 0; i < Steps.Count; i++)
         {
+            Steps[i]?.Bind(this);
             Steps[i]?.WarmPool(pool);
         }
     }

@@ -352,11 +352,7 @@ public sealed class FloatingTextStep : FeedbackStep
         }
         if (f == null && _floaters.Count < max)
         {
-            f = new Floater();
-            var made = f;
-            f.Setter = t => Animate(made, t);
-            f.Hide = () => made.Object?.SetActive(false);
-            _floaters.Add(f);
+            f = NewFloater();
         }
         if (f == null)
         {
@@ -366,16 +362,54 @@ public sealed class FloatingTextStep : FeedbackStep
         }
         if (!f.Object.IsAlive())
         {
-            f.Object = engine.CreateObject("FloatingText");
-            if (Owner!.Transform.Root.GameObject.KeepAcrossLoads)
-            {
-                engine.KeepAcrossLoads(f.Object);
-            }
-            f.Label = f.Object.AddComponent<TextLabel>();
-            f.Label.Anchor = Vector2.Zero;
-            f.Label.Size = new Vector2(400f, 80f);
+            MakeLabel(f, engine, Owner!);
         }
         return f;
+    }
+
+    /// <summary>Makes every label the step may show at once, hidden, while the level loads.</summary>
+    public override void WarmPool(ObjectPool pool)
+    {
+        var owner = Owner ?? Player?.GameObject;
+        if (owner == null || !Active)
+        {
+            return;
+        }
+        int max = Math.Clamp(MaxLabels, 1, 32);
+        while (_floaters.Count < max)
+        {
+            NewFloater();
+        }
+        for (int i = 0; i < _floaters.Count; i++)
+        {
+            var f = _floaters[i];
+            if (!f.Object.IsAlive())
+            {
+                MakeLabel(f, owner.Engine, owner);
+                f.Object!.SetActive(false);
+            }
+        }
+    }
+
+    private Floater NewFloater()
+    {
+        var f = new Floater();
+        f.Setter = t => Animate(f, t);
+        f.Hide = () => f.Object?.SetActive(false);
+        _floaters.Add(f);
+        return f;
+    }
+
+    private static void MakeLabel(Floater f, Engine engine, GameObject owner)
+    {
+        f.Object = engine.CreateObject("FloatingText");
+        if (owner.Transform.Root.GameObject.KeepAcrossLoads)
+        {
+            engine.KeepAcrossLoads(f.Object);
+        }
+        f.Label = f.Object.AddComponent<TextLabel>();
+        f.Label.Anchor = Vector2.Zero;
+        f.Label.Size = new Vector2(400f, 80f);
     }
 
     private void Animate(Floater f, float t)

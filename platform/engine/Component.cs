@@ -37,6 +37,9 @@ public abstract class Component
 
     internal bool Created { get; set; }
 
+    /// <summary>Attached to a switched-off object and not yet created; the engine keeps room for it.</summary>
+    internal bool Dormant { get; set; }
+
     internal bool Started { get; set; }
 
     internal bool EnabledCalled { get; set; }
@@ -73,6 +76,15 @@ public abstract class Component
     }
 
     protected virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>
+    /// Called once on each component of an object made ahead of need and kept switched off (a pool's
+    /// idle instance), before it is ever created or enabled: the place to make what its first play
+    /// would otherwise make in the frame it plays. It must change nothing that play can see.
+    /// </summary>
+    protected virtual void OnMadeAhead()
     {
     }
 
@@ -145,6 +157,8 @@ public abstract class Component
     internal void RunOnDisabled() => OnDisabled();
 
     internal void RunOnFirstFrame() => OnFirstFrame();
+
+    internal void RunOnMadeAhead() => OnMadeAhead();
 
     internal void RunTick() => Tick();
 

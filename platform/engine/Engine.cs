@@ -59,6 +59,11 @@ public sealed partial class Engine
     private readonly List<Component?> _afterTicks = new();
     private readonly List<Component> _pendingTicks = new();
     private readonly List<Component> _pendingStart = new();
+
+    // Components on switched-off objects that have never been created (a pool's idle instances, a
+    // level's hidden parts): the frame's lists keep room for them all, so switching one on in play
+    // grows none of them.
+    private int _dormant;
     private readonly List<GameObject> _destroyQueue = new();
     private int _serial;
     private bool _ticksDirty;
@@ -205,6 +210,49 @@ public sealed partial class Engine
         {
             Activate(c);
         }
+        else
+        {
+            c.Dormant = true;
+            _dormant++;
+            ReserveForDormant();
+        }
+    }
+
+    /// <summary>Gives every component of an object made ahead of need, and of its children, its made-ahead call.</summary>
+    internal void MadeAhead(GameObject o)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
+            if (!c.IsDestroyed)
+            {
+                Call(c, static x => x.RunOnMadeAhead());
+            }
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            MadeAhead(o.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    private void ReserveForDormant()
+    {
+        // Every dormant component may be switched on in one frame: room in the pending lists for
+        // them all, and in each tick list.
+        _pendingTicks.EnsureCapacity(_pendingTicks.Count + _dormant);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + _dormant);
+        _frameTicks.EnsureCapacity(_frameTicks.Count + _dormant);
+        _physicsTicks.EnsureCapacity(_physicsTicks.Count + _dormant);
+        _afterTicks.EnsureCapacity(_afterTicks.Count + _dormant);
+    }
+
+    private void ForgetDormant(Component c)
+    {
+        if (c.Dormant)
+        {
+            c.Dormant = false;
+            _dormant--;
+        }
     }
 
     /// <summary>Keeps a root object alive when another scene loads.</summary>
@@ -246,6 +294,7 @@ public sealed partial class Engine
             {
                 Call(c, static x => x.RunOnDestroyed());
             }
+            ForgetDormant(c);
             c.IsDestroyed = true;
             _ticksDirty = true;
         }
@@ -270,6 +319,7 @@ public sealed partial class Engine
         {
             Call(c, static x => x.RunOnDestroyed());
         }
+        ForgetDormant(c);
         c.IsDestroyed = true;
         c.GameObject.Components.Remove(c);
         _ticksDirty = true;
@@ -355,6 +405,7 @@ public sealed partial class Engine
         }
         if (!c.Created)
         {
+            ForgetDormant(c);
             c.Created = true;
             c.Ticks = TicksOf(c.GetType());
             if (c.Ticks != TickKinds.None)

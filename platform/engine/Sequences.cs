@@ -71,7 +71,14 @@ public sealed class Sequencer
     private readonly SlotPool<Slot> _slots = new();
     private readonly Engine _engine;
 
-    internal Sequencer(Engine engine) => _engine = engine;
+    /// <summary>Sequences made ready when the engine starts, for the grab and the win, which start several at once.</summary>
+    internal const int SlotsAhead = 64;
+
+    internal Sequencer(Engine engine)
+    {
+        _engine = engine;
+        _slots.Reserve(SlotsAhead);
+    }
 
     public int RunningCount { get; private set; }
 

@@ -18,10 +18,26 @@ internal sealed class SlotPool<T> where T : PooledSlot, new()
     private readonly List<T> _slots = new();
     private readonly Stack<int> _free = new();
 
+    // Slots handed out at least once are [0, _used); slots made ahead wait beyond it, so a pool made
+    // ready gives out the same indices in the same order as one that grows.
+    private int _used;
+
+    /// <summary>Slots handed out so far (the highest index used, plus one); those made ahead are not counted.</summary>
     public int Count
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => _slots.Count;
+        get => _used;
+    }
+
+    /// <summary>Makes slots ahead until <paramref name="count"/> exist, so the first that many at once make nothing.</summary>
+    public void Reserve(int count)
+    {
+        _slots.EnsureCapacity(count);
+        _free.EnsureCapacity(count);
+        while (_slots.Count < count)
+        {
+            _slots.Add(new T());
+        }
     }
 
     public T this[int index]
@@ -40,8 +56,11 @@ internal sealed class SlotPool<T> where T : PooledSlot, new()
         }
         else
         {
-            index = _slots.Count;
-            _slots.Add(new T());
+            index = _used++;
+            if (index == _slots.Count)
+            {
+                _slots.Add(new T());
+            }
         }
         var s = _slots[index];
         s.Generation++;

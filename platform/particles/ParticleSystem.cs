@@ -126,6 +126,13 @@ public sealed class ParticleSystem : Component, IParticleView
     /// <summary>Emitting or with particles still in the air.</summary>
     public bool IsAlive => _playing || _startPending || _count > 0;
 
+    /// <summary>A pooled effect: its buffer now, and room in the view's list for it beside every other made so.</summary>
+    protected override void OnMadeAhead()
+    {
+        EnsureBuffer();
+        Engine.Render.ReserveParticleView();
+    }
+
     protected override void OnEnabled()
     {
         Engine.Render.Particles.Add(this);

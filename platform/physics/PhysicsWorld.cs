@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += OnPostSubStep;
         FillContactPools();
+        ReserveLibraryLists();
         ResetLayers();
         _rayPre = RayPre;
         _sweepPre = RayPre;
@@ -158,6 +159,7 @@ public sealed partial class PhysicsWorld
         }
         EnsureSettings();
         var b = _world.CreateRigidBody();
+        ReserveLibrarySets(b);
         b.Tag = rb;
         b.Position = rb.Transform.Position.ToJ();
         b.Orientation = rb.Transform.Rotation.ToJ();
@@ -261,6 +263,7 @@ public sealed partial class PhysicsWorld
         if (body?.JBody == null)
         {
             var sb = _world.CreateRigidBody();
+            ReserveLibrarySets(sb, StaticContactsAhead);
             sb.Tag = c;
             sb.AddShape(shape);
             sb.MotionType = MotionType.Static;

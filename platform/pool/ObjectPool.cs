@@ -95,6 +95,7 @@ public sealed class ObjectPool
     private readonly List<PoolMember> _live = new();
     private readonly List<Pending> _pending = new();
     private readonly List<GameObject> _dropScratch = new();
+    private int _reservedTotal;
     private GameObject? _root;
 
     private ObjectPool(Engine engine)
@@ -201,6 +202,10 @@ public sealed class ObjectPool
             return;
         }
         b.Reserved += template.Warm * Math.Max(uses, 1);
+        // Every reserved instance may be out, or on its way back, at once.
+        _reservedTotal += template.Warm * Math.Max(uses, 1);
+        _live.EnsureCapacity(_reservedTotal);
+        _pending.EnsureCapacity(_reservedTotal);
         while (b.Idle.Count + b.Live < b.Reserved)
         {
             var m = Make(b);
@@ -322,6 +327,10 @@ public sealed class ObjectPool
         var m = o.GetComponent<PoolMember>() ?? o.AddComponent<PoolMember>();
         m.Bucket = b;
         m.MadeScale = o.Transform.LocalScale;
+        if (!o.ActiveSelf)
+        {
+            _engine.MadeAhead(o);
+        }
         return m;
     }
 
@@ -463,6 +472,7 @@ public sealed class ObjectPool
         }
         _pending.Clear();
         // The new scene's spawners reserve again as they start; idle instances already made count.
+        _reservedTotal = 0;
         foreach (var b in _byPrefab.Values)
         {
             b.Reserved = 0;

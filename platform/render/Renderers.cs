@@ -148,6 +148,15 @@ public sealed class RenderWorld
     public readonly List<Light> Lights = new();
     public readonly List<TubeRenderer> Tubes = new();
     public readonly List<IParticleView> Particles = new();
+
+    private int _particleViewsAhead;
+
+    /// <summary>Makes room in <see cref="Particles"/> for one more effect made ahead (a pooled one), so its first showing grows nothing.</summary>
+    public void ReserveParticleView()
+    {
+        _particleViewsAhead++;
+        Particles.EnsureCapacity(Particles.Count + _particleViewsAhead);
+    }
     public readonly List<ITrailView> Trails = new();
     public readonly List<LineRenderer> Lines = new();
     public readonly List<SpriteRenderer> Sprites = new();

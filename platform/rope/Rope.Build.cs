@@ -29,7 +29,8 @@ public sealed partial class Rope
         float length = Length > 0f && float.IsFinite(Length) ? Length : MathF.Max(gap, 0.01f);
         length = MathF.Min(length, LongestAt(_spacing));
         int n = Math.Max(2, (int)MathF.Round(length / _spacing) + 1);
-        EnsureCapacity(n);
+        // Room for the longest the rope may grow to, so paying it out in play allocates nothing.
+        EnsureCapacity(Math.Max(n, (int)MathF.Round(LongestAt(_spacing) / _spacing) + 1));
         _n = n;
         // Longer than the gap: hang the slack as a V below the line between the ends.
         var mid = (a + b) * 0.5f;

@@ -36,6 +36,15 @@ public sealed partial class Rope
         max += new Vector3(margin);
         var physics = Engine.Physics;
         _proxies.Clear();
+        // A rope swung across the whole level meets every collider at most: room for that once,
+        // rather than growing as the rope first reaches further in play.
+        int most = physics.ColliderCount;
+        if (_proxies.Capacity < most)
+        {
+            _proxies.Capacity = most;
+            _candidates.Capacity = most;
+            _candidateBounds.Capacity = most;
+        }
         physics.QueryBounds(min, max, _proxies);
         int layer = GameObject.Layer;
         for (int i = 0; i < _proxies.Count; i++)

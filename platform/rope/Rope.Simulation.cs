@@ -163,6 +163,11 @@ public sealed partial class Rope
         }
         var pts = _tube.Points;
         pts.Clear();
+        // As many as the rope has room for, so a rope paid out in play grows no list.
+        if (pts.Capacity < _x.Length)
+        {
+            pts.Capacity = _x.Length;
+        }
         for (int i = 0; i < _n; i++)
         {
             pts.Add(_x[i]);

@@ -59,7 +59,14 @@ public sealed partial class Tweens
     private long _pass;
     private bool _inUpdate;
 
-    internal Tweens(Engine engine) => _engine = engine;
+    /// <summary>Tweens made ready when the engine starts: a level's busiest moment runs a little over twenty at once.</summary>
+    internal const int SlotsAhead = 64;
+
+    internal Tweens(Engine engine)
+    {
+        _engine = engine;
+        _slots.Reserve(SlotsAhead);
+    }
 
     /// <summary>Tweens alive (running, paused, or completed and kept).</summary>
     public int ActiveCount { get; private set; }

@@ -142,6 +142,26 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void The_floating_texts_labels_are_made_hidden_when_the_player_starts_and_plays_make_none()
+    {
+        var f = new EffectsFixture(0);
+        var step = f.AddStep(new FloatingTextStep { Text = "+1", MaxLabels = 3 });
+        int Labels() => Enumerable.Range(0, f.Engine.RootCount).Count(i => f.Engine.GetRoot(i).Name == "FloatingText");
+        f.Run(0.02f);
+        Assert.Equal(3, Labels());
+        Assert.All(Enumerable.Range(0, f.Engine.RootCount).Select(f.Engine.GetRoot).Where(o => o.Name == "FloatingText"), o => Assert.False(o.ActiveSelf));
+        var shown = new HashSet<TextLabel>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Player.Play(Vector3.Zero, 1f);
+            shown.Add(step.LastLabel!);
+        }
+        // Four plays at once on three labels: the oldest makes way, and nothing new is made.
+        Assert.Equal(3, Labels());
+        Assert.Equal(3, shown.Count);
+    }
+
+    [Fact]
     public void The_progress_bar_fills_towards_its_value_in_real_time()
     {
         var f = new EffectsFixture(0);

@@ -99,6 +99,38 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void The_first_plays_of_reserved_instances_make_nothing()
+    {
+        // A spawner reserves when it starts; the first time each instance plays (its particles
+        // burst, it joins the view, it is timed back) happens in play and must find room made.
+        var (e, pool, _) = Make();
+        File.Copy(Path.Combine(_content, "prefabs", "spark.json"), Path.Combine(_content, "prefabs", "other.json"));
+        var template = new PoolTemplate("spark") { Warm = 6 };
+        var other = new PoolTemplate("other");
+        pool.Reserve(template);
+        pool.Reserve(other);
+        // Another effect has played before: what any first play in the process costs is paid.
+        pool.Despawn(pool.Spawn(other, Vector3.Zero, Quaternion.Identity)!, 0.05f);
+        for (int f = 0; f < 5; f++)
+        {
+            e.RunFrame(0.02f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++)
+        {
+            pool.Despawn(pool.Spawn(template, new Vector3(i, 0, 0), Quaternion.Identity)!, 0.1f);
+            e.RunFrame(0.02f);
+        }
+        for (int f = 0; f < 10; f++)
+        {
+            e.RunFrame(0.02f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, pool.MadeCount(template));
+        Assert.Equal(6, pool.IdleCount(template));
+    }
+
+    [Fact]
     public void Spawning_and_despawning_allocates_nothing_once_warm()
     {
         var (e, pool, _) = Make();

@@ -208,3 +208,56 @@ public class SequenceTests
         }
     }
 }
+
+public class SlotPoolTests
+{
+    private sealed class Cell : PooledSlot
+    {
+    }
+
+    [Theory]
+    // t = take, r<k> = return the k-th taken slot.
+    [InlineData("t t t")]
+    [InlineData("t t r0 t t r1 r2 t t t")]
+    [InlineData("t r0 t r1 t r2 t t t r4 r3 t t")]
+    public void A_pool_made_ready_gives_the_slots_a_growing_one_would_in_the_same_order(string script)
+    {
+        // Ticks run over the slots by index, so the order of a level's tweens and sequences must
+        // not depend on whether their slots were made ahead.
+        var grown = new SlotPool<Cell>();
+        var ready = new SlotPool<Cell>();
+        ready.Reserve(8);
+        var takenGrown = new List<int>();
+        var takenReady = new List<int>();
+        foreach (var op in script.Split(' '))
+        {
+            if (op == "t")
+            {
+                takenGrown.Add(grown.Take().Index);
+                takenReady.Add(ready.Take().Index);
+            }
+            else
+            {
+                int k = int.Parse(op[1..], System.Globalization.CultureInfo.InvariantCulture);
+                grown.Return(takenGrown[k]);
+                ready.Return(takenReady[k]);
+            }
+            Assert.Equal(grown.Count, ready.Count);
+        }
+        Assert.Equal(takenGrown, takenReady);
+    }
+
+    [Fact]
+    public void Slots_made_ahead_are_taken_without_allocating()
+    {
+        var pool = new SlotPool<Cell>();
+        pool.Reserve(16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 16; i++)
+        {
+            pool.Take();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(16, pool.Count);
+    }
+}

@@ -191,6 +191,28 @@ public class RopeTests
     }
 
     [Fact]
+    public void Paying_the_rope_out_to_five_times_its_length_grows_no_array()
+    {
+        var e = PhysicsFixture.NewEngine();
+        var a = Anchor(e, new Vector3(0, 0, 0));
+        var b = Anchor(e, new Vector3(4, 0, 0));
+        var (o, rope) = MakeRope(e, a.Transform, b.Transform, 4f);
+        var cursor = o.GetComponent<RopeCursor>()!;
+        PhysicsFixture.Run(e, 3);
+        long made = 0;
+        for (float length = 4.5f; length <= 20f; length += 0.5f)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            cursor.ChangeLength(length);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+            PhysicsFixture.Run(e, 2);
+        }
+        Assert.Equal(0, made);
+        Assert.Equal(20f, rope.RestLength);
+        Assert.InRange(rope.ParticleCount, (int)(20f / rope.Spacing) - 1, (int)(20f / rope.Spacing) + 3);
+    }
+
+    [Fact]
     public void A_length_asked_for_beyond_any_level_grows_the_rope_in_bounded_steps_up_to_its_limit()
     {
         var e = PhysicsFixture.NewEngine();

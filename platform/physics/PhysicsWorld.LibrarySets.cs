@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lifeline.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // The library starts every body with empty sets of its contacts, its contact partners and its
+    // joints, and its island with an empty set of bodies, and grows them the first time the body
+    // touches things: every level makes its bodies afresh, so every level's first contacts, a blast's
+    // fragments landing in a heap, a ragdoll folding up, allocated in play. The library has no way to
+    // size them, so they are sized here, once, when a body joins the world. Capacity changes neither
+    // what the sets hold nor the order they give it back in, so play is untouched.
+
+    /// <summary>Contacts and partners a body is made ready for: a fragment in a heap of its fellows.</summary>
+    internal const int BodyContactsAhead = 16;
+
+    /// <summary>Partners a body is made ready for: one for each contact and joint, so a ragdoll's pelvis in a heap has many.</summary>
+    internal const int BodyPartnersAhead = 32;
+
+    /// <summary>Contacts a piece of level art is made ready for: a floor under a heap of fragments.</summary>
+    internal const int StaticContactsAhead = 32;
+
+    /// <summary>Joints a body is made ready for: a ragdoll's spine carries the most.</summary>
+    internal const int BodyJointsAhead = 8;
+
+    /// <summary>Bodies an island is made ready for: a hero's ragdoll, his capsule, the rope end and a friend.</summary>
+    internal const int IslandBodiesAhead = 48;
+
+    private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Inside);
+    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
+    private static readonly FieldInfo? JointsField = typeof(JBody).GetField("InternalConstraints", Inside);
+    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", Inside);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Inside);
+
+    /// <summary>
+    /// Whether the library still keeps its per-body sets where <see cref="ReserveLibrarySets"/> looks
+    /// for them; a library upgrade that moves them turns this false (and a test red) instead of
+    /// bringing the allocations back unnoticed.
+    /// </summary>
+    internal static readonly bool CanReserveLibrarySets =
+        ContactsField?.FieldType == typeof(HashSet<Arbiter>)
+        && ConnectionsField?.FieldType == typeof(List<JBody>)
+        && JointsField?.FieldType == typeof(HashSet<Constraint>)
+        && IslandField?.FieldType == typeof(Island)
+        && IslandBodiesField?.FieldType == typeof(HashSet<JBody>);
+
+    // Bound once by the runtime: reading a field through reflection builds a faster reader of its
+    // own after some calls, and that would be an allocation in the middle of play.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> PartnersOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Constraint> JointsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
+    private static extern ref Island IslandOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> MembersOf(Island island);
+
+    /// <summary>The world's own working lists, sized for a level's busiest step when the world is made.</summary>
+    private static readonly string[] WorldListsAhead =
+    {
+        "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
+        "dispatchArbiters", "retiredArbiters", "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
+        "deferredArbiters", "brokenArbiters", "inactivateIslands",
+    };
+
+    /// <summary>Entries each of the world's working lists is made ready for.</summary>
+    internal const int WorldEntriesAhead = PairsAhead * 2;
+
+    private void ReserveLibraryLists()
+    {
+        FillArbiterPool();
+        FillIslandPool();
+        FillSweepQueries();
+        for (int i = 0; i < WorldListsAhead.Length; i++)
+        {
+            EnsureCapacity(typeof(Jitter2.World).GetField(WorldListsAhead[i], Inside)?.GetValue(_world), WorldEntriesAhead);
+        }
+        // The live pairs are spread over the shards of a dictionary by their keys' hashes; each shard
+        // gets room for twice its even share, as hashes do not spread evenly.
+        var arbiters = typeof(Jitter2.World).GetField("arbiters", Inside)?.GetValue(_world);
+        if (arbiters?.GetType().GetField("dictionaries", Inside)?.GetValue(arbiters) is Array shards && shards.Length > 0)
+        {
+            int share = 2 * WorldEntriesAhead / shards.Length + 1;
+            foreach (var shard in shards)
+            {
+                EnsureCapacity(shard, share);
+            }
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(Jitter2.World world);
+
+    /// <summary>
+    /// Fills the library's pool of pair records: it makes one for each pair of shapes that comes
+    /// close and takes it back when they part, so a heap bigger than any before it made new ones.
+    /// </summary>
+    private void FillArbiterPool()
+    {
+        if (typeof(Jitter2.World).GetField("arbiterPool", Inside)?.FieldType != typeof(Stack<Arbiter>))
+        {
+            return;
+        }
+        var pool = ArbiterPoolOf(_world);
+        pool.EnsureCapacity(WorldEntriesAhead);
+        while (pool.Count < WorldEntriesAhead)
+        {
+            pool.Push(new Arbiter());
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
+
+    /// <summary>Islands the library's pool holds ahead: a blast's fragments each become one as they part.</summary>
+    internal const int IslandsAhead = 96;
+
+    /// <summary>
+    /// Fills the library's pool of islands: bodies that part are each given one from it, and a world
+    /// with more islands apart than ever before made new ones.
+    /// </summary>
+    private void FillIslandPool()
+    {
+        if (!CanReserveLibrarySets || typeof(Jitter2.World).GetField("islandPool", Inside)?.FieldType != typeof(Stack<Island>))
+        {
+            return;
+        }
+        var pool = IslandPoolOf(_world);
+        pool.EnsureCapacity(IslandsAhead);
+        while (pool.Count < IslandsAhead)
+        {
+            var island = new Island();
+            MembersOf(island).EnsureCapacity(BodyContactsAhead);
+            pool.Push(island);
+        }
+    }
+
+    /// <summary>Fast bodies' shapes the library's sweep queries are made ready for, and hits per query.</summary>
+    internal const int SweptShapesAhead = 64;
+
+    internal const int SweepHitsAhead = 16;
+
+    /// <summary>
+    /// Fills the library's sweep queries, one per shape of a fast body, each with its list of hits:
+    /// it makes them as more shapes or more hits than ever come along, a blast's fragments flying
+    /// into each other.
+    /// </summary>
+    private void FillSweepQueries()
+    {
+        var queryType = typeof(Jitter2.World).GetNestedType("CcdQuery", Inside);
+        var hitsField = queryType?.GetField("Hits", Inside);
+        if (queryType == null || hitsField == null || typeof(Jitter2.World).GetField("ccdQueries", Inside)?.GetValue(_world) is not System.Collections.IList queries)
+        {
+            return;
+        }
+        while (queries.Count < SweptShapesAhead)
+        {
+            var query = Activator.CreateInstance(queryType, Inside, null, new object[] { _world }, null);
+            if (query == null)
+            {
+                return;
+            }
+            EnsureCapacity(hitsField.GetValue(query), SweepHitsAhead);
+            queries.Add(query);
+        }
+    }
+
+    private static void EnsureCapacity(object? collection, int capacity) =>
+        collection?.GetType().GetMethod("EnsureCapacity", Inside, new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
+
+    /// <summary>Sizes a new body's sets, and its island's, for the contacts of play.</summary>
+    private static void ReserveLibrarySets(JBody body, int contacts = BodyContactsAhead)
+    {
+        if (!CanReserveLibrarySets)
+        {
+            return;
+        }
+        ContactsOf(body).EnsureCapacity(contacts);
+        var partners = PartnersOf(body);
+        if (partners.Capacity < BodyPartnersAhead)
+        {
+            partners.Capacity = BodyPartnersAhead;
+        }
+        JointsOf(body).EnsureCapacity(BodyJointsAhead);
+        var island = IslandOf(body);
+        if (island != null)
+        {
+            MembersOf(island).EnsureCapacity(IslandBodiesAhead);
+        }
+    }
+}
