@@ -115,4 +115,25 @@ public static class ViewMath
         var clip = Vector4.Transform(new Vector4(world, 1f), view * projection);
         return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
     }
+
+    /// <summary>
+    /// Whether <paramref name="eye"/> is more than <paramref name="margin"/> outside the unit box
+    /// that <paramref name="model"/> places: beyond one of its faces by that much. A long beam
+    /// the eye stands well beside but within the length of is outside, where its bounding sphere
+    /// would say otherwise; the margin keeps the near clipping plane from cutting the near side.
+    /// </summary>
+    public static bool OutsideBox(in Matrix4x4 model, Vector3 eye, float margin)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse))
+        {
+            return false;
+        }
+        var local = Vector3.Transform(eye, inverse);
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        return (MathF.Abs(local.X) - 0.5f) * sx > margin
+            || (MathF.Abs(local.Y) - 0.5f) * sy > margin
+            || (MathF.Abs(local.Z) - 0.5f) * sz > margin;
+    }
 }

@@ -65,6 +65,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public RenderQuality Quality { get; }
 
     private Vector3 _eye;
+    private float _near = 0.3f;
     private Vector3 _camRight;
     private Vector3 _camUp;
 
@@ -189,8 +190,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    /// <summary>Draws the world into the canvas rectangle of the window.</summary>
-    public void Draw(Letterbox box)
+    /// <summary>
+    /// Clears the window to <paramref name="clear"/> and draws the world into its canvas
+    /// rectangle. The clear comes after the shadow map is drawn: a software rasteriser handed a
+    /// clear, then another target, then the window again, runs the clear as a pass of its own
+    /// over every pixel, where a clear that opens the window's drawing costs nothing apart.
+    /// </summary>
+    public void Draw(Letterbox box, RColor clear)
     {
         var render = _engine.Render;
         var cam = render.MainCamera;
@@ -205,6 +211,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Color bottom = look?.SkyBottom ?? (cam != null ? Color.Lerp(cam.Background, Color.White, 0.35f) : new Color(0.85f, 0.92f, 1f));
         if (cam == null || w <= 0 || h <= 0)
         {
+            Raylib.ClearBackground(clear);
             Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
             return;
         }
@@ -217,6 +224,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var screen = _engine.Screen;
         float near = MathF.Max(0.01f, cam.NearClip);
+        _near = near;
         float far = MathF.Max(near + 0.01f, cam.FarClip);
         var view = ViewMath.View(_eye, rot);
         var projection = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), screen.Width / screen.Height, near, far);
@@ -259,6 +267,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             DrawShadowMap(lightView, lightProjection);
         }
+        Raylib.ClearBackground(clear);
 
         // Per-frame lighting.
         SetVec3(_locViewPos, _eye);
@@ -300,18 +309,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             x = 0;
             y = 0;
         }
-        // An opaque sky replaces what is under it: no blending, so no reading back of each pixel.
+        // An opaque sky goes in behind the opaque world once that is drawn, so the pixels the
+        // world hides are never filled; a see-through one is laid down first, to blend over.
         bool opaqueSky = top.A >= 1f && bottom.A >= 1f;
-        Rlgl.DrawRenderBatchActive();
-        if (opaqueSky)
+        if (!opaqueSky)
         {
-            Rlgl.DisableColorBlend();
-        }
-        Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
-        Rlgl.DrawRenderBatchActive();
-        if (opaqueSky)
-        {
-            Rlgl.EnableColorBlend();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.DrawRectangleGradientV(x, y, w, h, ToBytes(top), ToBytes(bottom));
+            Rlgl.DrawRenderBatchActive();
         }
         int windowHeight = smooth ? h : Raylib.GetRenderHeight();
         Rlgl.Viewport(x, windowHeight - y - h, w, h);
@@ -329,6 +334,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             DrawTube(tubes[i], i);
         }
 
+        if (opaqueSky)
+        {
+            DrawSkyBehind(ToBytes(top), ToBytes(bottom));
+        }
         DrawSolidParticles(render.Particles, batched: false);
         DrawTransparent();
 
@@ -356,6 +365,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), windowHeight);
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole canvas at the far end of the depth range, where
+    /// nothing has been drawn; without blending, so no pixel is read back.
+    /// </summary>
+    private static void DrawSkyBehind(RColor top, RColor bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
@@ -554,12 +592,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (_moving.Count > 0 || _batch.Chunks > 0)
         {
+            // Depth first, colour off: the lit pass that follows then shades each pixel of the
+            // opaque world once, where the merged scenery (drawn in no order) would shade the
+            // hidden parts of whatever it drew first. Both passes place vertices alike (the
+            // shaders' positions are invariant), so the lit pass meets equal depths.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            _moving.Draw(_depthMaterial, castersOnly: false);
+            _batch.Draw(_depthMaterial);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+
             Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_lit, _locMerged, 1, ShaderUniformDataType.Int);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
             Triangles += _moving.Draw(_litMaterial, castersOnly: false);
             DrawCalls += _moving.Calls;
-            // The still scenery last: mostly behind what moves, so its hidden pixels are never shaded.
             Triangles += _batch.Draw(_litMaterial);
             DrawCalls += _batch.Chunks;
             Raylib.SetShaderValue(_lit, _locMerged, 0, ShaderUniformDataType.Int);
@@ -632,6 +680,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (shape is MeshShape.Plane or MeshShape.Ring)
         {
             return false;
+        }
+        if (shape == MeshShape.Box)
+        {
+            return ViewMath.OutsideBox(model, _eye, 2f * _near);
         }
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();

@@ -21,6 +21,7 @@ public static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec4 fragLightPos;
+        invariant gl_Position;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -91,13 +92,18 @@ public static class Shaders
         #else
             // A three-by-three grid a little over a texel apart: the map's texel steps blur into
             // a soft edge where the driver compares each lookup against a single texel.
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
+            float o = shadowTexel * 1.2;
+            float corners = texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
+                + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z));
+            // The other five only where the corners disagree, on a shadow's edge; elsewhere all
+            // nine agree. A loop, unlike a branch, is skipped by a software rasteriser when no
+            // pixel of a block enters it.
+            int rest = corners > 0.0 && corners < 4.0 ? 5 : 0;
+            float sum = rest > 0 ? corners : corners * 2.25;
+            for (int k = 0; k < rest; k++)
             {
-                for (int y = -1; y <= 1; y++)
-                {
-                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.2, z));
-                }
+                vec2 d = vec2(k == 1 ? -1.0 : (k == 2 ? 1.0 : 0.0), k == 3 ? -1.0 : (k == 4 ? 1.0 : 0.0));
+                sum += texture(shadowMap, vec3(p.xy + d * o, z));
             }
             return sum / 9.0;
         #endif
@@ -173,6 +179,7 @@ public static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        invariant gl_Position;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -272,8 +272,7 @@ public static class WindowHost
 
     private static void DrawFrame(Letterbox box, SceneRenderer scene, InterfaceRenderer ui)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
-        scene.Draw(box);
+        scene.Draw(box, new Raylib_cs.Color(18, 20, 28, 255));
         ui.Draw(box);
         InterfaceRenderer.DrawBars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }

@@ -172,6 +172,7 @@ public sealed class LevelUI : Component
         ScreenLevelCompleted?.SetActive(false);
         ScreenLevelFailed?.SetActive(false);
         Button_UsualRetry?.SetActive(false);
+        HintButton?.SetActive(false);
     }
 
     public void GameStarted()
@@ -179,6 +180,7 @@ public sealed class LevelUI : Component
         Outcome = LevelOutcome.Playing;
         HideAllUI();
         Button_UsualRetry?.SetActive(true);
+        HintButton?.SetActive(HintAsked != null);
         PunchButton(Button_UsualRetry);
     }
 

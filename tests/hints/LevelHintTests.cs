@@ -160,11 +160,15 @@ public class LevelHintTests
     }
 
     [Fact]
-    public void The_hint_button_shows_in_a_level_with_a_hint_and_not_on_a_course_without_one()
+    public void The_hint_button_shows_in_play_in_a_level_with_a_hint_and_not_on_the_end_panels_or_a_course_without_one()
     {
         var (s, _) = Open(3);
         Run(s, 3);
         Assert.True(LevelUI.ui!.HintButton!.ActiveSelf);
+        // The end panels have their own buttons; the hint button goes with ↻.
+        LevelUI.ui.ShowLevelFinishedUI(true);
+        Run(s, 2);
+        Assert.False(LevelUI.ui.HintButton.ActiveSelf);
 
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
         var course = new GameSession(e, startScene: "runner");

@@ -120,4 +120,39 @@ public class FloorAndObstacleTests
         w.Frames(40);
         Assert.Equal(1, fired);
     }
+    [Fact]
+    public void A_hit_binding_on_a_kinematic_obstacle_hears_the_hero_too()
+    {
+        var w = new LevelEndWorld();
+        w.Floor();
+        var target = w.E.CreateObject("target");
+        target.Transform.Position = new Vector3(0, 0.5f, 0);
+        target.AddComponent<RigidBody>().IsKinematic = true;
+        target.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+        var hits = target.AddComponent<HitEvents>();
+        hits.OtherTag = "Player";
+        hits.MinRelativeSpeed = 4f;
+        int fired = 0;
+        hits.OnHit.AddListener(() => fired++);
+        w.Body("Player", new Vector3(1f, 5, 0), new Vector3(0, -8, 0), gravity: false);
+        w.Frames(40);
+        Assert.Equal(1, fired);
+    }
+
+    [Theory]
+    [InlineData("Player", 1f, false)] // brushed: the hero leaning on the pane leaves it standing
+    [InlineData("Player", 3f, true)]  // a landing or a flick's swing shatters it
+    [InlineData("Untagged", 6f, false)] // only the hero breaks it, not debris or the friend
+    public void The_glass_pane_shatters_when_the_hero_meets_it_at_a_flicks_speed(string tag, float speed, bool shattered)
+    {
+        var w = new LevelEndWorld(TestWorld.ContentRoot);
+        var glass = w.E.Scenes.Loader.InstantiatePrefab("glass_wall", "glass");
+        glass.Transform.Position = new Vector3(0, 2, 0);
+        var pane = glass.GetComponent<ObstacleExplosion>()!;
+        w.Frames(2);
+        w.Body(tag, new Vector3(-2.2f, 2, 0), new Vector3(speed, 0, 0), gravity: false);
+        w.Frames(90);
+        Assert.Equal(shattered, !pane.AliveMesh!.ActiveSelf);
+        Assert.Equal(shattered, pane.FragmentedMesh!.IsBroken);
+    }
 }

@@ -44,7 +44,7 @@ public class LevelEndWindowTests
     public void The_fever_shows_its_banner_the_spool_its_wraps_and_the_win_panel_the_block_reached()
     {
         using var dir = ProgramRunner.NewFolder();
-        var (play, _) = Shot(dir, 262);
+        var (play, _) = Shot(dir, 215);
         // Above the meter at the foot of the screen, clear of the level's own text at the top (the
         // praise up there shares its pink).
         int banner = CountIn(play, 0.2, 0.8, 0.8, 0.95, FeverPink);
@@ -52,7 +52,7 @@ public class LevelEndWindowTests
         // Wraps in the bottom-left corner; the praise above is the same yellow.
         int wraps = CountIn(play, 0, 0.25, 0.8, 1.0, WrapYellow);
         Assert.True(wraps > 800, $"the spool's wraps were not found ({wraps} pixels)");
-        var (won, _) = Shot(dir, 300);
+        var (won, _) = Shot(dir, 250);
         int label = CountIn(won, 0.2, 0.8, 0.44, 0.54, WrapYellow);
         Assert.True(label > 800, $"the block reached was not shown ({label} pixels)");
     }

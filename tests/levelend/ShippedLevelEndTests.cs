@@ -62,4 +62,19 @@ public class ShippedLevelEndTests
         Assert.Equal(2, crates.Count);
         Assert.All(crates, c => Assert.False(c.AliveMesh!.ActiveSelf));
     }
+
+    [Fact]
+    public void Winning_level_15_smashes_the_friends_glass_cage_open()
+    {
+        // The friend is shut in; a win that slipped round the glass would mean a gap in the cage.
+        var (outcome, _, e) = LevelReplayTests.Play(15, Path.Combine(LevelReplayTests.ReplayFolder, "level-15.input"));
+        Assert.Equal("won", outcome);
+        var panes = new List<ObstacleExplosion>();
+        for (int i = 0; i < e.RootCount; i++)
+        {
+            e.GetRoot(i).GetComponentsInChildren(panes, includeInactive: true);
+        }
+        Assert.Equal(2, panes.Count);
+        Assert.Contains(panes, p => !p.AliveMesh!.ActiveSelf);
+    }
 }

@@ -21,38 +21,6 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_heap_landing_on_fresh_bodies_makes_nothing_once_the_world_has_held_one()
-    {
-        // Bodies are made afresh with every level, so a world that has held a heap once must take
-        // the next heap's first contacts, between the balls and with the floor, without growing.
-        var e = NewEngine();
-        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        void Heap()
-        {
-            for (int i = 0; i < 9; i++)
-            {
-                Ball(e, $"ball{i}", new Vector3((i % 3) * 0.9f - 0.9f, 0.5f + (i / 3) * 0.95f, 0), radius: 0.5f);
-            }
-        }
-        Heap();
-        Run(e, 120);
-        foreach (var root in new List<GameObject>(Enumerable.Range(0, e.RootCount).Select(e.GetRoot)))
-        {
-            if (root.Name.StartsWith("ball", StringComparison.Ordinal))
-            {
-                e.DestroyNow(root);
-            }
-        }
-        Run(e, 5);
-        Heap();
-        Run(e, 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(e, 120);
-        Assert.True(PhysicsWorld.CanReserveLibrarySets, "the physics library no longer keeps its per-body sets where the world sizes them");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Trigger_begin_continue_and_end_come_once_per_step_in_order()
     {
         var e = NewEngine();
@@ -384,6 +352,46 @@ public sealed class CollisionProbe : Component
     public Action<Collision>? OnBegin;
 
     protected override void OnCollisionBegin(Collision collision) => OnBegin?.Invoke(collision);
+}
+
+/// <summary>
+/// What one world allocates was seen to depend on the tests running beside it (about 4 KB in some
+/// full runs, none alone), so the figure is taken with no other test's world running.
+/// </summary>
+[Collection(RunsAlone.Name)]
+public class PhysicsHeapTests
+{
+    [Fact]
+    public void A_heap_landing_on_fresh_bodies_makes_nothing_once_the_world_has_held_one()
+    {
+        // Bodies are made afresh with every level, so a world that has held a heap once must take
+        // the next heap's first contacts, between the balls and with the floor, without growing.
+        var e = NewEngine();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        void Heap()
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                Ball(e, $"ball{i}", new Vector3((i % 3) * 0.9f - 0.9f, 0.5f + (i / 3) * 0.95f, 0), radius: 0.5f);
+            }
+        }
+        Heap();
+        Run(e, 120);
+        foreach (var root in new List<GameObject>(Enumerable.Range(0, e.RootCount).Select(e.GetRoot)))
+        {
+            if (root.Name.StartsWith("ball", StringComparison.Ordinal))
+            {
+                e.DestroyNow(root);
+            }
+        }
+        Run(e, 5);
+        Heap();
+        Run(e, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(e, 120);
+        Assert.True(PhysicsWorld.CanReserveLibrarySets, "the physics library no longer keeps its per-body sets where the world sizes them");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 public class PhysicsSettingsTests
