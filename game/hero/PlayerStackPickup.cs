@@ -85,48 +85,31 @@ public sealed class PlayerStackPickup : Component
     private PickUpRoutine? _pickUp = new();
 
     /// <summary>The pick-up in two parts, a physics step apart, as a plain object that can be made ahead.</summary>
-    private sealed class PickUpRoutine : IEnumerator<Wait>
+    private sealed class PickUpRoutine() : StepRoutine(null)
     {
         private PlayerStackPickup? _person;
         private Orv_DebugManagerExtension? _trace;
         private Orv_SmoothFollower? _follower;
-        private int _state;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public PickUpRoutine Begin(PlayerStackPickup person, Orv_DebugManagerExtension? trace)
         {
             _person = person;
             _trace = trace;
             _follower = null;
-            _state = 0;
+            Arm();
             return this;
         }
 
-        public bool MoveNext()
+        protected override int Step(int state)
         {
-            switch (_state)
+            if (state == 0)
             {
-                case 0:
-                    _state = 1;
-                    _follower = _person!.PickUpBegins(_trace);
-                    Current = Wait.NextPhysicsStep;
-                    return true;
-                case 1:
-                    _state = 2;
-                    _person!.PickUpHolds(_follower, _trace);
-                    return false;
-                default:
-                    return false;
+                _follower = _person!.PickUpBegins(_trace);
+                Current = Wait.NextPhysicsStep;
+                return 1;
             }
-        }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose()
-        {
+            _person!.PickUpHolds(_follower, _trace);
+            return -1;
         }
     }
 
