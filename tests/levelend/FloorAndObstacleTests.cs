@@ -97,13 +97,19 @@ public class FloorAndObstacleTests
         Assert.Empty(w.Errors);
     }
 
-    [Fact]
-    public void A_hit_binding_fires_only_for_its_tag_above_its_speed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // an obstacle with a kinematic body of its own hears the hero too
+    public void A_hit_binding_fires_only_for_its_tag_above_its_speed(bool kinematic)
     {
         var w = new LevelEndWorld();
         w.Floor();
         var target = w.E.CreateObject("target");
         target.Transform.Position = new Vector3(0, 0.5f, 0);
+        if (kinematic)
+        {
+            target.AddComponent<RigidBody>().IsKinematic = true;
+        }
         target.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
         var hits = target.AddComponent<HitEvents>();
         hits.OtherTag = "Player";
@@ -116,24 +122,6 @@ public class FloorAndObstacleTests
         w.Body("Untagged", new Vector3(0f, 5, 0), new Vector3(0, -8, 0), gravity: false);
         w.Frames(40);
         Assert.Equal(0, fired);
-        w.Body("Player", new Vector3(1f, 5, 0), new Vector3(0, -8, 0), gravity: false);
-        w.Frames(40);
-        Assert.Equal(1, fired);
-    }
-    [Fact]
-    public void A_hit_binding_on_a_kinematic_obstacle_hears_the_hero_too()
-    {
-        var w = new LevelEndWorld();
-        w.Floor();
-        var target = w.E.CreateObject("target");
-        target.Transform.Position = new Vector3(0, 0.5f, 0);
-        target.AddComponent<RigidBody>().IsKinematic = true;
-        target.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
-        var hits = target.AddComponent<HitEvents>();
-        hits.OtherTag = "Player";
-        hits.MinRelativeSpeed = 4f;
-        int fired = 0;
-        hits.OnHit.AddListener(() => fired++);
         w.Body("Player", new Vector3(1f, 5, 0), new Vector3(0, -8, 0), gravity: false);
         w.Frames(40);
         Assert.Equal(1, fired);
