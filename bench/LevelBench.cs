@@ -112,7 +112,8 @@ public class LevelBench
         int frames = 0;
         long winBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        // A timestamp, not a stopwatch object: unoptimised code (a --play run) would count the object as play's.
+        long started = Stopwatch.GetTimestamp();
         while (frames < maxFrames && (outcomeAt < 0 || frames < outcomeAt + AfterOutcomeFrames))
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
@@ -128,7 +129,7 @@ public class LevelBench
                 winBytes += GC.GetAllocatedBytesForCurrentThread() - b;
             }
         }
-        double seconds = sw.Elapsed.TotalSeconds;
+        double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Play(s.Outcome, frames, seconds, bytes, winBytes, outcomeAt);
     }

@@ -86,9 +86,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal const int TreeNodesFreedAhead = 256;
 
+    /// <summary>
+    /// Shapes the broad phase can find leaving their boxes in one step before its list of them grows:
+    /// level 15's blast sends its fragments and the hero's parts out of theirs at once.
+    /// </summary>
+    internal const int TreeProxiesMovedAhead = 256;
+
     private void ReserveLibraryLists()
     {
         EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Inside)?.GetValue(_world.DynamicTree), TreeNodesFreedAhead);
+        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Inside)?.GetValue(_world.DynamicTree), TreeProxiesMovedAhead);
         FillArbiterPool();
         FillIslandPool();
         FillSweepQueries();

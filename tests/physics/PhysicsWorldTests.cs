@@ -392,6 +392,39 @@ public class PhysicsHeapTests
         Assert.True(PhysicsWorld.CanReserveLibrarySets, "the physics library no longer keeps its per-body sets where the world sizes them");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Many_bodies_leaving_their_places_in_one_step_grow_nothing()
+    {
+        // A blast sends every fragment and the hero's parts out of their broad-phase boxes at once;
+        // the world is made ready for that, so the first such step in a level takes no new room.
+        var e = NewEngine();
+        e.Physics.Gravity = Vector3.Zero;
+        var balls = new List<GameObject>();
+        // A few at a time: the broad phase takes a body in as moved in the step it joins.
+        for (int i = 0; i < 120; i++)
+        {
+            balls.Add(Ball(e, $"ball{i}", new Vector3((i % 12) * 3f, (i / 12) * 3f, 0), radius: 0.5f));
+            if (i % 4 == 3)
+            {
+                Run(e, 1);
+            }
+        }
+        Run(e, 2);
+        void Launch(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                balls[i].GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 50f);
+            }
+        }
+        Launch(3);
+        Run(e, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Launch(balls.Count);
+        Run(e, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 public class PhysicsSettingsTests
