@@ -55,6 +55,9 @@ public abstract class Collider : Component
 
     internal Quaternion LocalRotation = Quaternion.Identity;
 
+    /// <summary>How far any point of <see cref="Shape"/> lies from its host body's origin, in any pose.</summary>
+    internal float SweepRadius;
+
     /// <summary>The rigid body this collider moves with, if any (on its object or a parent, switched on).</summary>
     public RigidBody? AttachedBody
     {

@@ -294,10 +294,19 @@ public sealed partial class PhysicsWorld
             c.HostBody = body;
         }
         c.Shape = shape;
+        c.SweepRadius = ReachFromOrigin(shape);
         _byShape[shape.ShapeId] = c;
         c.SyncedVersion = c.Transform.ChainVersion;
         c.CachedLayer = c.GameObject.Layer;
         c.InWorld = true;
+    }
+
+    /// <summary>The farthest corner of a shape's box in its body's own frame: no point of it is farther from the origin.</summary>
+    private static float ReachFromOrigin(RigidBodyShape shape)
+    {
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        var far = Vector3.Max(Vector3.Abs(box.Min.ToNumerics()), Vector3.Abs(box.Max.ToNumerics()));
+        return far.Length();
     }
 
     // ---- The step ------------------------------------------------------------------------
@@ -318,6 +327,7 @@ public sealed partial class PhysicsWorld
             _hooks[i].BeforeStep(dt);
         }
         _triggerHits.Clear();
+        _swept.Clear();
         _substepIndex = 0;
         _world.Step(dt, false);
         CollectContacts();

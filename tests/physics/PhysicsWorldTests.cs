@@ -427,6 +427,73 @@ public class PhysicsHeapTests
     }
 }
 
+public class PhysicsSweepTests
+{
+    /// <summary>
+    /// Fast bodies flung at a thin wall and at each other: single balls, head-on pairs (both swept
+    /// from each side), a ball carried off its body's origin by a child object and a spinning bar.
+    /// </summary>
+    private static (Engine Engine, List<GameObject> Movers) Flung(bool skipping)
+    {
+        var e = NewEngine();
+        e.Physics.SkipsSweepsThatMiss = skipping;
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 20));
+        Box(e, "wall", new Vector3(6, 2, 0), new Vector3(0.05f, 4, 20));
+        var movers = new List<GameObject>();
+        GameObject Fling(GameObject o, Vector3 velocity, Vector3 spin = default)
+        {
+            var rb = o.GetComponent<RigidBody>()!;
+            rb.Velocity = velocity;
+            rb.AngularVelocity = spin;
+            movers.Add(o);
+            return o;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            Fling(Ball(e, $"shot{i}", new Vector3(0, 0.6f + i * 0.9f, -6 + i), radius: 0.3f), new Vector3(70 + 5 * i, 0, 0));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Fling(Ball(e, $"left{i}", new Vector3(-8, 1 + i, 2 + i), radius: 0.25f), new Vector3(60, 0, 0));
+            Fling(Ball(e, $"right{i}", new Vector3(-2, 1 + i, 2 + i), radius: 0.25f), new Vector3(-60, 0, 0));
+        }
+        var carrier = e.CreateObject("carrier");
+        carrier.Transform.Position = new Vector3(2, 1.5f, 6);
+        carrier.AddComponent<RigidBody>();
+        var held = e.CreateObject("held", carrier.Transform);
+        held.Transform.LocalPosition = new Vector3(0.8f, 0, 0);
+        held.AddComponent<SphereCollider>().Radius = 0.2f;
+        Fling(carrier, new Vector3(80, 0, 0));
+        movers.Add(held);
+        var bar = e.CreateObject("bar");
+        bar.Transform.Position = new Vector3(4.9f, 2, -8);
+        bar.AddComponent<BoxCollider>().Size = new Vector3(2, 0.1f, 0.1f);
+        bar.AddComponent<RigidBody>();
+        Fling(bar, new Vector3(5, 0, 0), new Vector3(0, 0, 60));
+        return (e, movers);
+    }
+
+    [Fact]
+    public void Skipping_sweeps_that_cannot_hit_leaves_every_pose_as_the_library_alone_makes_it()
+    {
+        var (withSkips, a) = Flung(skipping: true);
+        var (without, b) = Flung(skipping: false);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            withSkips.RunFrame(0.02f);
+            without.RunFrame(0.02f);
+            for (int i = 0; i < a.Count; i++)
+            {
+                Assert.Equal(b[i].Transform.Position, a[i].Transform.Position);
+                Assert.Equal(b[i].Transform.Rotation, a[i].Transform.Rotation);
+            }
+        }
+        // The sweeps did their work: nothing flung at the wall went through it.
+        Assert.All(a.Where(o => o.Name.StartsWith("shot", StringComparison.Ordinal) || o.Name == "held"),
+            o => Assert.True(o.Transform.Position.X < 6, $"{o.Name} passed the wall, at x = {o.Transform.Position.X}"));
+    }
+}
+
 public class PhysicsSettingsTests
 {
     [Fact]
