@@ -69,6 +69,12 @@ public sealed partial class PhysicsWorld
         }
         float extentA = SweptExtent(_world, sa);
         float extentB = SweptExtent(_world, sb);
+        float speed = (db.Velocity - da.Velocity).Length() + extentA * da.AngularVelocity.Length() + extentB * db.AngularVelocity.Length();
+        if (speed < _world.CcdVelocityThreshold)
+        {
+            // Too slow for the library to sweep at all (a heap settling): it turns the pair away itself.
+            return true;
+        }
         var status = NarrowPhase.Sweep(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position,
             da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, extentA, extentB, StepOf(_world).StepDt,
             out _, out _, out _, out float toi);
