@@ -412,12 +412,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         // The still casters are the merged still shapes: their map is drawn again only when the
         // merged set or the light's view changes.
-        if (_shadow.NeedsStatic(lightView * lightProjection, _batch.Rebuilds))
+        var lightViewProjection = lightView * lightProjection;
+        if (_shadow.NeedsStatic(lightViewProjection, _batch.Rebuilds))
         {
             _shadow.BeginStatic();
             DrawStillCasters();
         }
-        _shadow.BeginMoving();
+        _shadow.BeginMoving(MovingCasterTexels(lightViewProjection));
         if (!_shadow.Caching)
         {
             DrawStillCasters();
@@ -456,6 +457,71 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The shadow-map texels this frame's moving casters are drawn into, as <see cref="DrawShadowMap"/> draws them.</summary>
+    private TexelRect MovingCasterTexels(in Matrix4x4 lightViewProjection)
+    {
+        var r = TexelRect.Empty;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var o = ref _opaque[i];
+            if (o.Casts && !_batch.IsMerged(o.Mesh))
+            {
+                ViewMath.ShapeBounds(o.Shape, o.Model, out var min, out var max);
+                r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
+            }
+        }
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var m = _transparent[i].Mesh;
+            if (CastsShadow(m))
+            {
+                ViewMath.ShapeBounds(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), out var min, out var max);
+                r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
+            }
+        }
+        var bent = _engine.Render.Deformed;
+        for (int i = 0; i < bent.Count; i++)
+        {
+            var d = bent[i];
+            var m = d.Renderer;
+            if (m == null || !m.IsActiveAndEnabled || !m.CastShadows || d.VertexCount == 0)
+            {
+                continue;
+            }
+            var pos = d.Positions;
+            var min = pos[0];
+            var max = pos[0];
+            for (int k = 1; k < pos.Length; k++)
+            {
+                min = Vector3.Min(min, pos[k]);
+                max = Vector3.Max(max, pos[k]);
+            }
+            r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
+        }
+        var tubes = _engine.Render.Tubes;
+        for (int i = 0; i < tubes.Count && i < _tubeMeshes.Count; i++)
+        {
+            if (_tubeTriangles[i] == 0)
+            {
+                continue;
+            }
+            var pts = tubes[i].Points;
+            var min = pts[0];
+            var max = pts[0];
+            float longest = 0f;
+            for (int k = 1; k < pts.Count; k++)
+            {
+                min = Vector3.Min(min, pts[k]);
+                max = Vector3.Max(max, pts[k]);
+                longest = MathF.Max(longest, Vector3.Distance(pts[k], pts[k - 1]));
+            }
+            // The curve through the points swings a little past them.
+            var grow = new Vector3(tubes[i].Radius * tubes[i].ThicknessScale + longest * 0.5f);
+            r = r.Union(TexelRect.Of(min - grow, max + grow, lightViewProjection, ShadowSize));
+        }
+        return r;
     }
 
     private void DrawStillCasters()

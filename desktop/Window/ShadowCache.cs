@@ -6,9 +6,11 @@ namespace Lifeline.Desktop;
 /// <summary>
 /// The sun's depth map, in two layers. Casters that stand still (ledges, walls, trees, a saw's
 /// post) are drawn into a static map, again only when the set of them or the light's view
-/// changes; every frame that map is copied into the map the lighting reads and the moving casters
-/// (the hero, the people, the saws, the rope) are drawn over it. Where the copy cannot be made,
-/// every caster is drawn every frame.
+/// changes; the map the lighting reads holds the same, with the moving casters (the hero, the
+/// people, the saws, the rope) drawn over it each frame. Only where last frame's moving casters
+/// lay is the still map copied back first: a copy of the whole map is a few megabytes a frame
+/// that a software renderer moves on the game's own thread. Where the copy cannot be made, every
+/// caster is drawn every frame.
 /// </summary>
 public sealed class ShadowCache : IDisposable
 {
@@ -55,6 +57,10 @@ public sealed class ShadowCache : IDisposable
 
     private int _staticStamp = -1;
 
+    // Where the map the lighting reads differs from the still map: last frame's moving casters.
+    private TexelRect _moved;
+    private bool _movedKnown;
+
     /// <summary>
     /// Whether the still casters' map must be drawn again: when the light's view or the set of
     /// still casters (told by a stamp that changes with it) is not what it was drawn with.
@@ -76,17 +82,31 @@ public sealed class ShadowCache : IDisposable
     public void BeginStatic()
     {
         StaticRedraws++;
+        _movedKnown = false;
         Rlgl.EnableFramebuffer(_staticFbo);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Binds the map the lighting reads, holding the still casters already.</summary>
-    public void BeginMoving()
+    /// <summary>Texels copied back from the still map, over all frames: a figure for tests.</summary>
+    public long TexelsRestored { get; private set; }
+
+    /// <summary>
+    /// Binds the map the lighting reads, holding the still casters already;
+    /// <paramref name="casters"/> is where this frame's moving casters will be drawn.
+    /// </summary>
+    public void BeginMoving(TexelRect casters)
     {
         if (Caching)
         {
-            GlCalls.CopyDepth(_staticFbo, Fbo, Size);
+            var restore = _movedKnown ? _moved : new TexelRect(0, 0, Size, Size);
+            if (!restore.IsEmpty)
+            {
+                GlCalls.CopyDepth(_staticFbo, Fbo, restore.Left, restore.Bottom, restore.Right, restore.Top);
+                TexelsRestored += (long)(restore.Right - restore.Left) * (restore.Top - restore.Bottom);
+            }
+            _moved = casters;
+            _movedKnown = true;
             Rlgl.EnableFramebuffer(Fbo);
             Rlgl.Viewport(0, 0, Size, Size);
         }
