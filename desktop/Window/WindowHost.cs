@@ -70,7 +70,8 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
-        var stats = new FrameStats(FrameStats.ProcessStartTicks());
+        // Asking the system when the process started takes a while; the answer is only needed once frames are shown.
+        var processStart = Task.Run(FrameStats.ProcessStartTicks);
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
@@ -91,7 +92,12 @@ public static class WindowHost
         var audio = DeviceAudio.Open(contentRoot, log, prefs);
         var device = new ShakeDevice();
         HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
-        var starting = Task.Run(() => (Session.Start(options, log, device, audio, out string? failure), failure));
+        var starting = Task.Run(() =>
+        {
+            var made = Session.Start(options, log, device, audio, out string? failure);
+            made?.StartWarmUp();
+            return (made, failure);
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var quality = options.Quality ?? prefs.QualitySetting;
@@ -134,6 +140,7 @@ public static class WindowHost
             engine.InputSource = tools.Wrap(input);
         }
 
+        var stats = new FrameStats(processStart.Result);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         // Made once: the frame loop hands the same delegate to every frame.
         Action draw = () =>
