@@ -128,8 +128,11 @@ public sealed class Session
         return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
     }
 
-    /// <summary>How many frames <see cref="StartWarmUp"/> runs: the loader's, the first of the level, and one of play.</summary>
-    public const int WarmUpFrames = 3;
+    /// <summary>
+    /// How many frames <see cref="StartWarmUp"/> runs: the loader's, the first of the level, and a
+    /// few of play, enough for the physics to meet its first contacts.
+    /// </summary>
+    public const int WarmUpFrames = 12;
 
     /// <summary>
     /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),

@@ -153,6 +153,7 @@ public static class WindowHost
             tools.Draw(box);
             Raylib.EndDrawing();
             stats.FrameShown(engine.Scenes.ActiveScene);
+            scene.PrepareWorld();
         };
         var clock = Stopwatch.StartNew();
         double last = 0;
