@@ -137,7 +137,7 @@ public sealed class Session
     /// <summary>
     /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),
     /// for the time the window takes to open: the first frame and the level then come sooner. Call
-    /// before the first frame, on the thread that made the session.
+    /// before the session's first frame.
     /// </summary>
     public Task StartWarmUp()
     {

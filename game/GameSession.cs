@@ -91,12 +91,12 @@ public sealed class GameSession
     /// in memory, so the loader picks the same level and nothing is written), with
     /// <paramref name="log"/>, no sound and no vibration. A host runs it on another thread while it
     /// gets ready, so that the code the real frames run is compiled and the files they read are
-    /// cached by the time they come; nothing of this session changes. Ask before the first frame,
-    /// on the thread that runs this session.
+    /// cached by the time they come; nothing of this session changes. Ask before this session's
+    /// first frame: what the rehearsal needs of it is taken then.
     /// </summary>
     public Action Rehearsal(int frames, Log log)
     {
-        // Taken now: once the real frames run, this engine is its own thread's alone.
+        // Taken now: once the real frames run, this engine belongs to the thread that runs them.
         var like = new EngineOptions
         {
             ContentRoot = Engine.Scenes.ContentRoot,
