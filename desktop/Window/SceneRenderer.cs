@@ -76,7 +76,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _hints = new HintRenderer(engine);
-        _shapes.Preload();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 9));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
@@ -120,10 +119,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 _smoothing = null;
             }
         }
-        if (!_shadow.Ready)
-        {
-            log.Warning("The shadow map could not be made; the world is drawn without shadows.");
-        }
 
         _blob = MakeSprite(static (x, y) =>
         {
@@ -139,6 +134,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             float core = Math.Clamp(1f - MathF.Sqrt(x * x + y * y) * 2.2f, 0f, 1f);
             return MathF.Min(1f, arms + core);
         });
+    }
+
+    private bool _worldPrepared;
+
+    /// <summary>
+    /// Makes what only a lit world needs: every mesh, so that no frame in play pays for one, and
+    /// the shadow maps. For the host to call once the first frame is shown: that frame (the
+    /// loader's, with no world to light) then comes without waiting for them. Later calls do nothing.
+    /// </summary>
+    public void PrepareWorld()
+    {
+        if (_worldPrepared)
+        {
+            return;
+        }
+        _worldPrepared = true;
+        _shapes.Preload();
+        if (!_shadow.Ready)
+        {
+            _log.Warning("The shadow map could not be made; the world is drawn without shadows.");
+        }
     }
 
     private static Mesh BuildTubeMesh()

@@ -14,28 +14,42 @@ namespace Lifeline.Desktop;
 /// </summary>
 public sealed class ShadowCache : IDisposable
 {
-    private readonly uint _staticFbo, _staticTexture;
+    private uint _staticFbo, _staticTexture;
     private Matrix4x4 _staticLight;
     private bool _staticValid;
+    private bool _made;
+    private uint _fbo, _texture;
+    private bool _ready, _caching;
 
+    /// <summary>The maps are made when first asked about, on the window's thread: a frame with no world to light never waits for them.</summary>
     public ShadowCache(int size)
     {
         Size = size;
-        Fbo = Rlgl.LoadFramebuffer();
-        Texture = Rlgl.LoadTextureDepth(size, size, false);
-        if (Fbo != 0 && Texture != 0)
+    }
+
+    private void Make()
+    {
+        if (_made)
         {
-            Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Ready = Rlgl.FramebufferComplete(Fbo) && GlCalls.MakeShadowCompare(Texture);
+            return;
         }
-        if (Ready && GlCalls.CanCopyDepth)
+        _made = true;
+        int size = Size;
+        _fbo = Rlgl.LoadFramebuffer();
+        _texture = Rlgl.LoadTextureDepth(size, size, false);
+        if (_fbo != 0 && _texture != 0)
+        {
+            Rlgl.FramebufferAttach(_fbo, _texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _ready = Rlgl.FramebufferComplete(_fbo) && GlCalls.MakeShadowCompare(_texture);
+        }
+        if (_ready && GlCalls.CanCopyDepth)
         {
             _staticFbo = Rlgl.LoadFramebuffer();
             _staticTexture = Rlgl.LoadTextureDepth(size, size, false);
             if (_staticFbo != 0 && _staticTexture != 0)
             {
                 Rlgl.FramebufferAttach(_staticFbo, _staticTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                Caching = Rlgl.FramebufferComplete(_staticFbo);
+                _caching = Rlgl.FramebufferComplete(_staticFbo);
             }
         }
     }
@@ -43,14 +57,42 @@ public sealed class ShadowCache : IDisposable
     public int Size { get; }
 
     /// <summary>The map the lighting reads: a depth texture that answers compared lookups.</summary>
-    public uint Texture { get; }
+    public uint Texture
+    {
+        get
+        {
+            Make();
+            return _texture;
+        }
+    }
 
-    public uint Fbo { get; }
+    public uint Fbo
+    {
+        get
+        {
+            Make();
+            return _fbo;
+        }
+    }
 
-    public bool Ready { get; }
+    public bool Ready
+    {
+        get
+        {
+            Make();
+            return _ready;
+        }
+    }
 
     /// <summary>Whether still casters are kept in a map of their own.</summary>
-    public bool Caching { get; }
+    public bool Caching
+    {
+        get
+        {
+            Make();
+            return _caching;
+        }
+    }
 
     /// <summary>How many times the static map has been drawn: a figure for tests and the debug view.</summary>
     public int StaticRedraws { get; private set; }
@@ -83,6 +125,7 @@ public sealed class ShadowCache : IDisposable
     {
         StaticRedraws++;
         _movedKnown = false;
+        Make();
         Rlgl.EnableFramebuffer(_staticFbo);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
@@ -120,13 +163,13 @@ public sealed class ShadowCache : IDisposable
 
     public void Dispose()
     {
-        if (Texture != 0)
+        if (_texture != 0)
         {
-            Rlgl.UnloadTexture(Texture);
+            Rlgl.UnloadTexture(_texture);
         }
-        if (Fbo != 0)
+        if (_fbo != 0)
         {
-            Rlgl.UnloadFramebuffer(Fbo);
+            Rlgl.UnloadFramebuffer(_fbo);
         }
         if (_staticTexture != 0)
         {
