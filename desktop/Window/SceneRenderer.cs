@@ -434,12 +434,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _shadow.BeginStatic();
             DrawStillCasters();
         }
-        _shadow.BeginMoving(MovingCasterTexels(lightViewProjection));
+        // Every moving caster drawn below tells the map where it went (MarkCaster): that is
+        // where the next frame copies the still map back.
+        _lightViewProjection = lightViewProjection;
+        _shadow.BeginMoving();
         if (!_shadow.Caching)
         {
             DrawStillCasters();
         }
         ShadowTriangles += _moving.Draw(_depthMaterial, castersOnly: true);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            // The batch's casters, as Gather put them in.
+            ref var o = ref _opaque[i];
+            if (o.Casts && !_batch.IsMerged(o.Mesh))
+            {
+                ViewMath.ShapeBounds(o.Shape, o.Model, out var min, out var max);
+                MarkCaster(min, max);
+            }
+        }
         // Half see-through shapes still cast.
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -450,6 +463,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var mesh = _shapes.Coarse(m.Shape, model);
                 ShadowTriangles += mesh.TriangleCount;
                 Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(model));
+                ViewMath.ShapeBounds(m.Shape, model, out var min, out var max);
+                MarkCaster(min, max);
             }
         }
         DrawBent(shadowPass: true);
@@ -461,6 +476,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var mesh = _tubeMeshes[i];
                 mesh.TriangleCount = _tubeTriangles[i];
                 Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
+                Bounds(tubes[i].Points, out var min, out var max, out float longest);
+                // The curve through the points swings a little past them.
+                var grow = new Vector3(tubes[i].Radius * tubes[i].ThicknessScale + longest * 0.5f);
+                MarkCaster(min - grow, max + grow);
             }
         }
 
@@ -475,69 +494,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>The shadow-map texels this frame's moving casters are drawn into, as <see cref="DrawShadowMap"/> draws them.</summary>
-    private TexelRect MovingCasterTexels(in Matrix4x4 lightViewProjection)
+    private Matrix4x4 _lightViewProjection;
+
+    /// <summary>Tells the shadow map where a moving caster inside this world box has just been drawn.</summary>
+    private void MarkCaster(Vector3 min, Vector3 max) => _shadow.Drew(TexelRect.Of(min, max, _lightViewProjection, ShadowSize));
+
+    private static void Bounds(List<Vector3> points, out Vector3 min, out Vector3 max, out float longest)
     {
-        var r = TexelRect.Empty;
-        for (int i = 0; i < _opaqueCount; i++)
+        min = points[0];
+        max = points[0];
+        longest = 0f;
+        for (int k = 1; k < points.Count; k++)
         {
-            ref var o = ref _opaque[i];
-            if (o.Casts && !_batch.IsMerged(o.Mesh))
-            {
-                ViewMath.ShapeBounds(o.Shape, o.Model, out var min, out var max);
-                r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
-            }
+            min = Vector3.Min(min, points[k]);
+            max = Vector3.Max(max, points[k]);
+            longest = MathF.Max(longest, Vector3.Distance(points[k], points[k - 1]));
         }
-        for (int i = 0; i < _transparentCount; i++)
-        {
-            var m = _transparent[i].Mesh;
-            if (CastsShadow(m))
-            {
-                ViewMath.ShapeBounds(m.Shape, ViewMath.Model(m.Size, m.Center, m.Transform.LocalToWorld), out var min, out var max);
-                r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
-            }
-        }
-        var bent = _engine.Render.Deformed;
-        for (int i = 0; i < bent.Count; i++)
-        {
-            var d = bent[i];
-            var m = d.Renderer;
-            if (m == null || !m.IsActiveAndEnabled || !m.CastShadows || d.VertexCount == 0)
-            {
-                continue;
-            }
-            var pos = d.Positions;
-            var min = pos[0];
-            var max = pos[0];
-            for (int k = 1; k < pos.Length; k++)
-            {
-                min = Vector3.Min(min, pos[k]);
-                max = Vector3.Max(max, pos[k]);
-            }
-            r = r.Union(TexelRect.Of(min, max, lightViewProjection, ShadowSize));
-        }
-        var tubes = _engine.Render.Tubes;
-        for (int i = 0; i < tubes.Count && i < _tubeMeshes.Count; i++)
-        {
-            if (_tubeTriangles[i] == 0)
-            {
-                continue;
-            }
-            var pts = tubes[i].Points;
-            var min = pts[0];
-            var max = pts[0];
-            float longest = 0f;
-            for (int k = 1; k < pts.Count; k++)
-            {
-                min = Vector3.Min(min, pts[k]);
-                max = Vector3.Max(max, pts[k]);
-                longest = MathF.Max(longest, Vector3.Distance(pts[k], pts[k - 1]));
-            }
-            // The curve through the points swings a little past them.
-            var grow = new Vector3(tubes[i].Radius * tubes[i].ThicknessScale + longest * 0.5f);
-            r = r.Union(TexelRect.Of(min - grow, max + grow, lightViewProjection, ShadowSize));
-        }
-        return r;
     }
 
     private void DrawStillCasters()

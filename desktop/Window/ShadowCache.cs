@@ -131,14 +131,13 @@ public sealed class ShadowCache : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Texels copied back from the still map, over all frames: a figure for tests.</summary>
-    public long TexelsRestored { get; private set; }
 
     /// <summary>
-    /// Binds the map the lighting reads, holding the still casters already;
-    /// <paramref name="casters"/> is where this frame's moving casters will be drawn.
+    /// Binds the map the lighting reads, holding the still casters already: the still map is
+    /// copied back over where the last frame's moving casters were drawn. Tell it where this
+    /// frame's go with <see cref="Drew"/>.
     /// </summary>
-    public void BeginMoving(TexelRect casters)
+    public void BeginMoving()
     {
         if (Caching)
         {
@@ -146,9 +145,8 @@ public sealed class ShadowCache : IDisposable
             if (!restore.IsEmpty)
             {
                 GlCalls.CopyDepth(_staticFbo, Fbo, restore.Left, restore.Bottom, restore.Right, restore.Top);
-                TexelsRestored += (long)(restore.Right - restore.Left) * (restore.Top - restore.Bottom);
             }
-            _moved = casters;
+            _moved = TexelRect.Empty;
             _movedKnown = true;
             Rlgl.EnableFramebuffer(Fbo);
             Rlgl.Viewport(0, 0, Size, Size);
@@ -160,6 +158,9 @@ public sealed class ShadowCache : IDisposable
             Rlgl.ClearScreenBuffers();
         }
     }
+
+    /// <summary>A moving caster was drawn into these texels of the map since <see cref="BeginMoving"/>.</summary>
+    public void Drew(TexelRect texels) => _moved = _moved.Union(texels);
 
     public void Dispose()
     {
