@@ -4,14 +4,17 @@ using System.Globalization;
 namespace Lifeline.Bench;
 
 /// <summary>
-/// The window itself: the built game run on level 9 from its recorded input, uncapped, with its
-/// own <c>--stats</c> read back. Needs a display (a desktop, or Xvfb); without one the figures are
+/// The window itself: the built game run on level 9, and on the heaviest level to draw, from
+/// their recorded inputs, uncapped, with its own <c>--stats</c> read back. Needs a display (a desktop, or Xvfb); without one the figures are
 /// skipped with a message. The game is built (Release) with the benchmarks.
 /// </summary>
 public static class WindowBench
 {
     public const int Level = 9;
     public const int Frames = 900;
+
+    /// <summary>The heaviest level to draw (most triangles, lowest frame rate), measured beside level 9.</summary>
+    public const int Heaviest = 12;
 
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
@@ -28,10 +31,52 @@ public static class WindowBench
             Console.Error.WriteLine($"window figures skipped: the Release build of the game ({game ?? "desktop/bin/Release"}) or tests/replays is missing.");
             yield break;
         }
+        var main = Play(game, replays, Level, out string? failure);
+        if (failure != null)
+        {
+            Console.Error.WriteLine($"window figures skipped: {failure}");
+            yield break;
+        }
+        if (main.TryGetValue("window.fps_median", out double fps))
+        {
+            yield return ("window.fps", fps, "fps");
+        }
+        if (main.TryGetValue("window.frame_ms_p99", out double p99))
+        {
+            yield return ("window.frame_ms_p99", p99, "ms");
+        }
+        if (main.TryGetValue("window.first_frame_ms", out double first))
+        {
+            yield return ("window.first_frame_ms", first, "ms");
+        }
+        if (main.TryGetValue("window.level_visible_ms", out double visible))
+        {
+            yield return ("window.level_visible_ms", visible, "ms");
+        }
+        var heavy = Play(game, replays, Heaviest, out failure);
+        if (failure != null)
+        {
+            Console.Error.WriteLine($"window figures of level {Heaviest} skipped: {failure}");
+            yield break;
+        }
+        string prefix = $"window.level_{Heaviest}.";
+        if (heavy.TryGetValue("window.fps_median", out double heavyFps))
+        {
+            yield return (prefix + "fps", heavyFps, "fps");
+        }
+        if (heavy.TryGetValue("window.frame_ms_p99", out double heavyP99))
+        {
+            yield return (prefix + "frame_ms_p99", heavyP99, "ms");
+        }
+    }
+
+    /// <summary>Runs the built game on <paramref name="level"/> from its recording, uncapped, and reads back its <c>--stats</c> lines.</summary>
+    private static Dictionary<string, double> Play(string game, string replays, int level, out string? failure)
+    {
         string data = Path.Combine(Path.GetTempPath(), "lifeline-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(data);
         var figures = new Dictionary<string, double>();
-        string? failure = null;
+        failure = null;
         try
         {
             var psi = new ProcessStartInfo("dotnet")
@@ -40,8 +85,8 @@ public static class WindowBench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { game, "--data-dir", data, "--level", Level.ToString(CultureInfo.InvariantCulture),
-                "--input", Path.Combine(replays, $"level-{Level}.input"), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--uncapped" })
+            foreach (string a in new[] { game, "--data-dir", data, "--level", level.ToString(CultureInfo.InvariantCulture),
+                "--input", Path.Combine(replays, $"level-{level}.input"), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--uncapped" })
             {
                 psi.ArgumentList.Add(a);
             }
@@ -83,27 +128,7 @@ public static class WindowBench
                 // A temporary folder left behind is no fault of the figures.
             }
         }
-        if (failure != null)
-        {
-            Console.Error.WriteLine($"window figures skipped: {failure}");
-            yield break;
-        }
-        if (figures.TryGetValue("window.fps_median", out double fps))
-        {
-            yield return ("window.fps", fps, "fps");
-        }
-        if (figures.TryGetValue("window.frame_ms_p99", out double p99))
-        {
-            yield return ("window.frame_ms_p99", p99, "ms");
-        }
-        if (figures.TryGetValue("window.first_frame_ms", out double first))
-        {
-            yield return ("window.first_frame_ms", first, "ms");
-        }
-        if (figures.TryGetValue("window.level_visible_ms", out double visible))
-        {
-            yield return ("window.level_visible_ms", visible, "ms");
-        }
+        return figures;
     }
 
     private static string? RepositoryRoot()

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Storage;
 
@@ -16,38 +15,29 @@ public sealed class Preferences
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    [JsonPropertyName("windowWidth")]
     public int WindowWidth { get; set; } = DefaultWidth;
 
-    [JsonPropertyName("windowHeight")]
     public int WindowHeight { get; set; } = DefaultHeight;
 
     /// <summary>0 to 1.</summary>
-    [JsonPropertyName("volume")]
     public float Volume { get; set; } = 1f;
 
-    [JsonPropertyName("muted")]
     public bool Muted { get; set; }
 
     /// <summary>"auto", "low", "medium" or "high"; anything else reads as auto.</summary>
-    [JsonPropertyName("quality")]
     public string Quality { get; set; } = "auto";
 
     /// <summary>Wait for the display's refresh before showing a frame (where the driver honours it).</summary>
-    [JsonPropertyName("vsync")]
     public bool VSync { get; set; } = true;
 
     /// <summary>The most frames a second the game draws; 0 for no cap of its own.</summary>
-    [JsonPropertyName("frameCap")]
     public int FrameCap { get; set; } = DefaultFrameCap;
 
     /// <summary>High enough for any common display, low enough not to burn a core where vsync is not honoured.</summary>
     public const int DefaultFrameCap = 240;
 
-    [JsonIgnore]
     public RenderQuality QualitySetting => RenderQualityNames.TryParse(Quality, out var q) ? q : RenderQuality.Auto;
 
-    [JsonIgnore]
     public string? FilePath { get; private set; }
 
     public static Preferences Load(string filePath, Action<string> report)
@@ -61,7 +51,7 @@ public sealed class Preferences
                 byte[] bytes = File.ReadAllBytes(filePath);
                 // A byte order mark, as some editors write one, is no fault.
                 int start = bytes.AsSpan().StartsWith(ContentText.Bom) ? ContentText.Bom.Length : 0;
-                p = JsonSerializer.Deserialize<Preferences>(bytes.AsSpan(start)) ?? throw new JsonException("the file holds no preferences");
+                p = Read(bytes.AsMemory(start));
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -81,6 +71,89 @@ public sealed class Preferences
         p.FilePath = filePath;
         p.Sanitise();
         return p;
+    }
+
+    // The file is read and written field by field rather than by reflection: the reflecting
+    // serializer compiles its machinery at run time, tens of milliseconds on the way to the window.
+
+    private static Preferences Read(ReadOnlyMemory<byte> json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+        {
+            throw new JsonException("the file holds no preferences");
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the file does not hold an object of preferences");
+        }
+        var p = new Preferences();
+        // Names as written, case and all; others are left alone, and a name given twice counts as its last.
+        foreach (var field in root.EnumerateObject())
+        {
+            var v = field.Value;
+            switch (field.Name)
+            {
+                case "windowWidth":
+                    p.WindowWidth = Int(field.Name, v);
+                    break;
+                case "windowHeight":
+                    p.WindowHeight = Int(field.Name, v);
+                    break;
+                case "volume":
+                    p.Volume = v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) ? f : throw Wrong(field.Name, "a number");
+                    break;
+                case "muted":
+                    p.Muted = Bool(field.Name, v);
+                    break;
+                case "quality":
+                    p.Quality = v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString()!,
+                        JsonValueKind.Null => "auto",
+                        _ => throw Wrong(field.Name, "a name"),
+                    };
+                    break;
+                case "vsync":
+                    p.VSync = Bool(field.Name, v);
+                    break;
+                case "frameCap":
+                    p.FrameCap = Int(field.Name, v);
+                    break;
+            }
+        }
+        return p;
+    }
+
+    private static int Int(string name, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw Wrong(name, "a whole number");
+
+    private static bool Bool(string name, JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Wrong(name, "true or false"),
+    };
+
+    private static JsonException Wrong(string name, string what) => new($"'{name}' is not {what}");
+
+    private byte[] Write()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("windowWidth", WindowWidth);
+            w.WriteNumber("windowHeight", WindowHeight);
+            w.WriteNumber("volume", Volume);
+            w.WriteBoolean("muted", Muted);
+            w.WriteString("quality", Quality);
+            w.WriteBoolean("vsync", VSync);
+            w.WriteNumber("frameCap", FrameCap);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Holds hand-edited values to what the window and the mixer accept.</summary>
@@ -118,7 +191,7 @@ public sealed class Preferences
         }
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(FilePath, Write());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

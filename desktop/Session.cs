@@ -128,6 +128,33 @@ public sealed class Session
         return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
     }
 
+    /// <summary>
+    /// How many frames <see cref="StartWarmUp"/> runs: the loader's, the first of the level, and a
+    /// few of play, enough for the physics to meet its first contacts.
+    /// </summary>
+    public const int WarmUpFrames = 12;
+
+    /// <summary>
+    /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),
+    /// for the time the window takes to open: the first frame and the level then come sooner. Call
+    /// before the session's first frame.
+    /// </summary>
+    public Task StartWarmUp()
+    {
+        var rehearse = Game.Rehearsal(WarmUpFrames, new Log { WriteToStandardError = false });
+        return Task.Run(() =>
+        {
+            try
+            {
+                rehearse();
+            }
+            catch (Exception)
+            {
+                // Only a head start: the real frames meet the same content and report what is wrong with it.
+            }
+        });
+    }
+
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
     private static ComponentRegistry DesktopRegistry => GameContent.Registry.Add(typeof(Session).Assembly);
 

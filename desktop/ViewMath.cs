@@ -109,6 +109,22 @@ public static class ViewMath
     public static Matrix4x4 Model(Vector3 size, Vector3 center, Matrix4x4 localToWorld) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center) * localToWorld;
 
+    /// <summary>
+    /// The world box round a unit shape placed by <paramref name="model"/>: unit shapes are 1
+    /// across, capsules and cylinders 2 tall.
+    /// </summary>
+    public static void ShapeBounds(Lifeline.Platform.Render.MeshShape shape, in Matrix4x4 model, out Vector3 min, out Vector3 max)
+    {
+        float ey = shape is Lifeline.Platform.Render.MeshShape.Capsule or Lifeline.Platform.Render.MeshShape.Cylinder ? 1f : 0.5f;
+        var c = model.Translation;
+        var e = new Vector3(
+            0.5f * MathF.Abs(model.M11) + ey * MathF.Abs(model.M21) + 0.5f * MathF.Abs(model.M31),
+            0.5f * MathF.Abs(model.M12) + ey * MathF.Abs(model.M22) + 0.5f * MathF.Abs(model.M32),
+            0.5f * MathF.Abs(model.M13) + ey * MathF.Abs(model.M23) + 0.5f * MathF.Abs(model.M33));
+        min = c - e;
+        max = c + e;
+    }
+
     /// <summary>A world point through view and projection to normalised device coordinates.</summary>
     public static Vector3 ToDevice(Vector3 world, Matrix4x4 view, Matrix4x4 projection)
     {

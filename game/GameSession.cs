@@ -1,5 +1,7 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Device;
+using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;
@@ -81,6 +83,42 @@ public sealed class GameSession
             }
             _startLevel = null;
         }
+    }
+
+    /// <summary>
+    /// What it takes to run this session's first <paramref name="frames"/> frames once more in a
+    /// throwaway engine: the same content, component classes, start and stored values (a copy
+    /// in memory, so the loader picks the same level and nothing is written), with
+    /// <paramref name="log"/>, no sound and no vibration. A host runs it on another thread while it
+    /// gets ready, so that the code the real frames run is compiled and the files they read are
+    /// cached by the time they come; nothing of this session changes. Ask before this session's
+    /// first frame: what the rehearsal needs of it is taken then.
+    /// </summary>
+    public Action Rehearsal(int frames, Log log)
+    {
+        // Taken now: once the real frames run, this engine belongs to the thread that runs them.
+        var like = new EngineOptions
+        {
+            ContentRoot = Engine.Scenes.ContentRoot,
+            Registry = Engine.Registry,
+            Settings = Engine.Settings.CopyInMemory(),
+            Device = new HeadlessDevice(),
+            Audio = new SilentAudio(),
+            Log = log,
+        };
+        int? level = _startLevel;
+        string? scene = StartScene;
+        return () =>
+        {
+            var engine = new Engine(like);
+            // The new engine is this thread's ambient one, so this haptics service is its own.
+            HapticsService.Current = new HapticsService(new HeadlessHaptics());
+            var rehearsed = new GameSession(engine, level, scene);
+            for (int i = 0; i < frames; i++)
+            {
+                rehearsed.Frame(1f / 60f);
+            }
+        };
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>

@@ -83,12 +83,12 @@ internal static unsafe class GlCalls
 
     public static bool CanCopyDepth => Load() && _bindFramebuffer != null && _blitFramebuffer != null;
 
-    /// <summary>Copies the whole depth of one framebuffer into another of the same size; leaves neither bound.</summary>
-    public static void CopyDepth(uint from, uint to, int size)
+    /// <summary>Copies a rectangle of depth from one framebuffer into the same place of another; leaves neither bound.</summary>
+    public static void CopyDepth(uint from, uint to, int left, int bottom, int right, int top)
     {
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
-        _blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        _blitFramebuffer(left, bottom, right, top, left, bottom, right, top, DepthBufferBit, Nearest);
         _bindFramebuffer(Framebuffer, 0);
     }
 

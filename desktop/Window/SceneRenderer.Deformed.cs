@@ -78,6 +78,15 @@ public sealed unsafe partial class SceneRenderer
                 if (m.CastShadows && c.A >= 0.5f)
                 {
                     Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
+                    var pos = d.Positions;
+                    var min = pos[0];
+                    var max = pos[0];
+                    for (int k = 1; k < pos.Length; k++)
+                    {
+                        min = Vector3.Min(min, pos[k]);
+                        max = Vector3.Max(max, pos[k]);
+                    }
+                    MarkCaster(min, max);
                 }
                 continue;
             }

@@ -76,7 +76,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _engine = engine;
         _log = log;
         _hints = new HintRenderer(engine);
-        _shapes.Preload();
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(quality == RenderQuality.Low ? 1 : 9));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth))
@@ -120,10 +119,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 _smoothing = null;
             }
         }
-        if (!_shadow.Ready)
-        {
-            log.Warning("The shadow map could not be made; the world is drawn without shadows.");
-        }
 
         _blob = MakeSprite(static (x, y) =>
         {
@@ -139,6 +134,27 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             float core = Math.Clamp(1f - MathF.Sqrt(x * x + y * y) * 2.2f, 0f, 1f);
             return MathF.Min(1f, arms + core);
         });
+    }
+
+    private bool _worldPrepared;
+
+    /// <summary>
+    /// Makes what only a lit world needs: every mesh, so that no frame in play pays for one, and
+    /// the shadow maps. For the host to call once the first frame is shown: that frame (the
+    /// loader's, with no world to light) then comes without waiting for them. Later calls do nothing.
+    /// </summary>
+    public void PrepareWorld()
+    {
+        if (_worldPrepared)
+        {
+            return;
+        }
+        _worldPrepared = true;
+        _shapes.Preload();
+        if (!_shadow.Ready)
+        {
+            _log.Warning("The shadow map could not be made; the world is drawn without shadows.");
+        }
     }
 
     private static Mesh BuildTubeMesh()
@@ -412,17 +428,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         // The still casters are the merged still shapes: their map is drawn again only when the
         // merged set or the light's view changes.
-        if (_shadow.NeedsStatic(lightView * lightProjection, _batch.Rebuilds))
+        var lightViewProjection = lightView * lightProjection;
+        if (_shadow.NeedsStatic(lightViewProjection, _batch.Rebuilds))
         {
             _shadow.BeginStatic();
             DrawStillCasters();
         }
+        // Every moving caster drawn below tells the map where it went (MarkCaster): that is
+        // where the next frame copies the still map back.
+        _lightViewProjection = lightViewProjection;
         _shadow.BeginMoving();
         if (!_shadow.Caching)
         {
             DrawStillCasters();
         }
         ShadowTriangles += _moving.Draw(_depthMaterial, castersOnly: true);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            // The batch's casters, as Gather put them in.
+            ref var o = ref _opaque[i];
+            if (o.Casts && !_batch.IsMerged(o.Mesh))
+            {
+                ViewMath.ShapeBounds(o.Shape, o.Model, out var min, out var max);
+                MarkCaster(min, max);
+            }
+        }
         // Half see-through shapes still cast.
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -433,6 +463,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var mesh = _shapes.Coarse(m.Shape, model);
                 ShadowTriangles += mesh.TriangleCount;
                 Raylib.DrawMesh(mesh, _depthMaterial, ViewMath.ToLibrary(model));
+                ViewMath.ShapeBounds(m.Shape, model, out var min, out var max);
+                MarkCaster(min, max);
             }
         }
         DrawBent(shadowPass: true);
@@ -444,6 +476,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 var mesh = _tubeMeshes[i];
                 mesh.TriangleCount = _tubeTriangles[i];
                 Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
+                Bounds(tubes[i].Points, out var min, out var max, out float longest);
+                // The curve through the points swings a little past them.
+                var grow = new Vector3(tubes[i].Radius * tubes[i].ThicknessScale + longest * 0.5f);
+                MarkCaster(min - grow, max + grow);
             }
         }
 
@@ -456,6 +492,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private Matrix4x4 _lightViewProjection;
+
+    /// <summary>Tells the shadow map where a moving caster inside this world box has just been drawn.</summary>
+    private void MarkCaster(Vector3 min, Vector3 max) => _shadow.Drew(TexelRect.Of(min, max, _lightViewProjection, ShadowSize));
+
+    private static void Bounds(List<Vector3> points, out Vector3 min, out Vector3 max, out float longest)
+    {
+        min = points[0];
+        max = points[0];
+        longest = 0f;
+        for (int k = 1; k < points.Count; k++)
+        {
+            min = Vector3.Min(min, points[k]);
+            max = Vector3.Max(max, points[k]);
+            longest = MathF.Max(longest, Vector3.Distance(points[k], points[k - 1]));
+        }
     }
 
     private void DrawStillCasters()

@@ -6,34 +6,50 @@ namespace Lifeline.Desktop;
 /// <summary>
 /// The sun's depth map, in two layers. Casters that stand still (ledges, walls, trees, a saw's
 /// post) are drawn into a static map, again only when the set of them or the light's view
-/// changes; every frame that map is copied into the map the lighting reads and the moving casters
-/// (the hero, the people, the saws, the rope) are drawn over it. Where the copy cannot be made,
-/// every caster is drawn every frame.
+/// changes; the map the lighting reads holds the same, with the moving casters (the hero, the
+/// people, the saws, the rope) drawn over it each frame. Only where last frame's moving casters
+/// lay is the still map copied back first: a copy of the whole map is a few megabytes a frame
+/// that a software renderer moves on the game's own thread. Where the copy cannot be made, every
+/// caster is drawn every frame.
 /// </summary>
 public sealed class ShadowCache : IDisposable
 {
-    private readonly uint _staticFbo, _staticTexture;
+    private uint _staticFbo, _staticTexture;
     private Matrix4x4 _staticLight;
     private bool _staticValid;
+    private bool _made;
+    private uint _fbo, _texture;
+    private bool _ready, _caching;
 
+    /// <summary>The maps are made when first asked about, on the window's thread: a frame with no world to light never waits for them.</summary>
     public ShadowCache(int size)
     {
         Size = size;
-        Fbo = Rlgl.LoadFramebuffer();
-        Texture = Rlgl.LoadTextureDepth(size, size, false);
-        if (Fbo != 0 && Texture != 0)
+    }
+
+    private void Make()
+    {
+        if (_made)
         {
-            Rlgl.FramebufferAttach(Fbo, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Ready = Rlgl.FramebufferComplete(Fbo) && GlCalls.MakeShadowCompare(Texture);
+            return;
         }
-        if (Ready && GlCalls.CanCopyDepth)
+        _made = true;
+        int size = Size;
+        _fbo = Rlgl.LoadFramebuffer();
+        _texture = Rlgl.LoadTextureDepth(size, size, false);
+        if (_fbo != 0 && _texture != 0)
+        {
+            Rlgl.FramebufferAttach(_fbo, _texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _ready = Rlgl.FramebufferComplete(_fbo) && GlCalls.MakeShadowCompare(_texture);
+        }
+        if (_ready && GlCalls.CanCopyDepth)
         {
             _staticFbo = Rlgl.LoadFramebuffer();
             _staticTexture = Rlgl.LoadTextureDepth(size, size, false);
             if (_staticFbo != 0 && _staticTexture != 0)
             {
                 Rlgl.FramebufferAttach(_staticFbo, _staticTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                Caching = Rlgl.FramebufferComplete(_staticFbo);
+                _caching = Rlgl.FramebufferComplete(_staticFbo);
             }
         }
     }
@@ -41,19 +57,51 @@ public sealed class ShadowCache : IDisposable
     public int Size { get; }
 
     /// <summary>The map the lighting reads: a depth texture that answers compared lookups.</summary>
-    public uint Texture { get; }
+    public uint Texture
+    {
+        get
+        {
+            Make();
+            return _texture;
+        }
+    }
 
-    public uint Fbo { get; }
+    public uint Fbo
+    {
+        get
+        {
+            Make();
+            return _fbo;
+        }
+    }
 
-    public bool Ready { get; }
+    public bool Ready
+    {
+        get
+        {
+            Make();
+            return _ready;
+        }
+    }
 
     /// <summary>Whether still casters are kept in a map of their own.</summary>
-    public bool Caching { get; }
+    public bool Caching
+    {
+        get
+        {
+            Make();
+            return _caching;
+        }
+    }
 
     /// <summary>How many times the static map has been drawn: a figure for tests and the debug view.</summary>
     public int StaticRedraws { get; private set; }
 
     private int _staticStamp = -1;
+
+    // Where the map the lighting reads differs from the still map: last frame's moving casters.
+    private TexelRect _moved;
+    private bool _movedKnown;
 
     /// <summary>
     /// Whether the still casters' map must be drawn again: when the light's view or the set of
@@ -76,17 +124,30 @@ public sealed class ShadowCache : IDisposable
     public void BeginStatic()
     {
         StaticRedraws++;
+        _movedKnown = false;
+        Make();
         Rlgl.EnableFramebuffer(_staticFbo);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>Binds the map the lighting reads, holding the still casters already.</summary>
+
+    /// <summary>
+    /// Binds the map the lighting reads, holding the still casters already: the still map is
+    /// copied back over where the last frame's moving casters were drawn. Tell it where this
+    /// frame's go with <see cref="Drew"/>.
+    /// </summary>
     public void BeginMoving()
     {
         if (Caching)
         {
-            GlCalls.CopyDepth(_staticFbo, Fbo, Size);
+            var restore = _movedKnown ? _moved : new TexelRect(0, 0, Size, Size);
+            if (!restore.IsEmpty)
+            {
+                GlCalls.CopyDepth(_staticFbo, Fbo, restore.Left, restore.Bottom, restore.Right, restore.Top);
+            }
+            _moved = TexelRect.Empty;
+            _movedKnown = true;
             Rlgl.EnableFramebuffer(Fbo);
             Rlgl.Viewport(0, 0, Size, Size);
         }
@@ -98,15 +159,18 @@ public sealed class ShadowCache : IDisposable
         }
     }
 
+    /// <summary>A moving caster was drawn into these texels of the map since <see cref="BeginMoving"/>.</summary>
+    public void Drew(TexelRect texels) => _moved = _moved.Union(texels);
+
     public void Dispose()
     {
-        if (Texture != 0)
+        if (_texture != 0)
         {
-            Rlgl.UnloadTexture(Texture);
+            Rlgl.UnloadTexture(_texture);
         }
-        if (Fbo != 0)
+        if (_fbo != 0)
         {
-            Rlgl.UnloadFramebuffer(Fbo);
+            Rlgl.UnloadFramebuffer(_fbo);
         }
         if (_staticTexture != 0)
         {

@@ -70,7 +70,8 @@ public static class WindowHost
             return Program.ExitNoDisplay;
         }
 
-        var stats = new FrameStats(FrameStats.ProcessStartTicks());
+        // Asking the system when the process started takes a while; the answer is only needed once frames are shown.
+        var processStart = Task.Run(FrameStats.ProcessStartTicks);
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
 
@@ -86,14 +87,22 @@ public static class WindowHost
         }
 
         // Opening the window is the longest wait before the first frame and needs this thread;
-        // the font's glyphs and the engine are made on others meanwhile.
+        // the font's glyphs, the sound device and the engine are made on others meanwhile. No sound
+        // is lost by it: the engine, the only thing that plays any, is made once the device is open.
+        // The library's log level is set before the sound device's quiet bracket can begin, so
+        // that the two overlapping can only leave a window warning unsaid, never a wall of lines said.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var atlas = TextRenderer.Prepare(contentRoot);
-        var audio = DeviceAudio.Open(contentRoot, log, prefs);
         var device = new ShakeDevice();
         HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
-        var starting = Task.Run(() => (Session.Start(options, log, device, audio, out string? failure), failure));
+        var starting = Task.Run(() =>
+        {
+            var sound = DeviceAudio.Open(contentRoot, log, prefs);
+            var made = Session.Start(options, log, device, sound, out string? failure);
+            made?.StartWarmUp();
+            return (made, failure, sound);
+        });
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var quality = options.Quality ?? prefs.QualitySetting;
         bool vsync = prefs.VSync && !options.Uncapped;
         bool open = OpenWindow(prefs, vsync, msaa: false);
@@ -108,7 +117,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             open = OpenWindow(prefs, vsync, msaa: true);
         }
-        var (session, error) = starting.Result;
+        var (session, error, audio) = starting.Result;
         if (!open || session == null)
         {
             (audio as IDisposable)?.Dispose();
@@ -134,6 +143,7 @@ public static class WindowHost
             engine.InputSource = tools.Wrap(input);
         }
 
+        var stats = new FrameStats(processStart.Result);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
         // Made once: the frame loop hands the same delegate to every frame.
         Action draw = () =>
@@ -143,6 +153,7 @@ public static class WindowHost
             tools.Draw(box);
             Raylib.EndDrawing();
             stats.FrameShown(engine.Scenes.ActiveScene);
+            scene.PrepareWorld();
         };
         var clock = Stopwatch.StartNew();
         double last = 0;

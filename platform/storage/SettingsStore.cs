@@ -36,6 +36,17 @@ public sealed class SettingsStore
 
     public string? FilePath { get; }
 
+    /// <summary>A store with the same values, kept in memory only: what it is told is never written.</summary>
+    public SettingsStore CopyInMemory()
+    {
+        var copy = new SettingsStore();
+        foreach (var (key, value) in _values)
+        {
+            copy._values[key] = value;
+        }
+        return copy;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -117,6 +128,23 @@ public sealed class SettingsStore
         }
     }
 
+    // Written value by value: the reflecting serializer compiles its machinery at run time, and the
+    // first save comes with the first scene, on the way to the first frame.
+    private static byte[] Encode(Dictionary<string, int> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                w.WriteNumber(key, value);
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
     private void Save()
     {
         if (FilePath == null)
@@ -125,7 +153,7 @@ public sealed class SettingsStore
         }
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(FilePath, Encode(_values));
             _saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,6 +40,15 @@ public class PreferencesTests
     [InlineData("")]
     [InlineData("[1, 2]")]
     [InlineData("{\"windowWidth\": \"wide\"}")]
+    [InlineData("null")]
+    [InlineData("{\"windowHeight\": 960.5}")]
+    [InlineData("{\"volume\": \"loud\"}")]
+    [InlineData("{\"muted\": 1}")]
+    [InlineData("{\"vsync\": \"yes\"}")]
+    [InlineData("{\"quality\": 2}")]
+    [InlineData("{\"frameCap\": null}")]
+    [InlineData("{\"volume\": 0.5} {}")]
+    [InlineData("{\"volume\": 0.5, }")]
     public void A_broken_file_is_kept_aside_reported_once_and_defaults_are_used(string content)
     {
         using var dir = ProgramRunner.NewFolder();
@@ -51,6 +60,35 @@ public class PreferencesTests
         Assert.Contains("kept as", reports[0]);
         Assert.False(File.Exists(dir.File("prefs.json")));
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_file_in_the_stored_shape_is_read_field_by_field()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        File.WriteAllText(dir.File("prefs.json"), """
+            {
+              "windowWidth": 600,
+              "windowHeight": 1000,
+              "volume": 0.25,
+              "muted": true,
+              "quality": "low",
+              "vsync": false,
+              "frameCap": 90,
+              "Muted": false,
+              "someday": { "nested": [1, 2] },
+              "frameCap": 120
+            }
+            """);
+        var reports = new List<string>();
+        var p = Preferences.Load(dir.File("prefs.json"), reports.Add);
+        // Names match as written (a capitalised one is another name), and the last of a repeated one counts.
+        Assert.Equal((600, 1000, 0.25f, true, "low", false, 120), (p.WindowWidth, p.WindowHeight, p.Volume, p.Muted, p.Quality, p.VSync, p.FrameCap));
+        Assert.Empty(reports);
+
+        File.WriteAllText(dir.File("prefs.json"), "{\"quality\": null}");
+        Assert.Equal("auto", Preferences.Load(dir.File("prefs.json"), reports.Add).Quality);
+        Assert.Empty(reports);
     }
 
     [Theory]

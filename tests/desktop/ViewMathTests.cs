@@ -182,4 +182,59 @@ public class ViewMathTests
         // Flattened to nothing, a box cannot be seen from outside.
         Assert.False(ViewMath.OutsideBox(Matrix4x4.CreateScale(1f, 0f, 1f), new Vector3(0f, 5f, 0f), 0.1f));
     }
+
+    [Theory]
+    [InlineData(MeshShape.Box, 0.5f)]
+    [InlineData(MeshShape.Sphere, 0.5f)]
+    [InlineData(MeshShape.Capsule, 1f)]
+    [InlineData(MeshShape.Cylinder, 1f)]
+    public void A_shapes_world_box_holds_every_point_of_the_turned_shape(MeshShape shape, float halfHeight)
+    {
+        var model = Matrix4x4.CreateScale(0.3f, 0.8f, 0.3f) * Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateRotationX(-0.4f)
+            * Matrix4x4.CreateTranslation(2f, -1f, 0.5f);
+        ViewMath.ShapeBounds(shape, model, out var min, out var max);
+        // The unit shape's own box corners: the shape lies within them, so the world box must hold them all.
+        for (int k = 0; k < 8; k++)
+        {
+            var local = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -halfHeight : halfHeight, (k & 4) == 0 ? -0.5f : 0.5f);
+            var p = Vector3.Transform(local, model);
+            Assert.True(p.X >= min.X - 1e-4f && p.Y >= min.Y - 1e-4f && p.Z >= min.Z - 1e-4f, $"{p} below {min}");
+            Assert.True(p.X <= max.X + 1e-4f && p.Y <= max.Y + 1e-4f && p.Z <= max.Z + 1e-4f, $"{p} above {max}");
+        }
+    }
+
+    // A 44-unit orthographic sun view onto a 1024-texel map, as the window draws its shadows.
+    private static readonly Matrix4x4 Sun =
+        ViewMath.View(new Vector3(0f, 100f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)) * ViewMath.Orthographic(44f, 44f, 1f, 220f);
+
+    [Fact]
+    public void A_casters_texels_hold_every_texel_it_can_be_drawn_into()
+    {
+        var min = new Vector3(-1f, 0f, 2f);
+        var max = new Vector3(0.5f, 3f, 2.4f);
+        var r = TexelRect.Of(min, max, Sun, 1024);
+        Assert.False(r.IsEmpty);
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), Sun);
+            float x = (c.X / c.W * 0.5f + 0.5f) * 1024f, y = (c.Y / c.W * 0.5f + 0.5f) * 1024f;
+            // A texel is drawn when its centre is covered: the rectangle must reach past every corner.
+            Assert.InRange(x, r.Left + 0.5f, r.Right - 0.5f);
+            Assert.InRange(y, r.Bottom + 0.5f, r.Top - 0.5f);
+        }
+        // About 1.5 by 0.4 units at 1024 / 44 texels a unit, with a texel's margin round it.
+        Assert.InRange(r.Right - r.Left, 35, 39);
+    }
+
+    [Fact]
+    public void A_caster_off_the_map_marks_nothing_and_a_broken_one_marks_all_of_it()
+    {
+        Assert.True(TexelRect.Of(new Vector3(60f, 0f, 0f), new Vector3(61f, 1f, 1f), Sun, 1024).IsEmpty);
+        Assert.Equal(new TexelRect(0, 0, 1024, 1024), TexelRect.Of(new Vector3(float.NaN), Vector3.One, Sun, 1024));
+        // Half on the map: held to its edge.
+        var r = TexelRect.Of(new Vector3(21f, 0f, 0f), new Vector3(30f, 1f, 1f), Sun, 1024);
+        Assert.Equal(1024, r.Right);
+        Assert.True(r.Left < 1024);
+    }
 }

@@ -41,6 +41,22 @@ public class SettingsTests
     }
 
     [Fact]
+    public void An_in_memory_copy_reads_the_same_values_and_writes_nothing_back()
+    {
+        string file = Path.Combine(TestWorld.TempDir(), "progress.json");
+        var store = new SettingsStore(file);
+        store.SetInt("HighestIndex", 7);
+        string before = File.ReadAllText(file);
+        var copy = store.CopyInMemory();
+        copy.SetInt("HighestIndex", 2);
+        copy.SetInt("CurrentIndex", 2);
+        copy.DeleteAll();
+        Assert.Equal(before, File.ReadAllText(file));
+        Assert.Equal((7, false), (store.GetInt("HighestIndex"), store.HasKey("CurrentIndex")));
+        Assert.Null(copy.FilePath);
+    }
+
+    [Fact]
     public void A_write_replaces_the_file_whole_and_leaves_no_temporary_file()
     {
         string dir = TestWorld.TempDir();

@@ -68,6 +68,34 @@ public class LevelReplayTests
     }
 
     [Fact]
+    public async Task A_rehearsal_on_another_thread_changes_nothing_of_the_session_it_copies()
+    {
+        string replay = Path.Combine(ReplayFolder, "level-2.input");
+        var (_, unrehearsedFrames, _) = Play(2, replay);
+
+        string file = Path.Combine(TestWorld.TempDir(), "progress.json");
+        const string stored = "{\n  \"CurrentIndex\": 2,\n  \"HighestIndex\": 2\n}";
+        File.WriteAllText(file, stored);
+        var e = TestWorld.Create(new Lifeline.Platform.Storage.SettingsStore(file), TestWorld.ContentRoot);
+        e.InputSource = InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay));
+        // No start level: the loader opens the stored one, in the rehearsal as in the session.
+        var s = new GameSession(e);
+        var rehearsal = Task.Run(s.Rehearsal(30, TestWorld.NewLog()));
+        await rehearsal.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(stored, File.ReadAllText(file));
+        Assert.Equal((0L, (object?)null), (s.Frames, (object?)e.Scenes.ActiveScene));
+
+        // A second one running beside the real frames, as while a window opens, leaves them as they would be.
+        var beside = Task.Run(s.Rehearsal(120, TestWorld.NewLog()));
+        while (s.Frames < 1800 && (s.Frames <= 2 || s.Outcome == "playing"))
+        {
+            s.Frame(Frame);
+        }
+        await beside.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal((2, "won", unrehearsedFrames), (e.Scenes.ActiveSceneIndex, s.Outcome, s.Frames));
+    }
+
+    [Fact]
     public void Death_recordings_end_in_a_loss()
     {
         var deaths = Directory.GetFiles(ReplayFolder, "level-*-death.input");
