@@ -301,9 +301,21 @@ public sealed partial class PhysicsWorld
         c.InWorld = true;
     }
 
-    /// <summary>The farthest corner of a shape's box in its body's own frame: no point of it is farther from the origin.</summary>
+    /// <summary>How far from its body's origin any point of a shape can be, however the body turns.</summary>
     private static float ReachFromOrigin(RigidBodyShape shape)
     {
+        // Round shapes reach exactly their centre's distance plus their own reach; a box's corners
+        // stick out of a sphere's, so for them the box would bound the spin too loosely.
+        var inner = shape is TransformedShape moved ? moved.OriginalShape : shape;
+        float offset = shape is TransformedShape t ? t.Translation.Length() : 0f;
+        switch (inner)
+        {
+            case SphereShape sphere:
+                return offset + sphere.Radius;
+            case CapsuleShape capsule:
+                return offset + capsule.Radius + 0.5f * capsule.Length;
+        }
+        // Anything else: the farthest corner of its box in the body's own frame.
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         var far = Vector3.Max(Vector3.Abs(box.Min.ToNumerics()), Vector3.Abs(box.Max.ToNumerics()));
         return far.Length();

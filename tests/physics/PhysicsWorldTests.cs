@@ -465,6 +465,32 @@ public class PhysicsSweepTests
         held.AddComponent<SphereCollider>().Radius = 0.2f;
         Fling(carrier, new Vector3(80, 0, 0));
         movers.Add(held);
+        // A ball held far out from its body's origin and the tip of a long thin capsule, flung past
+        // resting balls that only they reach: the bodies' origins pass well clear of them.
+        for (int i = 0; i < 2; i++)
+        {
+            var sweeper = e.CreateObject($"sweeper{i}");
+            sweeper.Transform.Position = new Vector3(-10, 2 + 3 * i, -3);
+            sweeper.AddComponent<RigidBody>();
+            var arm = e.CreateObject($"arm{i}", sweeper.Transform);
+            Vector3 reach;
+            if (i == 0)
+            {
+                arm.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+                arm.AddComponent<SphereCollider>().Radius = 0.2f;
+                reach = new Vector3(0, 0, 1.5f);
+            }
+            else
+            {
+                var capsule = arm.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.1f;
+                capsule.Height = 3f;
+                reach = new Vector3(0, 1.55f, 0);
+            }
+            Fling(sweeper, new Vector3(70, 0, 0));
+            movers.Add(arm);
+            movers.Add(Ball(e, $"struck{i}", new Vector3(-4, 2 + 3 * i, -3) + reach, radius: 0.3f));
+        }
         var bar = e.CreateObject("bar");
         bar.Transform.Position = new Vector3(4.9f, 2, -8);
         bar.AddComponent<BoxCollider>().Size = new Vector3(2, 0.1f, 0.1f);
