@@ -36,7 +36,11 @@ public sealed partial class PhysicsWorld
         public bool Hit;
     }
 
-    /// <summary>This step's sweeps, by the pair's shape ids in the order the library gives them.</summary>
+    /// <summary>
+    /// This step's sweeps, by the pair's shape ids in the order the library gives them. The world
+    /// steps on one thread (as the trigger list beside it assumes too), so the filter is never asked
+    /// from two threads at once.
+    /// </summary>
     private readonly Dictionary<(ulong, ulong), SweptPair> _swept = new(PairsAhead);
 
     /// <summary>Off, every pair the layers allow is swept by the library alone: for tests that compare the two.</summary>
