@@ -375,16 +375,25 @@ public class PhysicsHeapTests
                 Ball(e, $"ball{i}", new Vector3((i % 3) * 0.9f - 0.9f, 0.5f + (i / 3) * 0.95f, 0), radius: 0.5f);
             }
         }
-        Heap();
-        Run(e, 120);
-        foreach (var root in new List<GameObject>(Enumerable.Range(0, e.RootCount).Select(e.GetRoot)))
+        void Clear()
         {
-            if (root.Name.StartsWith("ball", StringComparison.Ordinal))
+            foreach (var root in new List<GameObject>(Enumerable.Range(0, e.RootCount).Select(e.GetRoot)))
             {
-                e.DestroyNow(root);
+                if (root.Name.StartsWith("ball", StringComparison.Ordinal))
+                {
+                    e.DestroyNow(root);
+                }
             }
+            Run(e, 5);
         }
-        Run(e, 5);
+        // Two heaps settle first: something short-lived in the library's step is made once, when a
+        // heap first comes to rest, and which of the first two settlings takes it varies by run.
+        for (int warm = 0; warm < 2; warm++)
+        {
+            Heap();
+            Run(e, 120);
+            Clear();
+        }
         Heap();
         Run(e, 1);
         long before = GC.GetAllocatedBytesForCurrentThread();
