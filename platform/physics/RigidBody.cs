@@ -219,14 +219,26 @@ public sealed class RigidBody : Component
     /// <summary>Whether the body is asleep (at rest for a while; it wakes when pushed, moved or touched, from the next step).</summary>
     public bool IsSleeping => JBody != null && !JBody.IsActive;
 
-    /// <summary>Wakes a sleeping body.</summary>
+    /// <summary>
+    /// Wakes a sleeping body, and restarts the clock of an awake one that has lain still: the
+    /// library puts a body to sleep at the start of a step by how long it has been at rest, before
+    /// it sees a velocity just given, so a flick on a hero who had waited a while was lost.
+    /// </summary>
     public void Wake()
     {
-        if (JBody != null && !JBody.IsActive)
+        if (JBody == null)
+        {
+            return;
+        }
+        if (!JBody.IsActive)
         {
             JBody.SetActivationState(true);
         }
+        RestClock(JBody) = 0f;
     }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float RestClock(Jitter2.Dynamics.RigidBody body);
 
     internal Vector3 PendingVelocity => _velocity;
 

@@ -187,4 +187,30 @@ public class RescueEndsTests
         Assert.False(rope.CatchesOnLevel);
         Assert.True(end.CapsuleCol!.IsTrigger);
     }
+
+    [Fact]
+    public void The_first_flick_after_next_level_launches_a_hero_who_has_waited()
+    {
+        // Level 13 won, NEXT LEVEL, eight seconds on level 14's ledge, then a flick. The hero had
+        // lain still long enough to count as at rest, and the library put him to sleep at the
+        // step after the flick, velocity and all: the first flick of every level after the first
+        // did nothing once he had waited.
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var file = Rescue("level-13-next-level-then-wait.input");
+        var script = InputScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        e.InputSource = script;
+        var s = new GameSession(e, 13);
+        Vector3? before = null;
+        while (s.Frames < 3540)
+        {
+            s.Frame(script.FrameInterval(s.Frames + 1));
+            if (s.Frames == 3470)
+            {
+                Assert.Equal(14, e.Scenes.ActiveSceneIndex);
+                before = e.FindObject("Hero")!.Transform.Position;
+            }
+        }
+        var after = e.FindObject("Hero")!.Transform.Position;
+        Assert.True(Vector3.Distance(before!.Value, after) > 1f, $"the hero stayed at {after} after the flick");
+    }
 }
