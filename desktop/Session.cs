@@ -137,7 +137,7 @@ public sealed class Session
     /// <summary>
     /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),
     /// for the time the window takes to open: the first frame and the level then come sooner. Call
-    /// before the session's first frame.
+    /// before the session's first frame, and let the task end before that frame runs.
     /// </summary>
     public Task StartWarmUp()
     {

@@ -99,8 +99,8 @@ public static class WindowHost
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure);
-            made?.StartWarmUp();
-            return (made, failure, sound);
+            var warmUp = made?.StartWarmUp();
+            return (made, failure, sound, warmUp);
         });
 
         var quality = options.Quality ?? prefs.QualitySetting;
@@ -117,7 +117,10 @@ public static class WindowHost
             Raylib.CloseWindow();
             open = OpenWindow(prefs, vsync, msaa: true);
         }
-        var (session, error, audio) = starting.Result;
+        var (session, error, audio, warmUp) = starting.Result;
+        // The rehearsal ends before the first real frame: two engines stepping side by side were
+        // seen, now and then, to end a replay on another frame, so they never overlap.
+        warmUp?.Wait();
         if (!open || session == null)
         {
             (audio as IDisposable)?.Dispose();
