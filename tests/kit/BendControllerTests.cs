@@ -174,15 +174,22 @@ public class BendControllerTests
             b.SetBend_MaxOut(0.1f);
             e.Frames(8);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // A bend that allocates does so every time; the runtime, now and then, once (about 6 KB
+        // seen in one run of many). So the same stretch is measured up to three times.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3 && fewest != 0; round++)
         {
-            b.Setbend_SpringReset(0.1f);
-            e.Frames(8);
-            b.SetBend_MaxOut(0.1f);
-            e.Frames(8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                b.Setbend_SpringReset(0.1f);
+                e.Frames(8);
+                b.SetBend_MaxOut(0.1f);
+                e.Frames(8);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 }
 
