@@ -68,6 +68,26 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<JBody> MembersOf(Island island);
 
+    // The library puts a body to sleep at the start of a step by how long it has lain still, before
+    // it looks at a velocity just given; waking it only when asleep leaves that clock running.
+    private static readonly bool CanRestartRestClock = typeof(JBody).GetField("InternalSleepTime", Inside)?.FieldType == typeof(float);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float RestClockOf(JBody body);
+
+    /// <summary>
+    /// Counts a body as having just moved, so the next step does not put it to sleep for the time it
+    /// lay still; a library that no longer keeps the clock there leaves waking as it was (and the
+    /// flick-after-waiting rescue test fails) rather than failing every wake.
+    /// </summary>
+    internal static void RestartRestClock(JBody body)
+    {
+        if (CanRestartRestClock)
+        {
+            RestClockOf(body) = 0f;
+        }
+    }
+
     /// <summary>The world's own working lists, sized for a level's busiest step when the world is made.</summary>
     private static readonly string[] WorldListsAhead =
     {

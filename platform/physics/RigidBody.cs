@@ -234,19 +234,8 @@ public sealed class RigidBody : Component
         {
             JBody.SetActivationState(true);
         }
-        if (CanRestartRestClock)
-        {
-            RestClock(JBody) = 0f;
-        }
+        PhysicsWorld.RestartRestClock(JBody);
     }
-
-    // Looked up once: a library that no longer keeps the clock there leaves waking as it was
-    // (and the flick-after-waiting rescue test fails), rather than failing every wake.
-    private static readonly bool CanRestartRestClock =
-        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalSleepTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.FieldType == typeof(float);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
-    private static extern ref float RestClock(Jitter2.Dynamics.RigidBody body);
 
     internal Vector3 PendingVelocity => _velocity;
 
