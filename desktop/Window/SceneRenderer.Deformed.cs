@@ -16,6 +16,20 @@ public sealed unsafe partial class SceneRenderer
     {
         public Mesh Mesh;
         public int Version = -1;
+
+        /// <summary>The world box round its vertices, for the shadow map's copy-back; kept with the version.</summary>
+        public Vector3 Min, Max;
+
+        public void Measure(ReadOnlySpan<Vector3> positions)
+        {
+            Min = positions[0];
+            Max = positions[0];
+            for (int k = 1; k < positions.Length; k++)
+            {
+                Min = Vector3.Min(Min, positions[k]);
+                Max = Vector3.Max(Max, positions[k]);
+            }
+        }
     }
 
     private readonly Dictionary<LatticeDeformer, BentMesh> _bent = new(ReferenceEqualityComparer.Instance);
@@ -43,6 +57,7 @@ public sealed unsafe partial class SceneRenderer
                 data.Triangle(idx[i], idx[i + 1], idx[i + 2]);
             }
             b = new BentMesh { Mesh = data.Upload(dynamic: true), Version = d.Version };
+            b.Measure(d.Positions);
             _bent[d] = b;
             return b;
         }
@@ -50,6 +65,7 @@ public sealed unsafe partial class SceneRenderer
         {
             Raylib.UpdateMeshBuffer(b.Mesh, 0, d.Positions, 0);
             Raylib.UpdateMeshBuffer(b.Mesh, 2, d.Normals, 0);
+            b.Measure(d.Positions);
             b.Version = d.Version;
         }
         return b;
@@ -78,15 +94,7 @@ public sealed unsafe partial class SceneRenderer
                 if (m.CastShadows && c.A >= 0.5f)
                 {
                     Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
-                    var pos = d.Positions;
-                    var min = pos[0];
-                    var max = pos[0];
-                    for (int k = 1; k < pos.Length; k++)
-                    {
-                        min = Vector3.Min(min, pos[k]);
-                        max = Vector3.Max(max, pos[k]);
-                    }
-                    MarkCaster(min, max);
+                    MarkCaster(b.Min, b.Max);
                 }
                 continue;
             }

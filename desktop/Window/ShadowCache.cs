@@ -131,7 +131,6 @@ public sealed class ShadowCache : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-
     /// <summary>
     /// Binds the map the lighting reads, holding the still casters already: the still map is
     /// copied back over where the last frame's moving casters were drawn. Tell it where this
