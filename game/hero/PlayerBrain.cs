@@ -360,6 +360,12 @@ public sealed class PlayerBrain : Component
             person.Transform.Position = personFrom;
             MoveToMark(person.Transform, Pos2);
         }
+        // A hero who died on the way let go of the rope; at home it hangs from its anchor to his hand again.
+        var solver = Engine.FindFirst<RopeSolver>();
+        if (solver != null)
+        {
+            solver.PinsEnabled = true;
+        }
         KeepRopeEndInHand();
         CelebrationFX?.Play(Pos1, 1f);
         if (pm != null)
