@@ -264,6 +264,12 @@ public static class SoakBench
                 t.OneFlickWon++;
             }
             Count(t, r, level, i, text, dump, "one-");
+            if (r.Outcome == "won" && dump != null && Environment.GetEnvironmentVariable("LIFELINE_SOAK_WINS") == "1")
+            {
+                // For the level designer: how a single flick beats the level by chance.
+                Directory.CreateDirectory(dump);
+                File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-one-won-{i}.input")), text);
+            }
         }
         t.PullP95 = Percentile(t.Pulls, 0.95f);
         return t;

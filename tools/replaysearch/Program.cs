@@ -16,6 +16,7 @@ namespace Lifeline.Tools;
 /// replaysearch trace LEVEL FILE.input           trace one session
 /// replaysearch search LEVEL OUT.input [SHARD N]  try flicks, write the first win
 /// replaysearch searchdeath LEVEL OUT.input [SHARD N]  the same for a death
+/// replaysearch reach LEVEL [FLICKS]              where single random flicks take the hero
 /// </code>
 /// </summary>
 public static class Program
@@ -30,6 +31,10 @@ public static class Program
             Console.WriteLine($"outcome {r.Outcome} at frame {r.Frame}");
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "reach")
+        {
+            return Reach.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
+        }
         if (args.Length >= 3 && args[0] is "search" or "searchdeath")
         {
             int level = int.Parse(args[1], CultureInfo.InvariantCulture);
@@ -37,7 +42,7 @@ public static class Program
             int shards = args.Length >= 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
             return Search(level, args[2], shard, shards, args[0] == "search" ? "won" : "lost");
         }
-        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N] | searchdeath LEVEL OUT [SHARD N]");
+        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N] | searchdeath LEVEL OUT [SHARD N] | reach LEVEL [FLICKS]");
         return 2;
     }
 
