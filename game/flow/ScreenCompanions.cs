@@ -45,6 +45,7 @@ public sealed class MainMenuUI : Component
 
     public FeedbackPlayer? DisableMMenuFeedback;
 
+    [Bindable]
     public void EnableMainMenuUI()
     {
         EnableMMenuFeedback?.Prepare();
@@ -53,6 +54,7 @@ public sealed class MainMenuUI : Component
     }
 
     /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    [Bindable]
     public void DisableMainMenuUI()
     {
         DisableMMenuFeedback?.Prepare();
