@@ -162,6 +162,18 @@ public class SceneFileTests
         Assert.Equal(-1, e.Scenes.ActiveSceneIndex);
     }
 
+    [Fact]
+    public void A_bad_parent_on_a_prefab_instance_is_reported_at_the_instance_not_in_the_prefab()
+    {
+        string root = TestWorld.TempDir();
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        File.WriteAllText(Path.Combine(root, "prefabs", "post.json"), """{ "objects": [ { "id": "post" }, { "id": "cap", "parent": "post" } ] }""");
+        var (_, notices) = Load(contentRoot: root, expectErrors: true, json: """
+            { "objects": [ { "id": "yard" }, { "id": "p", "prefab": "post", "parent": "nowhere" } ] }
+            """);
+        Assert.Contains(notices, n => n.Contains("test.json: at objects[1] (\"p\").parent: there is no object 'nowhere'", StringComparison.Ordinal));
+    }
+
     private sealed class ClickAt(System.Numerics.Vector2 at) : IInputSource
     {
         private int _calls;
