@@ -52,7 +52,16 @@ public sealed class Inspection
     /// <summary>One edited value, kept as the JSON text that goes into the level file.</summary>
     public sealed record Edit(string ObjectId, string? Component, int Ordinal, string Field, string Json);
 
-    public Inspection(Engine engine) => _engine = engine;
+    public Inspection(Engine engine)
+    {
+        _engine = engine;
+        // Saves cut short by a kill leave their temporary files beside the level files; they are
+        // never loaded (a scene's name has no dots), but nobody else would ever remove them.
+        if (engine.Scenes.ContentRoot is { } root)
+        {
+            AtomicFile.RemoveLeftoversIn(Path.Combine(root, "scenes"));
+        }
+    }
 
     /// <summary>Edits made since the last save that the level file can take.</summary>
     public IReadOnlyList<Edit> Edits => _edits;
@@ -587,6 +596,7 @@ public sealed class Inspection
         }
         try
         {
+            AtomicFile.RemoveLeftovers(path);
             AtomicFile.Write(path, text.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -169,6 +169,30 @@ public class InspectionTests
     }
 
     [Fact]
+    public void Temporary_files_of_saves_a_kill_cut_short_are_removed_and_a_save_leaves_none()
+    {
+        string root = ContentCopy.Make();
+        string scenes = Path.Combine(root, "scenes");
+        // A killed program's (its process is gone), and one of a save under way in this one.
+        string dead = Path.Combine(scenes, $"level03.json.999999999-{Guid.NewGuid():N}.tmp");
+        string live = Path.Combine(scenes, $"level01.json.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string other = Path.Combine(scenes, "notes.tmp");
+        foreach (string f in new[] { dead, live, other })
+        {
+            File.WriteAllText(f, "{ \"objects\": [");
+        }
+        var game = ContentCopy.Open(root);
+        var inspect = game.Inspect();
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live) && File.Exists(other));
+
+        File.SetLastWriteTimeUtc(live, DateTime.UtcNow - TimeSpan.FromMinutes(10));
+        Assert.Null(inspect.Set(game.Engine.Scenes.FindInActiveFile("ground")!.GetComponent<BoxCollider>()!, "Size", new Vector3(28f, 1f, 6f)));
+        Assert.Null(inspect.Save());
+        Assert.Equal(new[] { other }, Directory.GetFiles(scenes, "*.tmp"));
+    }
+
+    [Fact]
     public void Save_writes_only_the_edits_into_the_level_file_and_it_loads_back_with_them()
     {
         var (game, root) = Level01();
