@@ -24,6 +24,15 @@ public sealed class Preferences
 
     public bool Muted { get; set; }
 
+    /// <summary>Gamepad rumble, and the vibration the game asks of the device.</summary>
+    public bool Vibration { get; set; } = true;
+
+    /// <summary>The window fills the screen (borderless).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>No camera sway, no screen shake, softer flashes.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>"auto", "low", "medium" or "high"; anything else reads as auto.</summary>
     public string Quality { get; set; } = "auto";
 
@@ -118,6 +127,15 @@ public sealed class Preferences
                 case "vsync":
                     p.VSync = Bool(field.Name, v);
                     break;
+                case "vibration":
+                    p.Vibration = Bool(field.Name, v);
+                    break;
+                case "fullScreen":
+                    p.FullScreen = Bool(field.Name, v);
+                    break;
+                case "reducedMotion":
+                    p.ReducedMotion = Bool(field.Name, v);
+                    break;
                 case "frameCap":
                     p.FrameCap = Int(field.Name, v);
                     break;
@@ -150,6 +168,9 @@ public sealed class Preferences
             w.WriteBoolean("muted", Muted);
             w.WriteString("quality", Quality);
             w.WriteBoolean("vsync", VSync);
+            w.WriteBoolean("vibration", Vibration);
+            w.WriteBoolean("fullScreen", FullScreen);
+            w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteNumber("frameCap", FrameCap);
             w.WriteEndObject();
         }
