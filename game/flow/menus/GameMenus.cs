@@ -286,7 +286,9 @@ public sealed class GameMenus : Component
 
     private void Add(PageView view, string name, Vector2 at, Vector2 size, string caption, Color color, int column, int row, Action choose, Action<int>? adjust = null, float fontSize = 34f)
     {
-        var b = MenuLook.Button(Engine, view.Root.Transform, name, at, size, caption, color, MenuLook.Order + 3, choose, fontSize);
+        // White on the stronger colours, the screen's ink on the pale ones.
+        bool pale = color == MenuLook.Mint || color == MenuLook.Butter;
+        var b = MenuLook.Button(Engine, view.Root.Transform, name, at, size, caption, color, MenuLook.Order + 3, choose, fontSize, pale ? MenuLook.Ink : null);
         view.Entries.Add(new Entry(b, column, row, choose, adjust));
     }
 
@@ -325,21 +327,23 @@ public sealed class GameMenus : Component
     {
         int count = Math.Max(0, LastLevel);
         int rows = (count + Columns - 1) / Columns;
-        float step = 112f;
-        float top = rows * step * 0.5f - step * 0.5f + 20f;
-        var v = NewPage("levels", new Vector2(500, Math.Max(420, rows * step + 240)), "LEVELS", top + 105);
+        const float stepX = 112f;
+        const float stepY = 124f;
+        float top = rows * stepY * 0.5f - stepY * 0.5f + 20f;
+        var v = NewPage("levels", new Vector2(500, Math.Max(420, rows * stepY + 240)), "LEVELS", top + 105);
         for (int i = 0; i < count; i++)
         {
             int index = i + 1;
             int col = i % Columns;
             int row = i / Columns;
-            var at = new Vector2((col - (Columns - 1) * 0.5f) * step, top - row * step);
-            Add(v, "level" + index.ToString(CultureInfo.InvariantCulture), at, new Vector2(96, 96), "", MenuLook.Blue, col, row, () => ChooseLevel(index), fontSize: 38f);
+            var at = new Vector2((col - (Columns - 1) * 0.5f) * stepX, top - row * stepY);
+            Add(v, "level" + index.ToString(CultureInfo.InvariantCulture), at + new Vector2(0, 10), new Vector2(96, 82), "", MenuLook.Blue, col, row, () => ChooseLevel(index), fontSize: 38f);
             var tile = v.Entries[^1].Button;
-            var marks = MenuLook.Label(Engine, v.Root.Transform, "marks" + index.ToString(CultureInfo.InvariantCulture), at + new Vector2(0, -32), new Vector2(96, 24), "", 17, MenuLook.Star, MenuLook.Order + 4);
+            // The marks sit under the tile, on the card, where the stars read clearly.
+            var marks = MenuLook.Label(Engine, v.Root.Transform, "marks" + index.ToString(CultureInfo.InvariantCulture), at + new Vector2(0, -46), new Vector2(110, 26), "", 20, MenuLook.Star, MenuLook.Order + 4);
             _tiles.Add((index, tile, marks));
         }
-        Add(v, "levelsBack", new Vector2(0, top - rows * step - 10), new Vector2(240, 76), "BACK", MenuLook.Peach, 0, rows, () => Show(Page.Pause));
+        Add(v, "levelsBack", new Vector2(0, top - rows * stepY - 10), new Vector2(240, 76), "BACK", MenuLook.Peach, 0, rows, () => Show(Page.Pause));
         return v;
     }
 
@@ -447,7 +451,7 @@ public sealed class GameMenus : Component
     private PageView BuildEnding()
     {
         var v = NewPage("ending", new Vector2(460, 600), "ALL DONE!", 220);
-        MenuLook.Label(Engine, v.Root.Transform, "endingText", new Vector2(0, 120), new Vector2(400, 90), "You have finished every level.", 30, MenuLook.Ink, MenuLook.Order + 2);
+        MenuLook.Label(Engine, v.Root.Transform, "endingText", new Vector2(0, 120), new Vector2(400, 90), "You have finished every level.", 27, MenuLook.Ink, MenuLook.Order + 2);
         _endingMarks = MenuLook.Label(Engine, v.Root.Transform, "endingMarks", new Vector2(0, 20), new Vector2(420, 80), "", 36, MenuLook.Star, MenuLook.Order + 2);
         _endingNext = MenuLook.Label(Engine, v.Root.Transform, "endingNext", new Vector2(0, -80), new Vector2(400, 90), "", 24, MenuLook.Soft, MenuLook.Order + 2);
         Add(v, "endingPlayOn", new Vector2(0, -200), new Vector2(280, 84), "PLAY ON", MenuLook.Green, 0, 0, PlayOn);
