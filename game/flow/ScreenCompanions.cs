@@ -52,6 +52,7 @@ public sealed class MainMenuUI : Component
     /// <summary>Between the opening and the closing call: the panel is up (its closing sequence may still be shrinking it).</summary>
     public bool IsOpen { get; private set; }
 
+    [Bindable]
     public void EnableMainMenuUI()
     {
         IsOpen = true;
@@ -61,6 +62,7 @@ public sealed class MainMenuUI : Component
     }
 
     /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    [Bindable]
     public void DisableMainMenuUI()
     {
         IsOpen = false;

@@ -210,6 +210,7 @@ public sealed class GameMenus : Component
     // ---- Opening and closing ---------------------------------------------------------------
 
     /// <summary>Opens the pause menu (the ≡ button, Esc).</summary>
+    [Bindable]
     public void OpenPause() => Show(Page.Pause);
 
     /// <summary>Closes every page and lets the game go on.</summary>
@@ -224,6 +225,7 @@ public sealed class GameMenus : Component
     }
 
     /// <summary>Resume: closes the menu.</summary>
+    [Bindable]
     public void Resume() => Close();
 
     private void Back()
