@@ -107,7 +107,9 @@ public class MenuWindowTests
     public void A_setting_changed_in_the_menu_survives_a_restart()
     {
         using var dir = ProgramRunner.NewFolder();
-        Play(dir, "change", Key(30, "Escape") + Tap(50, SettingsEntry) + Tap(70, GraphicsRow) + Tap(90, ReducedMotionRow), 110);
+        var change = Play(dir, "change", Key(30, "Escape") + Tap(50, SettingsEntry) + Tap(70, GraphicsRow) + Tap(90, ReducedMotionRow), 110, more: "--stats");
+        // Applied at once: the window draws at the new quality before it closes.
+        Assert.Contains("window.quality: low", change.Stdout);
         string prefs = File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json"));
         Assert.Contains("\"quality\": \"low\"", prefs);
         Assert.Contains("\"reducedMotion\": true", prefs);
