@@ -13,7 +13,7 @@ namespace Lifeline.Desktop;
 /// banner, the debug overlay, and the bars beside the canvas. Canvas points (y up) reach the
 /// window through the letterbox.
 /// </summary>
-public sealed class InterfaceRenderer
+public sealed class InterfaceRenderer : ITextMeasure
 {
     private readonly Engine _engine;
     private readonly TextRenderer _text;
@@ -43,6 +43,17 @@ public sealed class InterfaceRenderer
             Remember(earlier);
         }
         engine.Log.Written += (level, message) => Remember(level == LogLevel.Info ? message : $"{level}: {message}");
+        // The messages are kept on the screen by the size they are drawn at.
+        engine.Interface.Messages.Measure = this;
+    }
+
+    private readonly TextLayout _measured = new();
+
+    /// <summary>A text's size as drawn, laid out as a label would be (only when a message's text changes).</summary>
+    public Vector2 Measure(string text, float fontSize, float wrapWidth)
+    {
+        _text.Layout(_measured, text, fontSize, wrapWidth);
+        return new Vector2(_measured.Width, _measured.Height);
     }
 
     /// <summary>Keeps a log line, encoded once, for the debug overlay.</summary>
@@ -262,6 +273,10 @@ public sealed class InterfaceRenderer
 
     private void DrawLabel(Letterbox box, TextLabel label)
     {
+        if (label.HiddenByLayout)
+        {
+            return;
+        }
         // Lines break to the label's width; text and box grow together with the object's scale.
         float wrap = MathF.Abs(label.Size.X);
         if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)

@@ -19,13 +19,19 @@ public abstract class UIRect : Component
     /// <summary>Drawn above elements with a lower order; ties keep the order of the scene.</summary>
     public int Order;
 
+    /// <summary>An end panel: while it shows, no passing message (praise, signs) is drawn.</summary>
+    public bool CoversPlay;
+
+    /// <summary>Where the screen's message layout moved the element this frame to keep it on the screen, in canvas pixels.</summary>
+    public Vector2 LayoutShift { get; internal set; }
+
     public Vector2 ScreenCenter
     {
         get
         {
             var s = Engine.Screen;
             var p = Transform.Position;
-            return new Vector2(Anchor.X * s.Width + p.X, Anchor.Y * s.Height + p.Y);
+            return new Vector2(Anchor.X * s.Width + p.X + LayoutShift.X, Anchor.Y * s.Height + p.Y + LayoutShift.Y);
         }
     }
 
@@ -77,6 +83,35 @@ public sealed class TextLabel : UIRect
 
     /// <summary>Bumped whenever the text changes, so a view can keep its encoded copy until then.</summary>
     public int TextVersion { get; private set; }
+
+    /// <summary>Whether the label is a passing message that the screen's message layout places and may hide.</summary>
+    public MessageKind Message;
+
+    /// <summary>When the message last began; the newer of two messages in one place stays.</summary>
+    public long MessageStamp { get; private set; }
+
+    /// <summary>A pop-up that made way for a newer message or an end panel: hidden until it begins again.</summary>
+    public bool MessageRetired { get; internal set; }
+
+    /// <summary>The message layout keeps it off the screen this frame.</summary>
+    public bool HiddenByLayout { get; internal set; }
+
+    /// <summary>Where the message layout last put the text, in canvas pixels; meaningful while it is shown.</summary>
+    public ScreenMessages.Rect LaidOutRect { get; internal set; }
+
+    internal Vector2 MeasuredText;
+    internal int MeasuredVersion = -1;
+    internal float MeasuredFontSize = float.NaN;
+    internal float MeasuredWrap = float.NaN;
+
+    /// <summary>Starts the label's moment as a message now: it is newer than every message before it.</summary>
+    public void BeginMessage(MessageKind kind)
+    {
+        Message = kind;
+        MessageStamp = Engine.Interface.Messages.NextStamp();
+        MessageRetired = false;
+        HiddenByLayout = false;
+    }
 
     public string Text
     {
@@ -174,6 +209,9 @@ public sealed class UIButton : UIRect
 public sealed class InterfaceWorld
 {
     public readonly List<UIRect> Elements = new();
+
+    /// <summary>The layout of passing messages, run once a frame before drawing.</summary>
+    public readonly ScreenMessages Messages = new();
 
     public void Add(UIRect e) => Elements.Add(e);
 
