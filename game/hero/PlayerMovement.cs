@@ -40,6 +40,9 @@ public sealed class PlayerMovement : Component
     /// <summary>The frame of the last press the flick took (the aim gauge shows only for that press).</summary>
     public long PressFrame { get; private set; } = -1;
 
+    /// <summary>Flicks that launched the hero in this level (the spool reads full until the first).</summary>
+    public int Flicks { get; private set; }
+
     /// <summary>Whether a release would move the hero: a kinematic body (before the start, pulled home, after a win) ignores it.</summary>
     public bool CanLaunch => rb != null && !rb.IsKinematic;
 
@@ -96,6 +99,10 @@ public sealed class PlayerMovement : Component
         }
         var v = Mathx.ClampLength(direction / touchTimeInterval, MaxDragSpeed);
         rb.AddVelocityChange(Launch(direction, touchTimeInterval));
+        if (!rb.IsKinematic)
+        {
+            Flicks++;
+        }
         var n = Mathx.SafeNormalize(v);
         rb.AddRelativeAngularVelocityChange(new Vector3(0, 0, n.X) * TorqueMultiplier);
     }
