@@ -4,6 +4,7 @@ using Lifeline.Game.Hero;
 using Lifeline.Game.Hints;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Physics;
+using Lifeline.Tests.Desktop;
 
 namespace Lifeline.Tests.Hints;
 
@@ -85,5 +86,53 @@ public class AimGaugeTests
         {
             Assert.True(lengths[i] < lengths[i - 1] || lengths[i] == gauge.ShortestLength, $"the arrow grew from {lengths[i - 1]} to {lengths[i]} while the flick weakened");
         }
+    }
+}
+
+/// <summary>The arrow drawn in a real window while a flick is held on level 3.</summary>
+public class AimGaugeWindowTests
+{
+    // The arrow's warm fill (butter to coral); the level's sky and grass there are cool greens, the hero's shirt a deeper red.
+    private static bool Warm(byte r, byte g, byte b) => r > 220 && g > 130 && g < 215 && b < 175;
+
+    private static int WarmIn(Png png)
+    {
+        // Between the hero (lower left) and the way the drag goes (up and to the right).
+        int n = 0;
+        for (int y = (int)(0.4 * png.Height); y < (int)(0.6 * png.Height); y++)
+        {
+            for (int x = (int)(0.2 * png.Width); x < (int)(0.5 * png.Width); x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (Warm(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void Held_the_arrow_shows_and_released_it_goes()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string input = dir.File("aim.input");
+        File.WriteAllText(input, "dt 0.016666668\n40 down 150 300\n42 move 190 340\n44 move 230 380\n46 move 270 420\n48 move 310 460\n60 up 310 460\n");
+        int Shot(int frames)
+        {
+            string shot = dir.File($"aim-{frames}.png");
+            var run = ProgramRunner.Run(new[]
+            {
+                "--level", "3", "--input", input, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", dir.File("data" + frames),
+            }, timeoutSeconds: 240);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return WarmIn(Png.Read(shot));
+        }
+        int held = Shot(49);
+        Assert.True(held > 600, $"the arrow was not drawn while the flick was held ({held} pixels)");
+        int before = Shot(38);
+        Assert.True(before < held / 4, $"something warm stands there before any press ({before} pixels)");
     }
 }
