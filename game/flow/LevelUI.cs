@@ -241,6 +241,8 @@ public sealed class LevelUI : Component
             return;
         }
         PullNote.SetActive(true);
+        // A passing message like the praise: a newer one over it takes its place.
+        PullNote.GetComponent<TextLabel>()?.BeginMessage(MessageKind.Float);
         StartSequence(HidePullNote(++_pullNoteShown));
     }
 
