@@ -43,7 +43,7 @@ public sealed class EngineOptions
 /// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
 /// <item>Pointer presses and drags on objects are reported (<see cref="PointerEvents"/>); frame ticks.</item>
 /// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
-/// <item>After-frame ticks.</item>
+/// <item>After-frame ticks; then the screen lays out its passing messages (<c>ScreenMessages</c>).</item>
 /// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
 /// <item>Sequences waiting for the end of the frame resume; objects destroyed during the frame go.</item>
 /// </list>
@@ -620,6 +620,8 @@ public sealed partial class Engine
 
         Flush();
         RunTicks(_afterTicks, TickKinds.After);
+        // The passing messages are placed where this frame's ticks and tweens left them.
+        Interface.Messages.LayOut(Interface, Screen);
     }
 
     /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
