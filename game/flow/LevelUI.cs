@@ -38,6 +38,12 @@ public sealed class LevelUI : Component
 
     public int displayLevel;
 
+    /// <summary>Whether the scene in play is one of the game's levels; a sandbox or a demo shows no level number and no level buttons.</summary>
+    public bool IsLevel = true;
+
+    /// <summary>The how-to-play button: about the levels, so hidden where there is none.</summary>
+    public GameObject? Button_Help;
+
     public enum LevelOutcome
     {
         Playing = 0,
@@ -131,8 +137,9 @@ public sealed class LevelUI : Component
     {
         ui = this;
         MakeFinishSequencesAhead();
+        IsLevel = Engine.Scenes.IsListed(scene.BuildIndex);
         // A scene with no hint to give (a test course, the menu) shows no hint button.
-        HintButton?.SetActive(HintAsked != null);
+        HintButton?.SetActive(HintAsked != null && IsLevel);
         Retries = scene.BuildIndex == _lastLoaded ? Retries + 1 : 0;
         _lastLoaded = scene.BuildIndex;
     }
@@ -148,6 +155,7 @@ public sealed class LevelUI : Component
     /// <summary>The hint button was pressed; the level's hint schedule answers it.</summary>
     public event Action? HintAsked;
 
+    [Bindable]
     public void Button_Hint() => HintAsked?.Invoke();
 
     protected override void Tick()
@@ -158,11 +166,12 @@ public sealed class LevelUI : Component
             return;
         }
         bool tutorial = gm != null && gm.CurrentLevel < 1;
-        if (tutorial != _shownTutorial || (!tutorial && displayLevel != _shownLevel))
+        int shown = IsLevel ? displayLevel : int.MinValue + 1;
+        if (tutorial != _shownTutorial || (!tutorial && shown != _shownLevel))
         {
             _shownTutorial = tutorial;
-            _shownLevel = displayLevel;
-            LevelDisplay.Text = tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownLevel = shown;
+            LevelDisplay.Text = !IsLevel ? "" : tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -200,6 +209,12 @@ public sealed class LevelUI : Component
     {
         Outcome = LevelOutcome.Playing;
         HideAllUI();
+        Button_Help?.SetActive(IsLevel);
+        if (!IsLevel)
+        {
+            HintButton?.SetActive(false);
+            return;
+        }
         Button_UsualRetry?.SetActive(true);
         HintButton?.SetActive(HintAsked != null);
         PunchButton(Button_UsualRetry);
@@ -219,8 +234,10 @@ public sealed class LevelUI : Component
         }
     }
 
+    [Bindable]
     public void Button_Restart() => gm?.RestartLevel();
 
+    [Bindable]
     public void ButtonNextLevel()
     {
         Engine.Tweens.KillAll(complete: false);
@@ -245,6 +262,8 @@ public sealed class LevelUI : Component
             return;
         }
         PullNote.SetActive(true);
+        // A passing message like the praise: a newer one over it takes its place.
+        PullNote.GetComponent<TextLabel>()?.BeginMessage(MessageKind.Float);
         StartSequence(HidePullNote(++_pullNoteShown));
     }
 

@@ -33,7 +33,8 @@ public sealed class EngineOptions
 /// The running game: its objects, clock, input, physics, sequences and scenes. The host calls
 /// <see cref="Update"/>, draws, then calls <see cref="EndFrame"/>. A frame runs, in this order:
 /// <list type="number">
-/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys).</item>
+/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys) and routed:
+/// a press that lands on an interface target belongs to it, the rest reaches play (<see cref="InputRouter"/>).</item>
 /// <item>A scene load asked for in the previous frame completes: the old scene's objects go (but those
 /// kept across loads), the new ones are created (each component created, then enabled), the
 /// scene-loaded notification runs.</item>
@@ -42,7 +43,7 @@ public sealed class EngineOptions
 /// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
 /// <item>Pointer presses and drags on objects are reported (<see cref="PointerEvents"/>); frame ticks.</item>
 /// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
-/// <item>After-frame ticks.</item>
+/// <item>After-frame ticks; then the screen lays out its passing messages (<c>ScreenMessages</c>).</item>
 /// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
 /// <item>Sequences waiting for the end of the frame resume; objects destroyed during the frame go.</item>
 /// </list>
@@ -81,6 +82,7 @@ public sealed partial class Engine
         Interface = new InterfaceWorld();
         Tweens = new Tweens(this);
         Pointer = new PointerEvents(this);
+        Router = new InputRouter { Layer = Interface };
         Settings = options.Settings ?? new SettingsStore();
         Device = options.Device ?? new HeadlessDevice();
         Audio = options.Audio ?? new SilentAudio();
@@ -103,6 +105,12 @@ public sealed partial class Engine
     public InputState Input { get; }
 
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>
+    /// Splits each frame's <see cref="Input"/> between the interface and play: components read
+    /// <see cref="InputRouter.Play"/>, which holds no press that landed on a button, panel or menu.
+    /// </summary>
+    public InputRouter Router { get; }
 
     public Log Log { get; }
 
@@ -602,6 +610,7 @@ public sealed partial class Engine
         int steps = Time.BeginFrame(realSeconds);
         Input.BeginFrame();
         InputSource?.Sample(Time.FrameCount, Input);
+        Router.Route(Input);
 
         Scenes.CompletePendingLoad();
         Flush();
@@ -628,6 +637,8 @@ public sealed partial class Engine
 
         Flush();
         RunTicks(_afterTicks, TickKinds.After);
+        // The passing messages are placed where this frame's ticks and tweens left them.
+        Interface.Messages.LayOut(Interface, Screen);
     }
 
     /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
