@@ -10,7 +10,11 @@ namespace Lifeline.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    /// <summary>Settings the store is made room for: progress, a best for each level, the menus' own.</summary>
+    internal const int SettingsAhead = 64;
+
+    // Room made ahead: a level's first win adds its keys (its best, where to resume) in the frame of the win.
+    private readonly Dictionary<string, int> _values = new(SettingsAhead, StringComparer.Ordinal);
     private readonly Action<string>? _report;
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>

@@ -16,6 +16,19 @@ public sealed class BestResultLabel : Component
 
     public string BestPrefix = "BEST ";
 
+    /// <summary>
+    /// Joins both prefixes with every row of marks ahead of the win, while the panel still waits
+    /// switched off, so that opening it makes no new text.
+    /// </summary>
+    public void PrepareTexts()
+    {
+        for (int m = 0; m <= BestResults.MaxMarks; m++)
+        {
+            JoinedTexts.Join(NewBestPrefix, BestResults.Stars(m));
+            JoinedTexts.Join(BestPrefix, BestResults.Stars(m));
+        }
+    }
+
     protected override void OnEnabled()
     {
         var gm = GameManager.GameManagerInstance;
@@ -25,6 +38,6 @@ public sealed class BestResultLabel : Component
         }
         gm.RecordBest();
         int best = BestResults.Best(Engine, gm.CurrentLevel);
-        Label.Text = best <= 0 ? "" : (gm.NewBest ? NewBestPrefix : BestPrefix) + BestResults.Stars(best);
+        Label.Text = best <= 0 ? "" : JoinedTexts.Join(gm.NewBest ? NewBestPrefix : BestPrefix, BestResults.Stars(best));
     }
 }
