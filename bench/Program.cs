@@ -21,6 +21,10 @@ public static class Program
             // One level's first play in this process; --frames lists the frames that allocated.
             return LevelBench.FirstPlay(int.Parse(args[first + 1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--frames"));
         }
+        if (args.Contains("--fingerprints"))
+        {
+            return LevelBench.Fingerprints();
+        }
         int play = Array.IndexOf(args, "--play");
         if (play >= 0 && play + 1 < args.Length)
         {
