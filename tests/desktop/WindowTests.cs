@@ -166,6 +166,15 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void An_inspect_id_the_level_does_not_have_is_said_and_the_run_goes_on()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (_, run) = Shoot(dir, "--scene", "view_axes", "--inspect", "nope");
+        Assert.Contains("--inspect: 'view_axes' has no object 'nope'; nothing is selected", run.Stderr);
+        Assert.StartsWith("state: level ", run.LastLine);
+    }
+
+    [WindowFact]
     public async Task A_damaged_preferences_file_and_a_kill_while_the_window_opens_still_end_with_saved_preferences_and_the_state_line()
     {
         WindowFactAttribute.EnsureDisplay();
