@@ -182,13 +182,7 @@ public class WindowTests
         Directory.CreateDirectory(dir.File("data"));
         string prefs = Path.Combine(dir.File("data"), "prefs.json");
         File.WriteAllBytes(prefs, [.. "{\"quality\": \"\\ud800\", \"volume\": 0.5"u8, 0xC0, 0xAF, .. "}"u8]);
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { ProgramRunner.ProgramPath, "--frames", "100000", "--scene", "view_axes", "--data-dir", dir.File("data") })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var p = ProgramRunner.Start(["--frames", "100000", "--scene", "view_axes", "--data-dir", dir.File("data")], display: true);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // The damaged file is set aside as the preferences are read, just before the window opens.
