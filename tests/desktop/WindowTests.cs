@@ -166,6 +166,30 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_content_file_that_is_a_pipe_does_not_hold_the_window_and_is_refused_with_its_name_when_read()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = ProgramRunner.NewFolder();
+        string content = dir.File("content");
+        foreach (string f in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(TestWorld.ContentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string level = Path.Combine(content, "scenes", "level03.json");
+        File.Delete(level);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", level))
+        {
+            p.WaitForExit();
+        }
+        // Live reload reads the repository's folder, found from the working folder.
+        var run = ProgramRunner.Run(["--level", "3", "--watch", "--frames", "20", "--data-dir", dir.File("data")], timeoutSeconds: 60, workingDirectory: dir.Path);
+        Assert.True(run.ExitCode == 4, run.ToString());
+        Assert.Contains("scenes/level03.json: cannot be read (is a named pipe, not a regular file)", run.Stderr);
+    }
+
+    [WindowFact]
     public void An_inspect_id_the_level_does_not_have_is_said_and_the_run_goes_on()
     {
         using var dir = ProgramRunner.NewFolder();
