@@ -134,13 +134,17 @@ public class GameMenusTests
     }
 
     [Fact]
-    public void The_keyboard_moves_between_the_entries_and_Enter_chooses_and_Esc_goes_back()
+    public void The_keyboard_or_a_gamepad_moves_between_the_entries_chooses_and_goes_back()
     {
         var f = new HeroFixture();
-        f.Engine.InputSource = new Script().Key(Next(f), Key.Escape).Key(Next(f) + 2, Key.Down).Key(Next(f) + 4, Key.Down).Key(Next(f) + 6, Key.Enter);
+        f.Engine.InputSource = new Script().Key(Next(f), Key.PadStart).Key(Next(f) + 2, Key.Down).Key(Next(f) + 4, Key.PadDown).Key(Next(f) + 6, Key.Enter);
         f.Frames(9);
         Assert.Equal(GameMenus.Page.Levels, Menus.Open);
-        f.Engine.InputSource = new Script().Key(Next(f), Key.Escape);
+        // In the grid, right moves along the row and down to the row below.
+        f.Engine.InputSource = new Script().Key(Next(f), Key.Right).Key(Next(f) + 2, Key.Down);
+        f.Frames(4);
+        Assert.Equal(f.Obj("levelsBack").GetComponent<UIButton>(), Menus.Focused);
+        f.Engine.InputSource = new Script().Key(Next(f), Key.PadB);
         f.Frames(2);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
         f.Engine.InputSource = new Script().Key(Next(f), Key.Escape);
