@@ -10,7 +10,9 @@ namespace Lifeline.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for the game's keys from the start (the progress, a best result per level): a key first
+    // written in play, at a win, then takes a free slot instead of growing the table in that frame.
+    private readonly Dictionary<string, int> _values = new(64, StringComparer.Ordinal);
     private readonly Action<string>? _report;
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>

@@ -16,6 +16,17 @@ public sealed class BestResultLabel : Component
 
     public string BestPrefix = "BEST ";
 
+    // Worded once for each number of marks, for the whole run: the line is set in a frame of play,
+    // and the label itself is only made when the win panel first shows.
+    private static readonly string[] DefaultNewBest = Lines("NEW BEST ");
+    private static readonly string[] DefaultBest = Lines("BEST ");
+
+    private static string[] Lines(string prefix) =>
+        Enumerable.Range(0, BestResults.MaxMarks + 1).Select(m => m == 0 ? "" : prefix + BestResults.Stars(m)).ToArray();
+
+    private static string Line(string prefix, string[] worded, string defaultPrefix, int marks) =>
+        prefix == defaultPrefix ? worded[marks] : prefix + BestResults.Stars(marks);
+
     protected override void OnEnabled()
     {
         var gm = GameManager.GameManagerInstance;
@@ -25,6 +36,8 @@ public sealed class BestResultLabel : Component
         }
         gm.RecordBest();
         int best = BestResults.Best(Engine, gm.CurrentLevel);
-        Label.Text = best <= 0 ? "" : (gm.NewBest ? NewBestPrefix : BestPrefix) + BestResults.Stars(best);
+        Label.Text = best <= 0 ? "" : gm.NewBest
+            ? Line(NewBestPrefix, DefaultNewBest, "NEW BEST ", best)
+            : Line(BestPrefix, DefaultBest, "BEST ", best);
     }
 }
