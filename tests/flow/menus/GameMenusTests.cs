@@ -283,13 +283,14 @@ public class GameMenusTests
         f.Frames(1);
         // Rows from the top: sound, mute, vibration, graphics, screen, reduced motion.
         f.Engine.InputSource = new Script().Tap(Next(f), Centre(f, "setting1")).Tap(Next(f) + 2, Centre(f, "setting3"))
-            .Key(Next(f) + 4, Key.Left).Tap(Next(f) + 6, Centre(f, "setting5"));
-        f.Frames(9);
+            .Key(Next(f) + 4, Key.Left).Tap(Next(f) + 6, Centre(f, "setting5")).Tap(Next(f) + 8, Centre(f, "volumeDown"));
+        f.Frames(11);
         Assert.True(settings.Muted);
         Assert.Equal(GraphicsQuality.Low, settings.Quality);
-        Assert.Equal(0.9f, settings.Volume, 3);
+        Assert.Equal(0.8f, settings.Volume, 3);
         Assert.True(settings.ReducedMotion);
-        Assert.Equal(4, told);
+        Assert.Equal(5, told);
+        Assert.Equal("80%", f.Obj("setting0").GetComponent<UIButton>()!.Caption);
         Assert.Equal("ON", f.Obj("setting1").GetComponent<UIButton>()!.Caption);
         Assert.False(noise.Enabled);
     }
