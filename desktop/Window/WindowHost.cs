@@ -101,9 +101,9 @@ public static class WindowHost
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
-            var made = Session.Start(options, log, device, sound, out string? failure);
+            var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
             var warmUp = made?.StartWarmUp();
-            return (made, failure, sound, warmUp);
+            return (made, (Message: failure, Code: failureCode), sound, warmUp);
         });
 
         var quality = options.Quality ?? prefs.QualitySetting;
@@ -131,8 +131,8 @@ public static class WindowHost
             if (open)
             {
                 Raylib.CloseWindow();
-                Console.Error.WriteLine($"Lifeline: {error}");
-                return Program.ExitBadArguments;
+                Console.Error.WriteLine($"Lifeline: {error.Message}");
+                return error.Code;
             }
             return Program.ExitNoDisplay;
         }
@@ -244,6 +244,7 @@ public static class WindowHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"The screenshot could not be written to {options.ScreenshotFile}: {e.Message}");
+                session.WriteFailed = true;
             }
             Raylib.EndDrawing();
         }

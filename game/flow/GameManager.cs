@@ -51,12 +51,19 @@ public sealed class GameManager : Component
     {
         StoredProgress.Check(Engine);
         var s = Engine.Settings;
-        s.SetInt(SettingKeys.CurrentIndex, Engine.Scenes.ActiveSceneIndex);
-        if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
+        int active = Engine.Scenes.ActiveSceneIndex;
+        // A scene opened by name (a sandbox, a demo) is no level: it is not stored as the player's
+        // progress, where it would become the level the game opens next time.
+        bool level = Engine.Scenes.IsListed(active);
+        if (level)
         {
-            s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
+            s.SetInt(SettingKeys.CurrentIndex, active);
+            if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
+            {
+                s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
+            }
         }
-        CurrentLevel = s.GetInt(SettingKeys.CurrentIndex, 0);
+        CurrentLevel = level ? s.GetInt(SettingKeys.CurrentIndex, 0) : active;
         HighestLevel = s.GetInt(SettingKeys.HighestIndex, 1);
         LevelProgress.SceneLoaded(Engine, CurrentLevel);
         BestBefore = BestResults.Best(Engine, CurrentLevel);
@@ -65,6 +72,7 @@ public sealed class GameManager : Component
         {
             return;
         }
+        ui.IsLevel = level;
         ui.displayLevel = CurrentLevel;
         if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
