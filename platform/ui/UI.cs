@@ -281,7 +281,8 @@ public sealed class InterfaceWorld : IPointerLayer
         for (int i = 0; i < Elements.Count; i++)
         {
             var e = Elements[i];
-            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint))
+            // Shrunk to nothing (a panel closed by scaling it away), an element is not there to press.
+            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint) && e.ScreenSize.X * e.ScreenSize.Y != 0f)
             {
                 top = e;
             }
