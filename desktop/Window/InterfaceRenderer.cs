@@ -17,10 +17,14 @@ public sealed class InterfaceRenderer : ITextMeasure
 {
     private readonly Engine _engine;
     private readonly TextRenderer _text;
-    private readonly Dictionary<UIRect, TextLayout> _layouts = new();
-    private readonly Dictionary<UIRect, string> _captions = new();
+    /// <summary>Labels and buttons with text a level shows at once, made room for up front.</summary>
+    private const int Room = 64;
+
+    private readonly Dictionary<UIRect, TextLayout> _layouts = new(Room);
+    private readonly Dictionary<UIRect, string> _captions = new(Room);
+    private readonly Stack<TextLayout> _spareLayouts = new(Room);
     private UIRect[] _sorted = new UIRect[32];
-    private readonly List<UIRect> _gone = new();
+    private readonly List<UIRect> _gone = new(Room);
     private int _sweep;
     private TextFieldView? _fields;
 
@@ -38,6 +42,11 @@ public sealed class InterfaceRenderer : ITextMeasure
     {
         _engine = engine;
         _text = text;
+        // Praise and counters come and go all through a level: their layouts are reused, not made anew.
+        for (int i = 0; i < Room / 2; i++)
+        {
+            _spareLayouts.Push(new TextLayout());
+        }
         foreach (var earlier in engine.Log.Recent(_logLines.Length))
         {
             Remember(earlier);
@@ -147,11 +156,16 @@ public sealed class InterfaceRenderer : ITextMeasure
         }
         for (int i = 0; i < _gone.Count; i++)
         {
-            _layouts.Remove(_gone[i]);
+            if (_layouts.Remove(_gone[i], out var layout))
+            {
+                _spareLayouts.Push(layout);
+            }
             _captions.Remove(_gone[i]);
         }
         _gone.Clear();
     }
+
+    private TextLayout SpareLayout() => _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
 
     /// <summary>An element's rectangle in window pixels.</summary>
     private static Rectangle WindowRect(Letterbox box, UIRect e)
@@ -319,7 +333,7 @@ public sealed class InterfaceRenderer : ITextMeasure
         if (!_layouts.TryGetValue(button, out var layout) || !string.Equals(_captions.GetValueOrDefault(button), caption, StringComparison.Ordinal)
             || layout.BaseSize != button.FontSize || layout.WrapWidth != wrap)
         {
-            layout ??= new TextLayout();
+            layout ??= SpareLayout();
             _text.Layout(layout, caption, button.FontSize, wrap);
             _layouts[button] = layout;
             _captions[button] = caption;
@@ -338,7 +352,7 @@ public sealed class InterfaceRenderer : ITextMeasure
         float wrap = MathF.Abs(label.Size.X);
         if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
         {
-            layout ??= new TextLayout();
+            layout ??= SpareLayout();
             _text.Layout(layout, label.Text, label.FontSize, wrap);
             layout.Version = label.TextVersion;
             _layouts[label] = layout;

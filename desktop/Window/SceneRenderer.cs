@@ -563,13 +563,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool Casts;
     }
 
-    private sealed class NearFirst : IComparer<OpaqueItem>
-    {
-        public int Compare(OpaqueItem a, OpaqueItem b) => a.Depth.CompareTo(b.Depth);
-    }
-
-    private static readonly NearFirst NearestFirst = new();
-    private OpaqueItem[] _opaque = new OpaqueItem[128];
+    /// <summary>Made once: the sort given an <see cref="IComparer{T}"/> wraps it in a new delegate on every call.</summary>
+    private static readonly Comparison<OpaqueItem> NearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private OpaqueItem[] _opaque = new OpaqueItem[512];
     private int _opaqueCount;
 
     private void AddOpaque(MeshRenderer m, Color c, Vector3 forward)
@@ -619,7 +615,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             AddOpaque(m, c, forward);
         }
         _batch.EndFrame(_shapes, _eye, _shapes.FocalPixels);
-        Array.Sort(_opaque, 0, _opaqueCount, NearestFirst);
+        _opaque.AsSpan(0, _opaqueCount).Sort(NearestFirst);
 
         _moving.Begin();
         for (int pass = 0; pass < 2; pass++)

@@ -1,3 +1,4 @@
+using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
 
@@ -64,6 +65,9 @@ public sealed class GameManager : Component
         }
         CurrentLevel = level ? s.GetInt(SettingKeys.CurrentIndex, 0) : active;
         HighestLevel = s.GetInt(SettingKeys.HighestIndex, 1);
+        LevelProgress.SceneLoaded(Engine, CurrentLevel);
+        BestBefore = BestResults.Best(Engine, CurrentLevel);
+        NewBest = false;
         if (ui == null)
         {
             return;
@@ -100,6 +104,8 @@ public sealed class GameManager : Component
         {
             return;
         }
+        LevelProgress.Won(Engine, next > LastLevelIndex ? 2 : next);
+        RecordBest();
         if (next > LastLevelIndex)
         {
             s.SetInt("GameCompleted", 1);
@@ -109,6 +115,21 @@ public sealed class GameManager : Component
         {
             s.SetInt("HighestIndex", next);
             HighestLevel = next;
+        }
+    }
+
+    /// <summary>The level's best before this play of it, 0 to 5 marks.</summary>
+    public int BestBefore { get; private set; }
+
+    /// <summary>Whether a win in this play of the level beat its best.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>Stores the marks of the win in play when they beat the level's best (the hero may still climb a block after the win itself).</summary>
+    public void RecordBest()
+    {
+        if (CurrentLevel >= 1 && BestResults.Record(Engine, CurrentLevel, BestResults.MarksNow(Engine)))
+        {
+            NewBest = true;
         }
     }
 

@@ -97,7 +97,28 @@ public sealed class LevelUI : Component
     {
         _wonAhead ??= ShowLvlFin(true);
         _lostAhead ??= ShowLvlFin(false);
+        if (ScreenLevelCompleted != null)
+        {
+            _panelLabels.Clear();
+            ScreenLevelCompleted.GetComponentsInChildren(_panelLabels, includeInactive: true);
+            var row = Engine.FindFirst<Lifeline.Game.LevelEnd.LevelEndMechanic>();
+            for (int i = 0; i < _panelLabels.Count; i++)
+            {
+                _panelLabels[i].PrepareTexts(row);
+            }
+        }
+        // The line the win writes (one friend home of how many the level holds), worded now.
+        _persons.Clear();
+        for (int i = 0; i < Engine.RootCount; i++)
+        {
+            Engine.GetRoot(i).GetComponentsInChildren(_persons, includeInactive: true);
+        }
+        WinDetailText(1, Math.Max(1, _persons.Count));
     }
+
+    private readonly List<Lifeline.Game.Hero.PlayerStackPickup> _persons = new(16);
+
+    private readonly List<Lifeline.Game.LevelEnd.BlockReachedLabel> _panelLabels = new();
 
     /// <summary><see cref="ShowLvlFin"/> for a start: the one made at load the first time, a new one after.</summary>
     public IEnumerator<Wait> TakeFinishSequence(bool LevelWon)

@@ -125,16 +125,59 @@ public sealed class TextLabel : UIRect
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_appendedLength > 0)
+            {
+                _text = string.Concat(_text.AsSpan(), _appended.AsSpan(0, _appendedLength));
+                _appendedLength = 0;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
+            _appendedLength = 0;
             if (!ReferenceEquals(value, _text) && value != _text)
             {
                 _text = value;
                 TextVersion++;
             }
         }
+    }
+
+    // Text appended since the text was last read: a trace written piece by piece in play becomes a
+    // string only when something reads it (a label on screen, a test), not at each piece.
+    private char[] _appended = Array.Empty<char>();
+    private int _appendedLength;
+
+    /// <summary>Makes room for <paramref name="chars"/> characters of <see cref="Append"/> ahead of play.</summary>
+    public void ReserveAppend(int chars)
+    {
+        if (_appended.Length < chars)
+        {
+            Array.Resize(ref _appended, chars);
+        }
+    }
+
+    /// <summary>Adds <paramref name="piece"/> to the end of the text.</summary>
+    public void Append(string piece)
+    {
+        if (string.IsNullOrEmpty(piece))
+        {
+            return;
+        }
+        if (_appendedLength + piece.Length > _appended.Length)
+        {
+            // Past the room made for it: joined at once.
+            _text = Text + piece;
+        }
+        else
+        {
+            piece.AsSpan().CopyTo(_appended.AsSpan(_appendedLength));
+            _appendedLength += piece.Length;
+        }
+        TextVersion++;
     }
 }
 
