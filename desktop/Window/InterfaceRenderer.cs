@@ -362,7 +362,7 @@ public sealed class InterfaceRenderer : ITextMeasure
             return;
         }
         var r = WindowRect(box, label);
-        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y);
+        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y) * label.LayoutFit;
         _text.Draw(layout, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, scale, label.Align, label.Color, label.OutlineColor);
     }
 

@@ -107,6 +107,27 @@ public class MessageLayoutTests
         Assert.True(e.Interface.Messages.Covered, "the level did not end on a panel");
     }
 
+    [Fact]
+    public void A_praise_wider_than_the_screen_is_drawn_smaller_inside_it()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var session = new GameSession(e, 6);
+        for (int i = 0; i < 10; i++)
+        {
+            session.Frame(1 / 60f);
+        }
+        InteractivityManager.im!.SpawnBigText(false, "MAGNIFICENTISSIMO!");
+        bool fitted = false;
+        for (int f = 0; f < 30; f++)
+        {
+            session.Frame(1 / 60f);
+            var praise = Assert.Single(Shown(e), l => l.Text == "MAGNIFICENTISSIMO!");
+            Assert.True(e.Interface.Messages.TextRect(praise).Inside(e.Screen), $"frame {f}: {e.Interface.Messages.TextRect(praise)}");
+            fitted |= praise.LayoutFit < 1f;
+        }
+        Assert.True(fitted, "the word never needed fitting: the test shows nothing");
+    }
+
     [Theory]
     [InlineData(-30f, 10f, 38f)]    // off the left: pushed in to the margin
     [InlineData(500f, 560f, -28f)]  // off the right
