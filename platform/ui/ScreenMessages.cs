@@ -16,10 +16,10 @@ public enum MessageKind
     Float = 2,
 }
 
-/// <summary>Measures a text as the view will draw it: its width and height in canvas pixels at the given size.</summary>
+/// <summary>Measures a label's text as the view will draw it: its width and height in canvas pixels at the label's font size, broken to its width.</summary>
 public interface ITextMeasure
 {
-    Vector2 Measure(string text, float fontSize, float wrapWidth);
+    Vector2 Measure(TextLabel label);
 }
 
 /// <summary>
@@ -182,7 +182,7 @@ public sealed class ScreenMessages
         if (m.MeasuredVersion != m.TextVersion || m.MeasuredFontSize != m.FontSize || m.MeasuredWrap != m.Size.X)
         {
             float wrap = MathF.Abs(m.Size.X);
-            m.MeasuredText = Measure?.Measure(m.Text, m.FontSize, wrap) ?? Estimate(m.Text, m.FontSize, wrap);
+            m.MeasuredText = Measure?.Measure(m) ?? Estimate(m.Text, m.FontSize, wrap);
             m.MeasuredVersion = m.TextVersion;
             m.MeasuredFontSize = m.FontSize;
             m.MeasuredWrap = m.Size.X;
