@@ -103,6 +103,9 @@ public sealed class TextLabel : UIRect
     /// <summary>A pop-up that made way for a newer message or an end panel: hidden until it begins again.</summary>
     public bool MessageRetired { get; internal set; }
 
+    /// <summary>How much smaller than its scale the message layout has the text drawn this frame, so a pop-up wider than the screen still fits (1: as it is).</summary>
+    public float LayoutFit { get; internal set; } = 1f;
+
     /// <summary>The message layout keeps it off the screen this frame.</summary>
     public bool HiddenByLayout { get; internal set; }
 
