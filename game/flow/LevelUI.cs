@@ -125,6 +125,7 @@ public sealed class LevelUI : Component
     private readonly List<Lifeline.Game.Hero.PlayerStackPickup> _persons = new(16);
 
     private readonly List<Lifeline.Game.LevelEnd.BlockReachedLabel> _panelLabels = new();
+    private readonly List<Menus.BestResultLabel> _bestLabels = new();
 
     private readonly List<Menus.BestResultLabel> _bestLabels = new();
 
