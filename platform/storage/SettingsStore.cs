@@ -10,11 +10,9 @@ namespace Lifeline.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    /// <summary>Settings the store is made room for: progress, a best for each level, the menus' own.</summary>
-    internal const int SettingsAhead = 64;
-
-    // Room made ahead: a level's first win adds its keys (its best, where to resume) in the frame of the win.
-    private readonly Dictionary<string, int> _values = new(SettingsAhead, StringComparer.Ordinal);
+    // Room for every key a run writes (progress, a best per level, flags): a key first written in
+    // play, as a level's first best is at its win, then never grows the table inside a frame.
+    private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Action<string>? _report;
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>
