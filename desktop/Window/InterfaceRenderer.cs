@@ -13,7 +13,7 @@ namespace Lifeline.Desktop;
 /// banner, the debug overlay, and the bars beside the canvas. Canvas points (y up) reach the
 /// window through the letterbox.
 /// </summary>
-public sealed class InterfaceRenderer
+public sealed class InterfaceRenderer : ITextMeasure
 {
     private readonly Engine _engine;
     private readonly TextRenderer _text;
@@ -52,6 +52,29 @@ public sealed class InterfaceRenderer
             Remember(earlier);
         }
         engine.Log.Written += (level, message) => Remember(level == LogLevel.Info ? message : $"{level}: {message}");
+        // The messages are kept on the screen by the size they are drawn at.
+        engine.Interface.Messages.Measure = this;
+    }
+
+    /// <summary>A message's size as drawn (only when its text changes): laid out once, for the measure and the drawing both.</summary>
+    public Vector2 Measure(TextLabel label)
+    {
+        var layout = LabelLayout(label);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
+    private TextLayout LabelLayout(TextLabel label)
+    {
+        // Lines break to the label's width; text and box grow together with the object's scale.
+        float wrap = MathF.Abs(label.Size.X);
+        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
+        {
+            layout ??= SpareLayout();
+            _text.Layout(layout, label.Text, label.FontSize, wrap);
+            layout.Version = label.TextVersion;
+            _layouts[label] = layout;
+        }
+        return layout;
     }
 
     /// <summary>Keeps a log line, encoded once, for the debug overlay.</summary>
@@ -111,6 +134,9 @@ public sealed class InterfaceRenderer
                     break;
                 case TextLabel label:
                     DrawLabel(box, label);
+                    break;
+                case UIArrow arrow:
+                    DrawArrow(box, arrow);
                     break;
                 case TextInputField field:
                     (_fields ??= new TextFieldView(_text, _engine)).Draw(box, field);
@@ -232,6 +258,60 @@ public sealed class InterfaceRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>A thick stroke with round ends, from a to b in window pixels.</summary>
+    private static void Stroke(Vector2 a, Vector2 b, float thickness, RColor c)
+    {
+        Raylib.DrawLineEx(a, b, thickness, c);
+        Raylib.DrawCircleV(a, thickness * 0.5f, c);
+        Raylib.DrawCircleV(b, thickness * 0.5f, c);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        // Either winding: the library draws only one of them.
+        Raylib.DrawTriangle(a, b, c, color);
+        Raylib.DrawTriangle(a, c, b, color);
+    }
+
+    /// <summary>The aim arrow: a faint track, then the arrow over it, outlined, with a rounded shaft and a broad head.</summary>
+    private static void DrawArrow(Letterbox box, UIArrow arrow)
+    {
+        var d = arrow.Direction;
+        float len = d.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len))
+        {
+            return;
+        }
+        // Canvas y is up, the window's is down.
+        var dir = new Vector2(d.X / len, -d.Y / len);
+        var side = new Vector2(-dir.Y, dir.X);
+        float s = box.Scale;
+        var tail = box.CanvasToWindow(arrow.ScreenCenter) + dir * (arrow.Gap * s);
+        float thick = MathF.Max(2f, arrow.Thickness * s);
+        float edge = MathF.Max(1.5f, thick * 0.22f);
+        if (arrow.TrackLength > 0f)
+        {
+            Stroke(tail, tail + dir * (arrow.TrackLength * s), thick * 0.7f, Bytes(arrow.TrackColor));
+        }
+        float length = MathF.Max(0f, arrow.Length) * s;
+        float head = MathF.Min(length, thick * 1.6f);
+        var tip = tail + dir * length;
+        var neck = tip - dir * head;
+        var outline = Bytes(arrow.OutlineColor);
+        var fill = Bytes(arrow.Color);
+        float wing = thick * 1.15f;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float g = pass == 0 ? edge : 0f;
+            var c = pass == 0 ? outline : fill;
+            if (neck != tail)
+            {
+                Stroke(tail, neck, thick + 2f * g, c);
+            }
+            Triangle(tip + dir * (g * 1.8f), neck + side * (wing + g) - dir * g, neck - side * (wing + g) - dir * g, c);
+        }
+    }
+
     private void DrawButton(Letterbox box, UIButton button)
     {
         var r = WindowRect(box, button);
@@ -276,21 +356,17 @@ public sealed class InterfaceRenderer
 
     private void DrawLabel(Letterbox box, TextLabel label)
     {
-        // Lines break to the label's width; text and box grow together with the object's scale.
-        float wrap = MathF.Abs(label.Size.X);
-        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
+        if (label.HiddenByLayout)
         {
-            layout ??= SpareLayout();
-            _text.Layout(layout, label.Text, label.FontSize, wrap);
-            layout.Version = label.TextVersion;
-            _layouts[label] = layout;
+            return;
         }
+        var layout = LabelLayout(label);
         if (layout.Runs.Count == 0 || label.Color.A <= 0.002f)
         {
             return;
         }
         var r = WindowRect(box, label);
-        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y);
+        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y) * label.LayoutFit;
         _text.Draw(layout, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, scale, label.Align, label.Color, label.OutlineColor);
     }
 

@@ -50,7 +50,7 @@ public static class ProgramRunner
     }
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static ProgramRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    public static ProgramRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90, string? workingDirectory = null)
     {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(host)
@@ -59,7 +59,7 @@ public static class ProgramRunner
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args)
@@ -116,6 +116,24 @@ public static class ProgramRunner
         }
         p.WaitForExit();
         return new ProgramRun(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Starts the program and leaves it running, its output redirected, for a test that signals it; without a display unless <paramref name="display"/>.</summary>
+    public static Process Start(IEnumerable<string> args, bool display = false)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("LIFELINE_DATA_DIR");
+        if (!display)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        return Process.Start(psi) ?? throw new InvalidOperationException("The program could not be started.");
     }
 
     /// <summary>A fresh folder for one test's files, removed with the returned handle.</summary>
