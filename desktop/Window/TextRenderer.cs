@@ -80,7 +80,7 @@ public sealed unsafe class TextRenderer : IDisposable
     private const float Spacing = 0.02f;
 
     // Beside ASCII and Latin-1, what the game's screens use.
-    private const string Symbols = "★☆✓✔✗✘…•·←→↑↓↻↺⟲⟳♥♡×÷°€£™©®–—‘’“”‹›«»▶◀▲▼●○■□✦✧⚡☺☹";
+    private const string Symbols = "★☆✓✔✗✘…•·←→↑↓↻↺⟲⟳♥♡×÷−°€£™©®–—‘’“”‹›«»▶◀▲▼●○■□✦✧⚡☺☹";
 
     private readonly Font _font;
     private readonly bool _ownFont;

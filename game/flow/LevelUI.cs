@@ -125,7 +125,6 @@ public sealed class LevelUI : Component
     private readonly List<Lifeline.Game.Hero.PlayerStackPickup> _persons = new(16);
 
     private readonly List<Lifeline.Game.LevelEnd.BlockReachedLabel> _panelLabels = new();
-
     private readonly List<Menus.BestResultLabel> _bestLabels = new();
 
     /// <summary><see cref="ShowLvlFin"/> for a start: the one made at load the first time, a new one after.</summary>
