@@ -270,9 +270,9 @@ public sealed class Options
             error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
-        if (o.Headless && o.Inspect != null)
+        if (o.Headless && (o.Inspect != null || o.Overlay))
         {
-            error = "--inspect needs a window; it cannot be used with --headless";
+            error = $"{(o.Inspect != null ? "--inspect" : "--overlay")} needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

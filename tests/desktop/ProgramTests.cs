@@ -74,6 +74,7 @@ public class ProgramTests
     [InlineData("--input names {tmp}, which is a folder", "--input", "{tmp}")]
     [InlineData("--inspect needs a window", "--inspect", "hero", "--headless", "--frames", "3")]
     [InlineData("--inspect needs a window", "--headless", "--frames", "3", "--inspect")]
+    [InlineData("--overlay needs a window", "--headless", "--frames", "3", "--overlay")]
     [InlineData("--watch and --no-watch cannot be used together", "--watch", "--no-watch")]
     [InlineData("--watch and --no-watch cannot be used together", "--no-watch", "--scene", "sandbox", "--watch")]
     [InlineData("--frames needs a number of frames from 1 to 100,000,000", "--frames", "99999999999")]
