@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
@@ -102,6 +103,12 @@ public sealed class Options
         if (Directory.Exists(full))
         {
             return $"{option} names {full}, which is a folder; give a file name";
+        }
+        // A device or a pipe in the file's place: writing would replace it (run as root, /dev/null
+        // itself), reading would wait on it.
+        if (File.Exists(full) && ContentFile.Kind(full) is { } kind && kind != "a regular file")
+        {
+            return $"{option} names {full}, which is {kind}, not a regular file";
         }
         if (option == "--input")
         {
