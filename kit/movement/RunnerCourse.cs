@@ -125,10 +125,11 @@ public sealed class RunnerCourse : Component
     /// <summary>Gives every follower of the conga the delay typed in the field.</summary>
     public void ApplyDelay(TextInputField field)
     {
-        string? refused = null;
-        for (int i = 0; i < Conga.Count; i++)
+        // Checked once here: the caption says why, rather than each follower on the terminal.
+        string? refused = Orv_SmoothDelayedFollower.ReadDelay(field.Text, out _);
+        for (int i = 0; refused == null && i < Conga.Count; i++)
         {
-            refused ??= Conga[i]?.resetPositionBufferSize(field);
+            Conga[i]?.resetPositionBufferSize(field);
         }
         if (DelayCaption != null)
         {
