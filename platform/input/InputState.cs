@@ -127,6 +127,9 @@ public sealed class InputState
         PointerHeld = true;
     }
 
+    /// <summary>The pointer is no longer held, with no release this frame (the press was taken away).</summary>
+    internal void LetGoPointer() => PointerHeld = false;
+
     public void Reset()
     {
         BeginFrame();

@@ -122,6 +122,8 @@ public sealed class GameMenus : Component
             _keysTaken = hold;
             if (hold)
             {
+                // A drag under way when the menu opens (Esc while dragging) is no flick.
+                Engine.Router.CancelPlayPress();
                 Engine.Router.TakeKeys();
             }
             else

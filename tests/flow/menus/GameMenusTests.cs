@@ -134,6 +134,23 @@ public class GameMenusTests
     }
 
     [Fact]
+    public void A_drag_under_way_when_Esc_opens_the_menu_is_no_flick()
+    {
+        var f = new HeroFixture();
+        var body = f.HeroBody;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4, 0, 0);
+        long start = Next(f);
+        f.Engine.InputSource = new Script().Drag(start, new Vector2(400, 500), new Vector2(150, 500), 10).Key(start + 4, Key.Escape);
+        f.Frames(12);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
+        Assert.False(f.Engine.Router.Play.PointerHeld);
+        Menus.Resume();
+        f.Frames(1);
+        Assert.True(body.Velocity.X > 3f, $"velocity after a drag cut short by the menu {body.Velocity}");
+    }
+
+    [Fact]
     public void The_keyboard_or_a_gamepad_moves_between_the_entries_chooses_and_goes_back()
     {
         var f = new HeroFixture();
