@@ -325,7 +325,16 @@ public sealed class GameMenus : Component
     private const int Columns = 4;
     private readonly List<(int Index, UIButton Tile, TextLabel Marks)> _tiles = new();
 
-    private int LastLevel => Math.Min(_gm?.LastLevelIndex is > 0 and var last ? last : Engine.Scenes.SceneCount - 1, Engine.Scenes.SceneCount - 1);
+    // The levels are build indices 1 to the manager's last level, and no further than the build list goes.
+    private int LastLevel
+    {
+        get
+        {
+            int listed = Engine.Scenes.SceneCount - 1;
+            int last = _gm != null && _gm.LastLevelIndex > 0 ? _gm.LastLevelIndex : listed;
+            return Math.Min(last, listed);
+        }
+    }
 
     private PageView BuildLevels()
     {
