@@ -106,6 +106,11 @@ public sealed class GameMenus : Component
             {
                 OpenPause();
             }
+            // Back from another window: the player finds the game waiting in the pause menu.
+            else if (raw.Pressed(Control.ReturnToWindow))
+            {
+                OpenPause();
+            }
         }
         else
         {

@@ -92,6 +92,12 @@ public class GameMenusTests
         f.Frames(3);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
         Assert.True(f.Engine.Time.Paused);
+
+        // Back from another window, the player finds the pause menu open.
+        Menus.Resume();
+        f.Engine.InputSource = new Script().Key(Next(f), Key.WindowReturn);
+        f.Frames(2);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
     }
 
     [Fact]
