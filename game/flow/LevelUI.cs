@@ -145,8 +145,18 @@ public sealed class LevelUI : Component
         }
     }
 
+    /// <summary>Whether the player has pressed in the level in play since it loaded; until then the level holds still.</summary>
+    public bool Touched { get; private set; }
+
+    private readonly LevelHold _hold = new();
+
     public void StartGameOnInput()
     {
+        if (!Touched && Input.PointerPressed)
+        {
+            Touched = true;
+            _hold.Release();
+        }
         if (gameStarted)
         {
             return;
@@ -178,6 +188,8 @@ public sealed class LevelUI : Component
     public void GameStarted()
     {
         Outcome = LevelOutcome.Playing;
+        Touched = false;
+        _hold.Hold(Engine);
         HideAllUI();
         Button_UsualRetry?.SetActive(true);
         HintButton?.SetActive(HintAsked != null);
@@ -293,6 +305,11 @@ public sealed class LevelUI : Component
         {
             yield break;
         }
+        // Death is final too: once the level is lost, nothing turns it into a win.
+        if (LevelWon && Outcome == LevelOutcome.Lost)
+        {
+            yield break;
+        }
         if (LevelWon && Outcome != LevelOutcome.Won)
         {
             // The win counts the moment it happens: a window closed before NEXT LEVEL still
@@ -302,12 +319,6 @@ public sealed class LevelUI : Component
         Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
         HideAllUI();
         yield return Wait.ForSeconds(1f);
-        // A level that has been won stays won: a lose sequence begun before the win (the hero died
-        // with the friend in his arms and fell home) must not put its panel over the win screen.
-        if (!LevelWon && Outcome == LevelOutcome.Won)
-        {
-            yield break;
-        }
         if (LevelWon)
         {
             ScreenLevelCompleted?.SetActive(true);

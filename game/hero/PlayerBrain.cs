@@ -121,7 +121,8 @@ public sealed class PlayerBrain : Component
     {
         // A win inside the pull-back's short wait (grabbed right at home) is final: the late hand-over
         // to the rope must not pull the celebrating hero off his mark.
-        if (!Started || HasWon)
+        // Nor is a death: the rope hands nobody over to a dead body, so nothing draws it home.
+        if (!Started || HasWon || IsDead)
         {
             return;
         }
@@ -199,7 +200,8 @@ public sealed class PlayerBrain : Component
     public void StackPickedUp(PlayerStackPickup stackItem)
     {
         debugExtensions?.Append(" .");
-        if (isRetracting)
+        // A dead body grabs nobody: the friend he falls past stays where he waits.
+        if (isRetracting || IsDead)
         {
             return;
         }
@@ -253,6 +255,13 @@ public sealed class PlayerBrain : Component
         yield return Wait.Until(_grabbedPickedUp ??= GrabbedPickedUp);
         debugExtensions?.Append(" 2");
         yield return Wait.NextPhysicsStep;
+        // Killed while the friend was being taken: the friend dies with him, and there is nothing
+        // to pull home and nothing to praise.
+        if (IsDead)
+        {
+            person.KillStack();
+            yield break;
+        }
         lb?.PullBackPlayer();
         debugExtensions?.Append(" 3");
         hasStack = true;
@@ -273,6 +282,9 @@ public sealed class PlayerBrain : Component
     /// <summary>Set by the end sequence: the level is won and the hero is celebrating at home.</summary>
     public bool HasWon { get; private set; }
 
+    /// <summary>Set by a deadly contact: the level is lost for good, whatever the body touches after.</summary>
+    public bool IsDead { get; private set; }
+
     /// <summary>Fastest the end sequence carries the pair to their end marks, units per second; nearer than a step they are placed.</summary>
     public float EndMoveSpeed = 9f;
 
@@ -284,6 +296,7 @@ public sealed class PlayerBrain : Component
         {
             return;
         }
+        IsDead = true;
         var solver = Engine.FindFirst<RopeSolver>();
         if (solver != null)
         {
@@ -320,6 +333,11 @@ public sealed class PlayerBrain : Component
 
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
     {
+        // Death is final: a body that falls home with the friend is still a lost level.
+        if (IsDead)
+        {
+            return;
+        }
         SetNormalPinnedRagdoll();
         anim?.SetTrigger(AnimTriggers.Celebrate);
         if (PlayerSmoothFollower != null)
@@ -339,8 +357,7 @@ public sealed class PlayerBrain : Component
             rotController.Enabled = false;
         }
         HasWon = true;
-        // A hero who died with the friend in his arms and fell home wins too; he must stand at
-        // his mark and not fall through the home floor, which the zone switches off.
+        // He stands at his mark and must not fall through the home floor, which the zone switches off.
         if (rb != null)
         {
             rb.IsKinematic = true;
@@ -359,12 +376,6 @@ public sealed class PlayerBrain : Component
         {
             person.Transform.Position = personFrom;
             MoveToMark(person.Transform, Pos2);
-        }
-        // A hero who died on the way let go of the rope; at home it hangs from its anchor to his hand again.
-        var solver = Engine.FindFirst<RopeSolver>();
-        if (solver != null)
-        {
-            solver.PinsEnabled = true;
         }
         KeepRopeEndInHand();
         CelebrationFX?.Play(Pos1, 1f);
@@ -445,6 +456,10 @@ public sealed class PlayerBrain : Component
 
     public void PlayCOllisionFX()
     {
+        if (IsDead)
+        {
+            return;
+        }
         if (CollisionFX != null && HipAutoRotator != null)
         {
             CollisionFX.Play(HipAutoRotator.Transform.Position, 1f);

@@ -26,6 +26,13 @@ public sealed partial class RagdollPuppet
 
     private const float Gravity = 9.81f;
 
+    /// <summary>
+    /// Whether the pelvis and spine are swept between steps. They are not: the bodies are thick, a
+    /// pinned figure moves with its own swept body, and a limp one is led by its hip or falls no
+    /// faster than a step of its own depth; their sweeps were the dearest part of a step.
+    /// </summary>
+    public static readonly bool SweptTrunk = false;
+
     private readonly RigidBody?[] _bodies = new RigidBody?[HumanoidRig.BoneCount];
     private readonly JBody?[] _jointsBuiltFor = new JBody?[HumanoidRig.BoneCount];
     private readonly AngularServo?[] _muscleServos = new AngularServo?[HumanoidRig.BoneCount];
@@ -98,7 +105,7 @@ public sealed partial class RagdollPuppet
             rb.Mass = total * MassShare[i] / share;
             rb.AngularDamping = NonNegative(BodyAngularDamping);
             rb.LinearDamping = 0.05f;
-            rb.ContinuousCollision = i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine;
+            rb.ContinuousCollision = SweptTrunk && (i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine);
             _bodies[i] = rb;
             _muscles[i].Body = rb;
         }
