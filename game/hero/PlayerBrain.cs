@@ -194,6 +194,9 @@ public sealed class PlayerBrain : Component
         }
     }
 
+    /// <summary>The share of his speed the hero keeps when he grabs a friend, 0 to 1.</summary>
+    public float GrabKeepsSpeed = 0.1f;
+
     /// <summary>How far the limp body may trail the rope end at the hand-over to the rope before the hip is put on the rope end, units.</summary>
     public float HandOverGap = 1.5f;
 
@@ -206,6 +209,18 @@ public sealed class PlayerBrain : Component
             return;
         }
         PlayerStackPickup = stackItem;
+        // Catching hold of the friend checks his flight: left to fly on for the hand-over's fifth of
+        // a second, a clean grab carried him on into whatever lay beyond the friend.
+        if (rb != null && !rb.IsKinematic)
+        {
+            rb.Velocity *= GrabKeepsSpeed;
+        }
+        // Nor may a stretched rope snap him back past the friend before it takes him home.
+        var ropeBrain = rm?.ropeBrain;
+        if (ropeBrain != null && ropeBrain.rope.IsAlive() && ropeBrain.cursor.IsAlive() && ropeBrain.rope!.MeasuredLength > ropeBrain.rope.RestLength)
+        {
+            ropeBrain.cursor!.ChangeLength(ropeBrain.rope.MeasuredLength + 0.1f);
+        }
         stackItem.GameObject.Layer = Layers.Of(Engine, Layers.Carried, 8);
         // The camera keeps the carried friend in view as well as the hero.
         var view = Engine.FindFirst<Lifeline.Kit.Cameras.CameraKeepInView>();

@@ -50,9 +50,14 @@ public sealed class Swing : Component, IWaitsForTouch
         {
             _clock += Time.FixedDeltaTime;
         }
-        float p = Period <= 0f ? 0f : (_clock / Period + Phase) * MathF.PI * 2f;
-        Transform.LocalRotation = _rest * Mathx.Euler(0, 0, MathF.Sin(p) * Angle);
+        Transform.LocalRotation = _rest * Mathx.Euler(0, 0, CurrentAngle);
     }
+
+    /// <summary>The angle from the rest pose now, degrees.</summary>
+    public float CurrentAngle => AngleAhead(0f);
+
+    /// <summary>The angle from the rest pose <paramref name="seconds"/> of swinging from now, degrees.</summary>
+    public float AngleAhead(float seconds) => MathF.Sin(Period <= 0f ? 0f : ((_clock + seconds) / Period + Phase) * MathF.PI * 2f) * Angle;
 }
 
 /// <summary>Moves its object back and forth between its start and start + <see cref="Offset"/>, easing at the ends.</summary>
@@ -85,8 +90,12 @@ public sealed class PingPongMover : Component, IWaitsForTouch
         {
             _clock += Time.FixedDeltaTime;
         }
-        float p = Period <= 0f ? 0f : (_clock / Period + Phase) * MathF.PI * 2f;
-        float t = 0.5f - 0.5f * MathF.Cos(p);
-        Transform.LocalPosition = _start + Offset * t;
+        Transform.LocalPosition = _start + Offset * Progress;
     }
+
+    /// <summary>How far along from the start towards start + <see cref="Offset"/> it is now, 0 to 1.</summary>
+    public float Progress => ProgressAhead(0f);
+
+    /// <summary>How far along it will be <paramref name="seconds"/> of moving from now, 0 to 1.</summary>
+    public float ProgressAhead(float seconds) => 0.5f - 0.5f * MathF.Cos(Period <= 0f ? 0f : ((_clock + seconds) / Period + Phase) * MathF.PI * 2f);
 }
