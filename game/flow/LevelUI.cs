@@ -174,6 +174,7 @@ public sealed class LevelUI : Component
     public void HideAllUI()
     {
         PullNote?.SetActive(false);
+        RopeNote?.SetActive(false);
         KillTweens(Button_UsualRetry);
         KillTweens(Button_Retry);
         KillTweens(Button_NextLevel);
@@ -245,6 +246,19 @@ public sealed class LevelUI : Component
         if (shown == _pullNoteShown)
         {
             PullNote?.SetActive(false);
+        }
+    }
+
+    /// <summary>A short line shown while the hero lies still with all the level's rope paid out: the way on is a retry.</summary>
+    public GameObject? RopeNote;
+
+    /// <summary>Shows or hides the out-of-rope note; only while the level is in play.</summary>
+    public void ShowRopeNote(bool show)
+    {
+        show &= Outcome == LevelOutcome.Playing;
+        if (RopeNote != null && RopeNote.ActiveSelf != show)
+        {
+            RopeNote.SetActive(show);
         }
     }
 

@@ -115,6 +115,30 @@ public sealed class PlayerBrain : Component
         {
             LevelUI.ui?.ShowPullNote();
         }
+        WatchOutOfRope();
+    }
+
+    /// <summary>How long the hero must lie still with all the level's rope paid out before he is told he is out of rope, seconds.</summary>
+    public float OutOfRopeSeconds = 1.5f;
+
+    private float _stillOutOfRope;
+
+    /// <summary>
+    /// All the level's rope paid out and the hero come to rest with nobody grabbed: flicks from
+    /// there reach nothing, so the player is told, rather than left with a hero who will not go.
+    /// </summary>
+    private void WatchOutOfRope()
+    {
+        var rope = rm?.ropeBrain?.rope;
+        var settings = rm?.ropeBrain?.rs;
+        bool still = Started && !IsDead && !HasWon && !hasStack && rb != null && rb.Velocity.Length() < 0.3f;
+        bool spent = rope.IsAlive() && settings != null && settings.tension_MaxRopeLength > 0f && rope!.RestLength >= settings.tension_MaxRopeLength;
+        _stillOutOfRope = still && spent ? _stillOutOfRope + Time.DeltaTime : 0f;
+        var screen = LevelUI.ui;
+        if (screen != null)
+        {
+            screen.ShowRopeNote(_stillOutOfRope >= OutOfRopeSeconds);
+        }
     }
 
     public void SetState(PlayerStates state)
@@ -348,8 +372,9 @@ public sealed class PlayerBrain : Component
 
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
     {
-        // Death is final: a body that falls home with the friend is still a lost level.
-        if (IsDead)
+        // Death is final: a body that falls home with the friend is still a lost level. A win is
+        // staged once: a second call would carry the pair off the marks they are hopping to.
+        if (IsDead || HasWon)
         {
             return;
         }
@@ -392,7 +417,7 @@ public sealed class PlayerBrain : Component
             person.Transform.Position = personFrom;
             MoveToMark(person.Transform, Pos2);
         }
-        KeepRopeEndInHand();
+        KeepRopeEndInHand(Pos1);
         CelebrationFX?.Play(Pos1, 1f);
         if (pm != null)
         {
@@ -455,7 +480,7 @@ public sealed class PlayerBrain : Component
     }
 
     /// <summary>The rope end goes back to the hero's hand, so the rope ends where he stands, not dangling in the level.</summary>
-    private void KeepRopeEndInHand()
+    private void KeepRopeEndInHand(Vector3 heroMark)
     {
         var end = rm?.ropePoint;
         if (end == null || attachPoint == null)
@@ -467,7 +492,19 @@ public sealed class PlayerBrain : Component
         {
             end.smoothFollower.FollowObj = attachPoint;
         }
+        // Just long enough to reach his hand at his mark: a rope left as long as the swing out
+        // hung in loops that whipped about the celebrating pair and through the home ledge.
+        var ropeBrain = rm?.ropeBrain;
+        var rope = ropeBrain?.rope;
+        if (rope.IsAlive() && ropeBrain!.cursor.IsAlive() && rope!.ParticleCount > 0)
+        {
+            float reach = Vector3.Distance(rope.GetParticle(0), heroMark + (attachPoint.Position - Transform.Position));
+            ropeBrain.cursor!.ChangeLength(MathF.Max(WinRopeMinLength, reach * 1.03f));
+        }
     }
+
+    /// <summary>The shortest the rope is taken in to at the win, units.</summary>
+    public float WinRopeMinLength = 1f;
 
     public void PlayCOllisionFX()
     {
