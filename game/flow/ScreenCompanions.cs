@@ -10,13 +10,17 @@ public sealed class InGameUI : Component
     public GameObject? InGameScoreCounter;
 }
 
-/// <summary>The loader scene's one job: open the highest level reached.</summary>
+/// <summary>
+/// The loader scene's one job: open the highest level reached; once the game is completed, the level
+/// the player was on (the highest stays the last level for ever, and reopened there he would read
+/// his place as lost).
+/// </summary>
 public sealed class LoadingSceneTransition : Component
 {
     protected override void OnFirstFrame()
     {
         StoredProgress.Check(Engine);
-        Engine.Scenes.LoadScene(Engine.Settings.GetInt(SettingKeys.HighestIndex, 1));
+        Engine.Scenes.LoadScene(Lifeline.Game.Flow.Menus.LevelProgress.StartIndex(Engine));
     }
 }
 
@@ -28,7 +32,7 @@ public sealed class temp : Component
 
     protected override void Tick()
     {
-        if (Input.GetKeyDown(Key.Q))
+        if (Input.Pressed(Control.ShowLose))
         {
             LevelUI.ui?.ShowLevelFinishedUI(false);
         }
@@ -45,16 +49,23 @@ public sealed class MainMenuUI : Component
 
     public FeedbackPlayer? DisableMMenuFeedback;
 
+    /// <summary>Between the opening and the closing call: the panel is up (its closing sequence may still be shrinking it).</summary>
+    public bool IsOpen { get; private set; }
+
+    [Bindable]
     public void EnableMainMenuUI()
     {
+        IsOpen = true;
         EnableMMenuFeedback?.Prepare();
         MainMenuContentsHolder?.SetActive(true);
         EnableMMenuFeedback?.Play();
     }
 
     /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    [Bindable]
     public void DisableMainMenuUI()
     {
+        IsOpen = false;
         DisableMMenuFeedback?.Prepare();
         DisableMMenuFeedback?.Play();
     }

@@ -272,6 +272,7 @@ public sealed class PlayerBrain : Component
 
     protected override void OnCreated()
     {
+        debugExtensions?.Prepare();
         _retractionAhead = ActivateRetraction();
         _grabbedPickedUp = GrabbedPickedUp;
     }

@@ -336,8 +336,11 @@ public sealed partial class SceneLoader
             {
                 throw lc.At(".method").Fail($"{b.Component} has no public operation {b.Method} with {(hasArg ? "one argument" : "no arguments")}");
             }
-            b.Resolved = chosen;
-            b.ComponentType = ct;
+            if (!chosen.IsDefined(typeof(BindableAttribute), inherit: true))
+            {
+                throw lc.At(".method").Fail($"{b.Component}.{b.Method} is not an operation a level may bind");
+            }
+            object? argument = null;
             if (hasArg)
             {
                 var pt = chosen.GetParameters()[0].ParameterType;
@@ -345,9 +348,10 @@ public sealed partial class SceneLoader
                 {
                     throw lc.At(".method").Fail($"{b.Method} takes a {pt.Name}, which an event cannot pass");
                 }
-                b.Args = new[] { ConvertValue(arg, pt, lc.At(".arg")) };
+                argument = ConvertValue(arg, pt, lc.At(".arg"));
                 b.Argument = arg.ToString();
             }
+            b.Bind(chosen, ct, argument);
             ev.Listeners.Add(b);
             i++;
         }

@@ -68,6 +68,12 @@ public sealed class SceneManager
     /// <summary>How many scenes content/build.json lists; 0 when the list was given in code.</summary>
     public int BuildFileSceneCount { get; private set; }
 
+    /// <summary>How many scenes the build list holds, before any scene opened by name was put after them.</summary>
+    public int ListedSceneCount { get; private set; }
+
+    /// <summary>Whether <paramref name="index"/> is one of the build list's own scenes (a level), not one opened by name (a sandbox, a demo).</summary>
+    public bool IsListed(int index) => index >= 0 && index < ListedSceneCount;
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Build index of the active scene, −1 before the first load.</summary>
@@ -85,6 +91,7 @@ public sealed class SceneManager
         _build.Clear();
         _build.AddRange(scenes);
         BuildFileSceneCount = 0;
+        ListedSceneCount = _build.Count;
     }
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
@@ -173,6 +180,12 @@ public sealed class SceneManager
     /// <summary>The prefabs the active scene was built from and those made from it by code since (pools), by name.</summary>
     public IReadOnlyCollection<string> ActivePrefabs => Loader.UsedPrefabs;
 
+    /// <summary>
+    /// The prefabs the last <see cref="ReloadActiveFromFiles"/> read or looked for, whether or not it
+    /// loaded: one it did not find is a file to watch, so that writing it rebuilds the scene.
+    /// </summary>
+    public IReadOnlyCollection<string> TriedPrefabs { get; private set; } = Array.Empty<string>();
+
     private Dictionary<string, GameObject>? _activeById;
 
     /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
@@ -200,14 +213,15 @@ public sealed class SceneManager
         string physicsPath = Path.Combine(ContentRoot, PhysicsWorld.SettingsFile);
         try
         {
-            if (System.IO.File.Exists(physicsPath))
+            // A folder in the file's place is a fault to show, not the old settings kept in silence.
+            if (Path.Exists(physicsPath))
             {
-                physics = System.IO.File.ReadAllText(physicsPath);
+                physics = ContentText.ReadFile(physicsPath, PhysicsWorld.SettingsFile);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SceneFileException e)
         {
-            return new SceneFileException(PhysicsWorld.SettingsFile, "", $"cannot be read ({e.Message})");
+            return e;
         }
         if (physics != null && _engine.Physics.CheckSettings(physics, PhysicsWorld.SettingsFile) is { } bad)
         {
@@ -222,8 +236,10 @@ public sealed class SceneManager
         }
         catch (SceneFileException e)
         {
+            TriedPrefabs = loader.UsedPrefabs;
             return e;
         }
+        TriedPrefabs = loader.UsedPrefabs;
         Loader = loader;
         if (physics != null)
         {
@@ -287,6 +303,7 @@ public sealed class SceneManager
                 i++;
             }
             BuildFileSceneCount = _build.Count;
+            ListedSceneCount = _build.Count;
         }
         catch (JsonException e)
         {
