@@ -17,16 +17,16 @@ namespace Lifeline.Game.Hero;
 public sealed class PullRoute : Component
 {
     /// <summary>How long the pull is meant to take, seconds; the speed follows from the route's length within the limits below.</summary>
-    public float Seconds = 1.7f;
+    public float Seconds = 1.6f;
 
     /// <summary>Slowest the rope end travels the route, units per second, so a short pull still reads as a pull.</summary>
-    public float MinSpeed = 5f;
+    public float MinSpeed = 10f;
 
     /// <summary>Fastest the rope end travels the route, units per second.</summary>
-    public float MaxSpeed = 15f;
+    public float MaxSpeed = 16f;
 
     /// <summary>Seconds over which the pull gathers speed from the grab.</summary>
-    public float EaseIn = 0.3f;
+    public float EaseIn = 0.2f;
 
     /// <summary>The shortest the rope is reeled to while the end comes home, units.</summary>
     public float ReelMinLength = 2.5f;
@@ -80,6 +80,12 @@ public sealed class PullRoute : Component
         float inset = MathF.Min(0.4f, (zoneMax.X - zoneMin.X) * 0.25f);
         zoneMin.X += inset;
         zoneMax.X -= inset;
+        // Home is the zone over its floor, where the hero stands at the end: coming in under the
+        // home ledge would end the level beneath it and hop the pair up through it.
+        if (_home!.PlayerEndPos.IsAlive())
+        {
+            zoneMin.Y = MathF.Min(zoneMax.Y, MathF.Max(zoneMin.Y, _home.PlayerEndPos!.Position.Y - 0.6f));
+        }
         var p = Transform.Position;
         var from = new Vector2(p.X, p.Y);
         // The way round what stands still, timed to slip past what moves; failing a clean timing,
@@ -90,6 +96,11 @@ public sealed class PullRoute : Component
         {
             var sweeps = (Sweeps)attempt;
             GatherObstacles(zone, sweeps);
+            // Nor is the column under the home floor a way in.
+            if (zoneMin.Y > zMin.Y + 0.5f && Grid.Obstacles.Count < Grid.Obstacles.Capacity)
+            {
+                Grid.Obstacles.Add(RouteGrid.Obstacle.Box(new Vector2(zMin.X, zMin.Y), new Vector2(zMax.X, zoneMin.Y - 1.2f), RouteGrid.Kind.Solid));
+            }
             bool found = Grid.Plan(from, zoneMin, zoneMax);
             if (Grid.Path.Count < 2)
             {
