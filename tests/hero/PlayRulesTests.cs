@@ -139,6 +139,29 @@ public class PlayRulesTests
         Assert.False(PlayRules.RewardsOpen(f.Engine));
     }
 
+    [Fact]
+    public void A_hero_lying_still_with_all_the_rope_paid_out_is_told_he_is_out_of_rope_until_he_moves()
+    {
+        var f = Touched();
+        var note = f.Obj("ropeNote");
+        var brain = f.Obj("Rope").GetComponent<RopeBrain>()!;
+        f.Frames(120);
+        Assert.False(note.ActiveSelf);
+        brain.cursor!.ChangeLength(brain.rs!.tension_MaxRopeLength + 1f);
+        bool early = false;
+        float start = f.Engine.Time.Now;
+        while (!note.ActiveSelf && f.Engine.Time.Now - start < 8f)
+        {
+            f.Frames(1);
+            early |= note.ActiveSelf && f.HeroBody.Velocity.Length() > 0.3f;
+        }
+        Assert.True(note.ActiveSelf, "no out-of-rope note while the hero lay on the floor");
+        Assert.False(early);
+        f.HeroBody.Velocity = new Vector3(3, 6, 0);
+        f.Frames(1);
+        Assert.False(note.ActiveSelf);
+    }
+
     private const string MovingLevel = """
         { "objects": [
           { "id": "stage", "prefab": "stage" },
