@@ -92,6 +92,7 @@ public sealed class PullRoute : Component
         // the way across the fewest places the moving things reach, timed; failing that, the way
         // round everywhere they go. The cleanest of them is taken.
         float bestClearance = float.NegativeInfinity;
+        _route.Clear();
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var sweeps = (Sweeps)attempt;
@@ -169,7 +170,7 @@ public sealed class PullRoute : Component
     /// </summary>
     private float TimeRoute(List<Vector2> path, out float wait, out float speed)
     {
-        speed = Math.Clamp(PathLength(path) / MathF.Max(0.1f, Seconds - EaseIn * 0.5f), MinSpeed, MaxSpeed);
+        speed = Math.Clamp(RouteGrid.LengthOf(path) / MathF.Max(0.1f, Seconds - EaseIn * 0.5f), MinSpeed, MaxSpeed);
         wait = 0f;
         if (_moving.Count == 0)
         {
@@ -200,7 +201,7 @@ public sealed class PullRoute : Component
     private float TimedClearance(List<Vector2> path, float speed, float wait, float dt, float giveUpBelow)
     {
         float least = float.PositiveInfinity;
-        float length = PathLength(path);
+        float length = RouteGrid.LengthOf(path);
         float travelled = 0f, t = 0f;
         int trail = Math.Max(0, (int)MathF.Round(TrailSeconds / dt));
         int steps = 0;
@@ -236,16 +237,6 @@ public sealed class PullRoute : Component
     }
 
     private float EaseAt(float t) => EaseIn > 0f ? Math.Clamp(t / EaseIn, 0.15f, 1f) : 1f;
-
-    private static float PathLength(List<Vector2> path)
-    {
-        float l = 0f;
-        for (int i = 1; i < path.Count; i++)
-        {
-            l += Vector2.Distance(path[i - 1], path[i]);
-        }
-        return l;
-    }
 
     private static Vector2 PointAt(List<Vector2> path, float along)
     {

@@ -149,17 +149,17 @@ public sealed class RouteGrid
     }
 
     /// <summary>Length of the last plan, units.</summary>
-    public float PathLength
+    public float PathLength => LengthOf(Path);
+
+    /// <summary>Length of a polyline, units.</summary>
+    public static float LengthOf(List<Vector2> path)
     {
-        get
+        float l = 0f;
+        for (int i = 1; i < path.Count; i++)
         {
-            float l = 0f;
-            for (int i = 1; i < Path.Count; i++)
-            {
-                l += Vector2.Distance(Path[i - 1], Path[i]);
-            }
-            return l;
+            l += Vector2.Distance(path[i - 1], path[i]);
         }
+        return l;
     }
 
     private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);

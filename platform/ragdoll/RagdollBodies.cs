@@ -36,10 +36,18 @@ public sealed partial class RagdollPuppet
 
     private bool _trunkSwept;
 
-    /// <summary>Sweeps the trunk of a dead figure, so a body flung on after its death does not pass through a ledge.</summary>
+    /// <summary>Above this speed a dead figure's trunk is swept, units per second; below half of it no longer (a heap of bodies settles unswept).</summary>
+    public const float DeadSweepSpeed = 6f;
+
+    /// <summary>Sweeps the trunk of a dead figure while it flies fast, so a body flung on after its death does not pass through a ledge.</summary>
     private void SweepTrunkWhileDead()
     {
-        bool swept = SweptTrunk || State == PuppetState.Dead;
+        bool swept = SweptTrunk;
+        if (!swept && State == PuppetState.Dead && _bodies[(int)HumanBone.Pelvis] is { } p)
+        {
+            float speed = p.Velocity.Length();
+            swept = _trunkSwept ? speed > DeadSweepSpeed * 0.5f : speed > DeadSweepSpeed;
+        }
         if (swept == _trunkSwept)
         {
             return;
