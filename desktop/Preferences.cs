@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;
@@ -43,30 +42,9 @@ public sealed class Preferences
     public static Preferences Load(string filePath, Action<string> report)
     {
         var p = new Preferences();
-        AtomicFile.RemoveLeftovers(filePath);
-        if (File.Exists(filePath))
+        if (!StoredFile.Read(filePath, "Preferences", p.ReadField, report))
         {
-            try
-            {
-                byte[] bytes = File.ReadAllBytes(filePath);
-                // A byte order mark, as some editors write one, is no fault.
-                int start = bytes.AsSpan().StartsWith(ContentText.Bom) ? ContentText.Bom.Length : 0;
-                p = Read(bytes.AsMemory(start));
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                p = new Preferences();
-                string aside = filePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-                try
-                {
-                    File.Move(filePath, aside, overwrite: true);
-                    report($"Preferences file {filePath} could not be read ({e.Message}); it was kept as {aside} and defaults are used.");
-                }
-                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                {
-                    report($"Preferences file {filePath} could not be read ({e.Message}); defaults are used.");
-                }
-            }
+            p = new Preferences();
         }
         p.FilePath = filePath;
         p.Sanitise();
@@ -76,54 +54,41 @@ public sealed class Preferences
     // The file is read and written field by field rather than by reflection: the reflecting
     // serializer compiles its machinery at run time, tens of milliseconds on the way to the window.
 
-    private static Preferences Read(ReadOnlyMemory<byte> json)
+    /// <summary>
+    /// Takes one field of the file. Names as written, case and all; others are left alone, and a name
+    /// given twice counts as its last. A value of the wrong kind sets the whole file aside.
+    /// </summary>
+    private void ReadField(string name, JsonElement v)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
+        switch (name)
         {
-            throw new JsonException("the file holds no preferences");
+            case "windowWidth":
+                WindowWidth = Int(name, v);
+                break;
+            case "windowHeight":
+                WindowHeight = Int(name, v);
+                break;
+            case "volume":
+                Volume = v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) ? f : throw Wrong(name, "a number");
+                break;
+            case "muted":
+                Muted = Bool(name, v);
+                break;
+            case "quality":
+                Quality = v.ValueKind switch
+                {
+                    JsonValueKind.String => v.GetString()!,
+                    JsonValueKind.Null => "auto",
+                    _ => throw Wrong(name, "a name"),
+                };
+                break;
+            case "vsync":
+                VSync = Bool(name, v);
+                break;
+            case "frameCap":
+                FrameCap = Int(name, v);
+                break;
         }
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException("the file does not hold an object of preferences");
-        }
-        var p = new Preferences();
-        // Names as written, case and all; others are left alone, and a name given twice counts as its last.
-        foreach (var field in root.EnumerateObject())
-        {
-            var v = field.Value;
-            switch (field.Name)
-            {
-                case "windowWidth":
-                    p.WindowWidth = Int(field.Name, v);
-                    break;
-                case "windowHeight":
-                    p.WindowHeight = Int(field.Name, v);
-                    break;
-                case "volume":
-                    p.Volume = v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) ? f : throw Wrong(field.Name, "a number");
-                    break;
-                case "muted":
-                    p.Muted = Bool(field.Name, v);
-                    break;
-                case "quality":
-                    p.Quality = v.ValueKind switch
-                    {
-                        JsonValueKind.String => v.GetString()!,
-                        JsonValueKind.Null => "auto",
-                        _ => throw Wrong(field.Name, "a name"),
-                    };
-                    break;
-                case "vsync":
-                    p.VSync = Bool(field.Name, v);
-                    break;
-                case "frameCap":
-                    p.FrameCap = Int(field.Name, v);
-                    break;
-            }
-        }
-        return p;
     }
 
     private static int Int(string name, JsonElement v) =>

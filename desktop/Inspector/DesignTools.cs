@@ -88,25 +88,25 @@ public sealed class DesignTools
             _inspectWhenLoaded = null;
         }
         // Function keys type nothing, so they work while a field has the keyboard too.
-        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        if (DeviceInput.Pressed(Control.Inspector))
         {
             _inspectorShown = !_inspectorShown;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (DeviceInput.Pressed(Control.SlowMotion))
         {
             ToggleSlowmo();
         }
         var control = _session.Game.Control;
-        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        if (DeviceInput.Pressed(Control.HoldOrRun))
         {
             control.Paused = !control.Paused;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F6))
+        if (DeviceInput.Pressed(Control.StepFrame))
         {
             control.Paused = true;
             control.StepFrame();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F7))
+        if (DeviceInput.Pressed(Control.StepPhysics))
         {
             control.Paused = true;
             control.StepPhysics();

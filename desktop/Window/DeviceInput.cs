@@ -40,7 +40,51 @@ public sealed class DeviceInput : IInputSource
         table.Add((Key.F2, KeyboardKey.F2));
         table.Add((Key.F3, KeyboardKey.F3));
         table.Add((Key.F4, KeyboardKey.F4));
+        table.Add((Key.F5, KeyboardKey.F5));
+        table.Add((Key.F6, KeyboardKey.F6));
+        table.Add((Key.F7, KeyboardKey.F7));
         return table.ToArray();
+    }
+
+    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
+    [
+        (Key.PadUp, GamepadButton.LeftFaceUp),
+        (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft),
+        (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadA, GamepadButton.RightFaceDown),
+        (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight),
+    ];
+
+    private static readonly KeyboardKey[] DeviceKeyOf = BuildDeviceKeys();
+
+    private static KeyboardKey[] BuildDeviceKeys()
+    {
+        var of = new KeyboardKey[(int)Key.Count];
+        foreach (var (key, device) in Keys)
+        {
+            of[(int)key] = device;
+        }
+        return of;
+    }
+
+    /// <summary>
+    /// Whether a key bound to <paramref name="control"/> went down this frame, read from the device
+    /// itself: for the program's own keys, which answer even while the game is held.
+    /// </summary>
+    public static bool Pressed(Control control)
+    {
+        var keys = Controls.Keys(control);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var device = DeviceKeyOf[(int)keys[i]];
+            if (device != KeyboardKey.Null && Raylib.IsKeyPressed(device))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Sample(long frame, InputState state)
@@ -55,6 +99,22 @@ public sealed class DeviceInput : IInputSource
             if (Raylib.IsKeyReleased(keys[i].Device))
             {
                 state.ReleaseKey(keys[i].Key);
+            }
+        }
+
+        // The first gamepad's buttons come in as keys of their own, bound in the controls table like any other.
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int i = 0; i < PadButtons.Length; i++)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, PadButtons[i].Button))
+                {
+                    state.PressKey(PadButtons[i].Key);
+                }
+                if (Raylib.IsGamepadButtonReleased(0, PadButtons[i].Button))
+                {
+                    state.ReleaseKey(PadButtons[i].Key);
+                }
             }
         }
 

@@ -3,6 +3,7 @@ using Lifeline.Game;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
 
@@ -294,14 +295,14 @@ public static class WindowHost
     /// <summary>Keys the program answers itself: M mutes, F3 shows the debug overlay.</summary>
     private static void HostKeys(Preferences prefs, IAudio audio, InterfaceRenderer ui, Log log)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (DeviceInput.Pressed(Control.Mute))
         {
             prefs.Muted = !prefs.Muted;
             (audio as DeviceAudio)?.ApplyVolume();
             prefs.Save(log.Warning);
             log.Info(prefs.Muted ? "Sound off (M turns it back on)." : "Sound on.");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (DeviceInput.Pressed(Control.DebugOverlay))
         {
             ui.ShowDebug = !ui.ShowDebug;
         }

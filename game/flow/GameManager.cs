@@ -106,6 +106,7 @@ public sealed class GameManager : Component
 
     public void RestartLevel() => Engine.Scenes.LoadScene(CurrentLevel);
 
+    [Bindable]
     public void SetStartGame(bool start) => GameStarted = start;
 
     protected override void OnDestroyed() => EngineLocal<GameManager>.Release(this);

@@ -127,6 +127,7 @@ public sealed class LevelUI : Component
     /// <summary>The hint button was pressed; the level's hint schedule answers it.</summary>
     public event Action? HintAsked;
 
+    [Bindable]
     public void Button_Hint() => HintAsked?.Invoke();
 
     protected override void Tick()
@@ -198,8 +199,10 @@ public sealed class LevelUI : Component
         }
     }
 
+    [Bindable]
     public void Button_Restart() => gm?.RestartLevel();
 
+    [Bindable]
     public void ButtonNextLevel()
     {
         Engine.Tweens.KillAll(complete: false);

@@ -28,7 +28,7 @@ public sealed class temp : Component
 
     protected override void Tick()
     {
-        if (Input.GetKeyDown(Key.Q))
+        if (Input.Pressed(Control.ShowLose))
         {
             LevelUI.ui?.ShowLevelFinishedUI(false);
         }
@@ -45,16 +45,23 @@ public sealed class MainMenuUI : Component
 
     public FeedbackPlayer? DisableMMenuFeedback;
 
+    /// <summary>Between the opening and the closing call: the panel is up (its closing sequence may still be shrinking it).</summary>
+    public bool IsOpen { get; private set; }
+
+    [Bindable]
     public void EnableMainMenuUI()
     {
+        IsOpen = true;
         EnableMMenuFeedback?.Prepare();
         MainMenuContentsHolder?.SetActive(true);
         EnableMMenuFeedback?.Play();
     }
 
     /// <summary>Plays the closing sequence; the panel itself is left for the sequence to hide.</summary>
+    [Bindable]
     public void DisableMainMenuUI()
     {
+        IsOpen = false;
         DisableMMenuFeedback?.Prepare();
         DisableMMenuFeedback?.Play();
     }

@@ -116,7 +116,7 @@ public sealed class RopeBrain : Component
         }
         CurrentLength = rope!.MeasuredLength;
         // Testing aid: W reels the rope in while it is being retracted, down to 2.5.
-        if (AutoRetractRope && Input.GetKey(Key.W) && rope.RestLength > 2.5f && cursor.IsAlive())
+        if (AutoRetractRope && Input.Held(Control.ReelIn) && rope.RestLength > 2.5f && cursor.IsAlive())
         {
             cursor!.ChangeLength(rope.RestLength - 2f * Time.DeltaTime);
         }

@@ -59,12 +59,12 @@ public static class HintPaths
             var hero = ReferenceManager.rm?.playerBrain;
             if (!grabbed && hero != null)
             {
-                if (engine.Input.PointerReleased)
+                if (engine.Router.Play.PointerReleased)
                 {
                     path.Clear();
                 }
                 // The flight starts at the release; before the first one there is nothing to keep.
-                if (path.Count > 0 || engine.Input.PointerReleased)
+                if (path.Count > 0 || engine.Router.Play.PointerReleased)
                 {
                     path.Add(hero.Transform.Position);
                 }

@@ -85,8 +85,10 @@ public sealed class LevelHinter : Component
         }
     }
 
+    [Bindable]
     public void ShowHint() => StopHint = false;
 
+    [Bindable]
     public void HideHint()
     {
         var r = _hideAhead ?? HideHintCo();

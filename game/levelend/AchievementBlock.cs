@@ -58,6 +58,7 @@ public sealed class AchievementBlock : Component
         lem?.LastEnteredBlock(KeyIndex);
     }
 
+    [Bindable]
     public void doBlockFX()
     {
         if (TitleDisplay != null)

@@ -24,6 +24,7 @@ public sealed class ObstacleExplosion : Component
 
     protected override void OnFirstFrame() => ObjectPool.Of(Engine).Reserve(DebrisFXTemplate);
 
+    [Bindable]
     public void ExplodeWall()
     {
         if (FragmentedMesh != null)

@@ -65,12 +65,12 @@ public sealed class Orv_CameraAxisLock : CameraExtension
 
     protected override void Tick()
     {
-        if (Input.GetKeyDown(Key.A))
+        if (Input.Pressed(Control.LaneLeft))
         {
             Lane--;
             SetLane();
         }
-        if (Input.GetKeyDown(Key.D))
+        if (Input.Pressed(Control.LaneRight))
         {
             Lane++;
             SetLane();

@@ -56,8 +56,10 @@ public sealed class BendController : Component
         _routines.Add(new Routine(this));
     }
 
+    [Bindable]
     public void SetBend_MaxOut(float duration) => Run(false, duration);
 
+    [Bindable]
     public void Setbend_SpringReset(float duration) => Run(true, duration);
 
     /// <summary>Puts <see cref="CurrentBendValue"/> on the lattice's middle slice.</summary>

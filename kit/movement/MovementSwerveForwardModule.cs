@@ -60,11 +60,11 @@ public sealed class MovementSwerveForwardModule : Component
         {
             Move();
         }
-        if (input.GetKeyDown(Key.Space))
+        if (input.Pressed(Control.Jump))
         {
             Jump();
         }
-        isMovingForward = input.GetKey(Key.W);
+        isMovingForward = input.Held(Control.RunForward);
         m_fwdSpeed = forwardSpeed;
     }
 

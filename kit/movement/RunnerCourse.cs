@@ -139,6 +139,7 @@ public sealed class RunnerCourse : Component
     }
 
     /// <summary>Switches the runner to method 0 to 3 (A to D).</summary>
+    [Bindable]
     public void SelectMethod(int method)
     {
         if (Runner == null || method < 0 || method > 3)

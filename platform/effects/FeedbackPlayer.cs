@@ -148,6 +148,7 @@ public sealed class FeedbackPlayer : Component
     }
 
     /// <summary>Plays at this object's position with intensity 1.</summary>
+    [Bindable]
     public void Play() => Play(Transform.Position, 1f);
 
     public void Play(Vector3 position, float intensity)

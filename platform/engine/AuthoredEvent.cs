@@ -65,3 +65,13 @@ public sealed class AuthoredEvent
         _code?.Invoke();
     }
 }
+
+/// <summary>
+/// Marks an operation a level file may bind to a button, a hit or another authored event. Only these
+/// are bound: a level is outside input, and a public method is not by that alone something a level
+/// may do (the debug tools' level skips and text appends are public for the overlay, not for levels).
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class BindableAttribute : Attribute
+{
+}

@@ -27,7 +27,8 @@ public abstract class Component
 
     public GameTime Time => GameObject.Engine.Time;
 
-    public InputState Input => GameObject.Engine.Input;
+    /// <summary>The input play sees: presses that landed on a button, panel or menu are not in it (<see cref="InputRouter"/>).</summary>
+    public InputState Input => GameObject.Engine.Router.Play;
 
     public string Name => GameObject.Name;
 

@@ -33,7 +33,8 @@ public sealed class EngineOptions
 /// The running game: its objects, clock, input, physics, sequences and scenes. The host calls
 /// <see cref="Update"/>, draws, then calls <see cref="EndFrame"/>. A frame runs, in this order:
 /// <list type="number">
-/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys).</item>
+/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys) and routed:
+/// a press that lands on an interface target belongs to it, the rest reaches play (<see cref="InputRouter"/>).</item>
 /// <item>A scene load asked for in the previous frame completes: the old scene's objects go (but those
 /// kept across loads), the new ones are created (each component created, then enabled), the
 /// scene-loaded notification runs.</item>
@@ -80,6 +81,7 @@ public sealed partial class Engine
         Interface = new InterfaceWorld();
         Tweens = new Tweens(this);
         Pointer = new PointerEvents(this);
+        Router = new InputRouter { Layer = Interface };
         Settings = options.Settings ?? new SettingsStore();
         Device = options.Device ?? new HeadlessDevice();
         Audio = options.Audio ?? new SilentAudio();
@@ -95,6 +97,12 @@ public sealed partial class Engine
     public InputState Input { get; }
 
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>
+    /// Splits each frame's <see cref="Input"/> between the interface and play: components read
+    /// <see cref="InputRouter.Play"/>, which holds no press that landed on a button, panel or menu.
+    /// </summary>
+    public InputRouter Router { get; }
 
     public Log Log { get; }
 
@@ -585,6 +593,7 @@ public sealed partial class Engine
         int steps = Time.BeginFrame(realSeconds);
         Input.BeginFrame();
         InputSource?.Sample(Time.FrameCount, Input);
+        Router.Route(Input);
 
         Scenes.CompletePendingLoad();
         Flush();

@@ -9,6 +9,9 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, F1, F2, F3, F4,
+    F5, F6, F7,
+    /// <summary>A gamepad's buttons, read as keys: the pad's arrows, A (choose), B (back), Start.</summary>
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
     Count,
 }
 
@@ -107,6 +110,21 @@ public sealed class InputState
     {
         _up[(int)k] = true;
         _held[(int)k] = false;
+    }
+
+    /// <summary>Takes the keys' state of <paramref name="other"/> as it stands: held, down and up alike.</summary>
+    internal void CopyKeys(InputState other)
+    {
+        Array.Copy(other._held, _held, _held.Length);
+        Array.Copy(other._down, _down, _down.Length);
+        Array.Copy(other._up, _up, _up.Length);
+    }
+
+    /// <summary>Holds the pointer at <paramref name="at"/> with no press this frame (a touch held from before).</summary>
+    internal void HoldPointer(Vector2 at)
+    {
+        PointerPosition = at;
+        PointerHeld = true;
     }
 
     public void Reset()

@@ -28,7 +28,7 @@ public sealed class PointerEvents
 
     internal void Dispatch()
     {
-        var input = _engine.Input;
+        var input = _engine.Router.Play;
         _pressedThisFrame = false;
         if (input.PointerPressed)
         {

@@ -157,6 +157,7 @@ public sealed class ParticleSystem : Component, IParticleView
     }
 
     /// <summary>Starts emitting on the next tick (after the start delay).</summary>
+    [Bindable]
     public void Play()
     {
         EnsureBuffer();
@@ -167,12 +168,14 @@ public sealed class ParticleSystem : Component, IParticleView
     }
 
     /// <summary>Stops emitting; particles in the air live out their lives.</summary>
+    [Bindable]
     public void Stop()
     {
         _playing = false;
         _startPending = false;
     }
 
+    [Bindable]
     public void Clear() => _count = 0;
 
     /// <summary>One constant start colour, replacing a random pick between two.</summary>

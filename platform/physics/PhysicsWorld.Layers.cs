@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         string path = Path.Combine(root, SettingsFile);
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             return;
         }

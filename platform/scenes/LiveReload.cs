@@ -105,6 +105,7 @@ public sealed class LiveReload
         if (fault != null)
         {
             Error = fault;
+            WatchTried();
             string message = $"Live reload: {fault.Message}. The level keeps running as it was; it reloads when the file loads.";
             if (message != _shown)
             {
@@ -119,6 +120,26 @@ public sealed class LiveReload
         _watching = _engine.Scenes.ActiveScene;
         Rewatch();
         Reloaded?.Invoke();
+    }
+
+    /// <summary>Adds the prefabs the failed rebuild looked for and did not watch yet (one named before it was written).</summary>
+    private void WatchTried()
+    {
+        var scenes = _engine.Scenes;
+        if (scenes.ContentRoot == null)
+        {
+            return;
+        }
+        foreach (var prefab in scenes.TriedPrefabs)
+        {
+            string file = Path.Combine("prefabs", prefab + ".json");
+            if (!_files.Contains(file))
+            {
+                _files.Add(file);
+                _paths.Add(Path.Combine(scenes.ContentRoot, file));
+                _stamps.Add(Read(_paths[^1], null));
+            }
+        }
     }
 
     private void Clear()
@@ -187,7 +208,8 @@ public sealed class LiveReload
                 return o;
             }
             // Only files written lately are read, so a level left alone costs a stat a file per look.
-            var bytes = File.ReadAllBytes(path);
+            // Bounded, and never a pipe: a file swapped for one must not hold the frame.
+            var bytes = ContentFile.ReadAllBytes(path);
             return new Stamp(written.Ticks, bytes.Length, Hash(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

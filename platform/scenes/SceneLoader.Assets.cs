@@ -40,7 +40,7 @@ public sealed partial class SceneLoader
         }
         string file = $"{AssetFolder}/{name}.json";
         string? full = _contentRoot == null ? null : Path.Combine(_contentRoot, AssetFolder, name + ".json");
-        if (full == null || !System.IO.File.Exists(full))
+        if (full == null || !Path.Exists(full))
         {
             throw ctx.Fail($"there is no asset '{name}' ({file})");
         }
@@ -50,15 +50,7 @@ public sealed partial class SceneLoader
         }
         try
         {
-            string text;
-            try
-            {
-                text = System.IO.File.ReadAllText(full);
-            }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
-            {
-                throw new SceneFileException(file, "", $"cannot be read ({x.Message})");
-            }
+            string text = ContentText.ReadFile(full, file);
             using var doc = Parse(text, file);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
@@ -106,15 +98,23 @@ public sealed partial class SceneLoader
         foreach (var p in e.EnumerateObject())
         {
             var at = ctx.At($".\"{p.Name}\"");
-            if (!int.TryParse(p.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key))
+            // Written as the number is written, so "+1" or "01" never stands beside a "1" as another key.
+            if (!int.TryParse(p.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key)
+                || key.ToString(CultureInfo.InvariantCulture) != p.Name)
             {
-                throw at.Fail($"a key of this table is a whole number, not '{p.Name}'");
+                throw at.Fail($"a key of this table is a whole number, not '{ContentText.ForLog(p.Name)}'");
             }
             if (dict.Contains(key))
             {
                 throw at.Fail($"the key {key} appears twice");
             }
-            dict[key] = ConvertValue(p.Value, valueType, at);
+            // A row read from the table is used as it is: an empty one would fail only when it is reached.
+            object? value = p.Value.ValueKind == JsonValueKind.Null ? null : ConvertValue(p.Value, valueType, at);
+            if (value == null)
+            {
+                throw at.Fail("an entry of this table cannot be null");
+            }
+            dict[key] = value;
         }
         return dict;
     }

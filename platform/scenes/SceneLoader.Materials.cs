@@ -42,7 +42,8 @@ public sealed partial class SceneLoader
             return;
         }
         string path = Path.Combine(_contentRoot, "materials.json");
-        if (!System.IO.File.Exists(path))
+        // A folder or a pipe in its place is refused when read, not taken for no file.
+        if (!Path.Exists(path))
         {
             return;
         }

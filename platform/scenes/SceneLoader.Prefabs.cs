@@ -21,7 +21,7 @@ public sealed partial class SceneLoader
                 throw new SceneFileException(instance.File, instance.Place, $"prefab '{prefab}' cannot be found: there is no content folder");
             }
             string full = Path.Combine(_contentRoot, "prefabs", prefab + ".json");
-            if (!System.IO.File.Exists(full))
+            if (!Path.Exists(full))
             {
                 throw new SceneFileException(instance.File, instance.Place + ".prefab", $"there is no prefab '{prefab}'");
             }
@@ -56,6 +56,8 @@ public sealed partial class SceneLoader
         root.Active = instance.Active ?? root.Active;
         root.Parent = instance.Parent;
         root.ParentScope = outerScope;
+        root.ParentFile = instance.File;
+        root.ParentPlace = instance.Place;
         root.Position = instance.Position ?? root.Position;
         root.Rotation = instance.Rotation ?? root.Rotation;
         root.Scale = instance.Scale ?? root.Scale;

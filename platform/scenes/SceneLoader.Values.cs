@@ -336,6 +336,10 @@ public sealed partial class SceneLoader
             {
                 throw lc.At(".method").Fail($"{b.Component} has no public operation {b.Method} with {(hasArg ? "one argument" : "no arguments")}");
             }
+            if (!chosen.IsDefined(typeof(BindableAttribute), inherit: true))
+            {
+                throw lc.At(".method").Fail($"{b.Component}.{b.Method} is not an operation a level may bind");
+            }
             b.Resolved = chosen;
             b.ComponentType = ct;
             if (hasArg)

@@ -69,6 +69,10 @@ public sealed partial class SceneLoader
         public string Place = "";
         public ObjectEntry? ParentTo;
         public string? AliasId;
+
+        /// <summary>Where <see cref="Parent"/> was written, when not with the rest: a prefab root's parent is its instance's.</summary>
+        public string? ParentFile;
+        public string? ParentPlace;
     }
 
     private sealed class ComponentEntry
@@ -199,7 +203,7 @@ public sealed partial class SceneLoader
             }
             else if (s.Parent != null)
             {
-                parent = Lookup(r, s.Parent, s.ParentScope) ?? throw new SceneFileException(s.File, s.Place + ".parent", $"there is no object '{s.Parent}'");
+                parent = Lookup(r, s.Parent, s.ParentScope) ?? throw new SceneFileException(s.ParentFile ?? s.File, (s.ParentPlace ?? s.Place) + ".parent", $"there is no object '{s.Parent}'");
             }
             if (parent != null)
             {
@@ -209,7 +213,7 @@ public sealed partial class SceneLoader
                 }
                 catch (InvalidOperationException e)
                 {
-                    throw new SceneFileException(s.File, s.Place + ".parent", e.Message);
+                    throw new SceneFileException(s.ParentFile ?? s.File, (s.ParentPlace ?? s.Place) + ".parent", e.Message);
                 }
             }
         }

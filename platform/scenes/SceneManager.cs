@@ -173,6 +173,12 @@ public sealed class SceneManager
     /// <summary>The prefabs the active scene was built from and those made from it by code since (pools), by name.</summary>
     public IReadOnlyCollection<string> ActivePrefabs => Loader.UsedPrefabs;
 
+    /// <summary>
+    /// The prefabs the last <see cref="ReloadActiveFromFiles"/> read or looked for, whether or not it
+    /// loaded: one it did not find is a file to watch, so that writing it rebuilds the scene.
+    /// </summary>
+    public IReadOnlyCollection<string> TriedPrefabs { get; private set; } = Array.Empty<string>();
+
     private Dictionary<string, GameObject>? _activeById;
 
     /// <summary>Whether <paramref name="o"/> was made from the active scene's file (not kept from another scene, not made by code).</summary>
@@ -200,14 +206,15 @@ public sealed class SceneManager
         string physicsPath = Path.Combine(ContentRoot, PhysicsWorld.SettingsFile);
         try
         {
-            if (System.IO.File.Exists(physicsPath))
+            // A folder in the file's place is a fault to show, not the old settings kept in silence.
+            if (Path.Exists(physicsPath))
             {
-                physics = System.IO.File.ReadAllText(physicsPath);
+                physics = ContentText.ReadFile(physicsPath, PhysicsWorld.SettingsFile);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SceneFileException e)
         {
-            return new SceneFileException(PhysicsWorld.SettingsFile, "", $"cannot be read ({e.Message})");
+            return e;
         }
         if (physics != null && _engine.Physics.CheckSettings(physics, PhysicsWorld.SettingsFile) is { } bad)
         {
@@ -222,8 +229,10 @@ public sealed class SceneManager
         }
         catch (SceneFileException e)
         {
+            TriedPrefabs = loader.UsedPrefabs;
             return e;
         }
+        TriedPrefabs = loader.UsedPrefabs;
         Loader = loader;
         if (physics != null)
         {

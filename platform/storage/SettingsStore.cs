@@ -30,7 +30,6 @@ public sealed class SettingsStore
             _report?.Invoke($"The data folder {dir} is a file, not a folder: progress will not be saved this session.");
             return;
         }
-        AtomicFile.RemoveLeftovers(filePath);
         Load();
     }
 
@@ -86,47 +85,25 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath))
+        if (FilePath == null)
         {
             return;
         }
-        try
+        bool read = StoredFile.Read(FilePath, "Settings", (name, value) =>
         {
-            using var doc = JsonDocument.Parse(ContentText.ReadFile(FilePath, Path.GetFileName(FilePath)));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v))
             {
-                throw new JsonException("the file does not hold an object of settings");
+                throw new JsonException($"'{ContentText.ForLog(name)}' is not a whole number");
             }
-            ContentText.CheckStrings(doc.RootElement, Path.GetFileName(FilePath));
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                {
-                    throw new JsonException($"'{ContentText.ForLog(p.Name)}' is not a whole number");
-                }
-                _values[p.Name] = v;
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or SceneFileException)
+            _values[name] = v;
+        }, _report);
+        if (!read)
         {
             _values.Clear();
-            KeepAside(e.Message);
         }
     }
 
-    private void KeepAside(string reason)
-    {
-        string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        try
-        {
-            File.Move(FilePath!, aside, overwrite: true);
-            _report?.Invoke($"Settings file {FilePath} could not be read ({reason}); it was kept as {aside} and defaults are used.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _report?.Invoke($"Settings file {FilePath} could not be read ({reason}); defaults are used.");
-        }
-    }
+    private void KeepAside(string reason) => StoredFile.SetAside(FilePath!, "Settings", reason, _report);
 
     // Written value by value: the reflecting serializer compiles its machinery at run time, and the
     // first save comes with the first scene, on the way to the first frame.

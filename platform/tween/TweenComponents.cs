@@ -88,35 +88,42 @@ public abstract class AuthoredTween : Component
         }
     }
 
+    [Bindable]
     public void Play()
     {
         Ensure();
         _tween.Play();
     }
 
+    [Bindable]
     public void PlayBackwards()
     {
         Ensure();
         _tween.PlayBackwards();
     }
 
+    [Bindable]
     public void PlayForward()
     {
         Ensure();
         _tween.PlayForward();
     }
 
+    [Bindable]
     public void Pause() => _tween.Pause();
 
+    [Bindable]
     public void TogglePause()
     {
         Ensure();
         _tween.TogglePause();
     }
 
+    [Bindable]
     public void Rewind() => _tween.Rewind();
 
     /// <summary>Back to the start values and playing again; makes the tween anew if it was killed.</summary>
+    [Bindable]
     public void Restart()
     {
         if (!_tween.IsActive)
@@ -127,8 +134,10 @@ public abstract class AuthoredTween : Component
         _tween.Restart();
     }
 
+    [Bindable]
     public void Complete() => _tween.Complete();
 
+    [Bindable]
     public void Kill() => _tween.Kill();
 }
 

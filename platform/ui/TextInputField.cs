@@ -82,10 +82,12 @@ public sealed class TextInputField : UIRect
 
     protected override void Tick()
     {
-        var input = Input;
+        // The field reads the raw input: while it has the keyboard, play hears none of it.
+        var input = Engine.Input;
+        var router = Engine.Router;
         if (input.PointerPressed)
         {
-            if (Contains(input.PointerPosition))
+            if (router.PressedOn(this))
             {
                 Focus();
             }
@@ -96,7 +98,13 @@ public sealed class TextInputField : UIRect
         }
         if (!IsFocused)
         {
+            ReleaseKeyboard();
             return;
+        }
+        if (!_holdsKeys)
+        {
+            router.TakeKeys();
+            _holdsKeys = true;
         }
         int n = input.TypedCount;
         for (int i = 0; i < n; i++)
@@ -122,9 +130,23 @@ public sealed class TextInputField : UIRect
         }
     }
 
+    private bool _holdsKeys;
+
+    private void ReleaseKeyboard()
+    {
+        if (_holdsKeys)
+        {
+            _holdsKeys = false;
+            Engine.Router.GiveBackKeys();
+        }
+    }
+
+    public override bool TakesPointer => true;
+
     protected override void OnDisabled()
     {
         IsFocused = false;
+        ReleaseKeyboard();
         base.OnDisabled();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 
 namespace Lifeline.Platform.UI;
@@ -9,7 +10,7 @@ namespace Lifeline.Platform.UI;
 /// the x and y of its object's world position, in canvas pixels with y up; its size is
 /// <see cref="Size"/> times the object's world scale, so a scale tween punches it.
 /// </summary>
-public abstract class UIRect : Component
+public abstract class UIRect : Component, IPointerTarget
 {
     /// <summary>Where the element hangs on the canvas, (0, 0) bottom left to (1, 1) top right.</summary>
     public Vector2 Anchor = new(0.5f, 0.5f);
@@ -33,6 +34,15 @@ public abstract class UIRect : Component
             return (c - h, c + h);
         }
     }
+
+    /// <summary>
+    /// A press that lands on this element belongs to it and never reaches play (a panel, a menu's
+    /// card). Buttons and text fields always take their presses; labels and meters let them through.
+    /// </summary>
+    public bool BlocksPointer;
+
+    /// <summary>Whether a press on this element belongs to it.</summary>
+    public virtual bool TakesPointer => BlocksPointer;
 
     public Vector2 ScreenCenter
     {
@@ -158,23 +168,31 @@ public sealed class UIButton : UIRect
     private bool _armed;
 
     /// <summary>True while the pointer that went down on the button is still held over it.</summary>
-    public bool Pressed => _armed && Input.PointerHeld && Contains(Input.PointerPosition);
+    public bool Pressed => _armed && Engine.Router.HeldOn(this) && Contains(Engine.Input.PointerPosition);
+
+    public override bool TakesPointer => true;
 
     protected override void Tick()
     {
-        var input = Input;
-        if (input.PointerPressed && Contains(input.PointerPosition))
+        // The router gives a press to the topmost element it lands on: a button under a panel, or
+        // under another button, never hears it, and play never hears a press the button took.
+        var router = Engine.Router;
+        if (router.PressedOn(this))
         {
             _armed = true;
         }
-        if (input.PointerReleased)
+        if (router.ReleasedFrom(this))
         {
-            bool hit = _armed && Contains(input.PointerPosition);
+            bool hit = _armed && Contains(Engine.Input.PointerPosition);
             _armed = false;
             if (hit)
             {
                 OnClick.Invoke(Engine.Log);
             }
+        }
+        else if (!router.HeldOn(this))
+        {
+            _armed = false;
         }
     }
 
@@ -186,9 +204,24 @@ public sealed class UIButton : UIRect
 }
 
 /// <summary>The interface elements switched on, for the view to draw.</summary>
-public sealed class InterfaceWorld
+public sealed class InterfaceWorld : IPointerLayer
 {
     public readonly List<UIRect> Elements = new();
+
+    /// <summary>The element a press at <paramref name="screenPoint"/> lands on: of those that take presses, the one drawn on top (highest order, later in the list on a tie).</summary>
+    public IPointerTarget? TopmostAt(Vector2 screenPoint)
+    {
+        UIRect? top = null;
+        for (int i = 0; i < Elements.Count; i++)
+        {
+            var e = Elements[i];
+            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint))
+            {
+                top = e;
+            }
+        }
+        return top;
+    }
 
     public void Add(UIRect e) => Elements.Add(e);
 

@@ -49,10 +49,16 @@ public class PreferencesTests
     [InlineData("{\"frameCap\": null}")]
     [InlineData("{\"volume\": 0.5} {}")]
     [InlineData("{\"volume\": 0.5, }")]
+    [InlineData("{\"\\udc00\": 1}")]
+    [InlineData("{\"quality\": \"\\ud800\"}")]
+    [InlineData("{\"someday\": [\"\\udfff\"]}")]
+    [InlineData("{\"quality\": \"low\xFF\"}")]
+    [InlineData("{\"quality\": \"\xC0\xAF\"}")]
     public void A_broken_file_is_kept_aside_reported_once_and_defaults_are_used(string content)
     {
         using var dir = ProgramRunner.NewFolder();
-        File.WriteAllText(dir.File("prefs.json"), content);
+        // Characters up to 0xFF stand for one byte each, so the table can hold bytes that are not UTF-8.
+        File.WriteAllBytes(dir.File("prefs.json"), content.Any(c => c is >= '\x80' and <= '\xFF') ? System.Text.Encoding.Latin1.GetBytes(content) : System.Text.Encoding.UTF8.GetBytes(content));
         var reports = new List<string>();
         var p = Preferences.Load(dir.File("prefs.json"), reports.Add);
         Assert.Equal((540, 960), (p.WindowWidth, p.WindowHeight));

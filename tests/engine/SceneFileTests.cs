@@ -143,6 +143,37 @@ public class SceneFileTests
         Assert.Contains(bad, n => n.Contains("GameManager has no public operation Delete"));
     }
 
+    [Theory]
+    [InlineData("HitEvents", "OnHit", "Orv_DebugManager", "nextScene", null)]
+    [InlineData("UIButton", "OnClick", "Orv_DebugManager", "ReloadScene", null)]
+    [InlineData("UIButton", "OnClick", "Orv_DebugManagerExtension", "Append", "\"x\"")]
+    [InlineData("UIButton", "OnClick", "GameManager", "RecordWin", null)]
+    [InlineData("UIButton", "OnClick", "ParticleSystem", "Emit", "1000000")]
+    public void Only_operations_a_level_may_do_can_be_bound(string source, string eventField, string component, string method, string? arg)
+    {
+        var (e, notices) = Load(expectErrors: true, json: $$"""
+            { "objects": [
+              { "id": "tools", "components": [ { "type": "Orv_DebugManager" }, { "type": "Orv_DebugManagerExtension" }, { "type": "GameManager" }, { "type": "ParticleSystem" } ] },
+              { "id": "b", "components": [ { "type": "{{source}}", "fields": {
+                "{{eventField}}": [ { "target": { "ref": "tools" }, "component": "{{component}}", "method": "{{method}}"{{(arg == null ? "" : ", \"arg\": " + arg)}} } ] } } ] }
+            ] }
+            """);
+        Assert.Contains(notices, n => n.Contains($"test.json: at objects[1] (\"b\").components[0] ({source}).fields.{eventField}[0].method: {component}.{method} is not an operation a level may bind"));
+        Assert.Equal(-1, e.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void A_bad_parent_on_a_prefab_instance_is_reported_at_the_instance_not_in_the_prefab()
+    {
+        string root = TestWorld.TempDir();
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        File.WriteAllText(Path.Combine(root, "prefabs", "post.json"), """{ "objects": [ { "id": "post" }, { "id": "cap", "parent": "post" } ] }""");
+        var (_, notices) = Load(contentRoot: root, expectErrors: true, json: """
+            { "objects": [ { "id": "yard" }, { "id": "p", "prefab": "post", "parent": "nowhere" } ] }
+            """);
+        Assert.Contains(notices, n => n.Contains("test.json: at objects[1] (\"p\").parent: there is no object 'nowhere'", StringComparison.Ordinal));
+    }
+
     private sealed class ClickAt(System.Numerics.Vector2 at) : IInputSource
     {
         private int _calls;

@@ -221,7 +221,7 @@ public class LevelFlowTests
     [Theory]
     [InlineData(-5)]
     [InlineData(0)]
-    [InlineData(4)]
+    [InlineData(5)]
     [InlineData(int.MaxValue)]
     public void A_highest_level_outside_the_build_list_is_set_aside_once_and_play_starts_at_level_1(int stored)
     {
@@ -238,6 +238,23 @@ public class LevelFlowTests
         var aside = Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"));
         Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(aside));
         Assert.Equal(1, new SettingsStore(file).GetInt("HighestIndex", 1));
+    }
+
+    [Fact]
+    public void A_highest_level_one_past_the_last_is_held_to_the_last_and_nothing_is_set_aside()
+    {
+        string dir = TestWorld.TempDir();
+        string file = Path.Combine(dir, "progress.json");
+        File.WriteAllText(file, "{ \"HighestIndex\": 4, \"CurrentIndex\": 2, \"GameCompleted\": 0 }");
+        var reports = new List<string>();
+        var f = new FlowFixture(settings: new SettingsStore(file, reports.Add));
+        WithLoaderAndThreeLevels(f);
+        f.Open(0);
+        f.Engine.Frames(3);
+        Assert.Equal(3, f.Engine.Scenes.ActiveSceneIndex);
+        Assert.Empty(reports);
+        Assert.Empty(Directory.GetFiles(dir, "progress.json.broken-*"));
+        Assert.Equal(3, new SettingsStore(file).GetInt("HighestIndex", 1));
     }
 
     [Fact]

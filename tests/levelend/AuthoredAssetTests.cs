@@ -56,7 +56,10 @@ public class AuthoredAssetTests
     [InlineData("3", "fields.LevelEndSettings: expected the name of a SOLevelEndSettings asset")]
     [InlineData("\"short\"", "fields.LevelEndSettings: asset 'short' has no entry for key 1 (SpawnNumber is 2)")]
     [InlineData("\"letters\"", "assets/letters.json: at fields.LevelEndValues.\"one\": a key of this table is a whole number, not 'one'")]
-    [InlineData("\"twice\"", "assets/twice.json: at fields.LevelEndValues.\"01\": the key 1 appears twice")]
+    [InlineData("\"twice\"", "assets/twice.json: at fields.LevelEndValues.\"1\": the key 1 appears twice")]
+    [InlineData("\"plus\"", "assets/plus.json: at fields.LevelEndValues.\"+1\": a key of this table is a whole number, not '+1'")]
+    [InlineData("\"padded\"", "assets/padded.json: at fields.LevelEndValues.\"01\": a key of this table is a whole number, not '01'")]
+    [InlineData("\"nullrow\"", "assets/nullrow.json: at fields.LevelEndValues.\"1\": an entry of this table cannot be null")]
     [InlineData("\"wrongtype\"", "assets/wrongtype.json: at fields.LevelEndValues.\"0\".DisplayValue: expected text")]
     [InlineData("\"notsettings\"", "assets/notsettings.json: at type: unknown asset type 'Engine'")]
     public void Broken_assets_and_tables_are_refused_with_the_file_and_the_place_and_the_game_goes_on(string settings, string expected)
@@ -64,7 +67,10 @@ public class AuthoredAssetTests
         var (w, log) = Load(Row(settings),
             ("short", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "0": { "DisplayValue": "x1" } } } }"""),
             ("letters", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "one": { "DisplayValue": "x1" } } } }"""),
-            ("twice", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "1": { "DisplayValue": "a" }, "01": { "DisplayValue": "b" } } } }"""),
+            ("twice", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "1": { "DisplayValue": "a" }, "1": { "DisplayValue": "b" } } } }"""),
+            ("plus", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "0": { "DisplayValue": "a" }, "+1": { "DisplayValue": "b" } } } }"""),
+            ("padded", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "0": { "DisplayValue": "a" }, "01": { "DisplayValue": "b" } } } }"""),
+            ("nullrow", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "0": { "DisplayValue": "a" }, "1": null } } }"""),
             ("wrongtype", """{ "type": "SOLevelEndSettings", "fields": { "LevelEndValues": { "0": { "DisplayValue": 5 } } } }"""),
             ("notsettings", """{ "type": "Engine", "fields": { } }"""));
         Assert.Contains(log, m => m.Contains(expected, StringComparison.Ordinal));

@@ -114,6 +114,53 @@ public class LiveReloadTests
         Assert.True(running.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("physics.json", "folder", "physics.json: cannot be read (is a folder, not a file)")]
+    [InlineData("materials.json", "folder", "materials.json: cannot be read (is a folder, not a file)")]
+    [InlineData("scenes/yard.json", "fifo", "scenes/yard.json: cannot be read (is a named pipe, not a regular file)")]
+    [InlineData("scenes/yard.json", "zero", "scenes/yard.json: cannot be read (is a character device, not a regular file)")]
+    [InlineData("prefabs/crate.json", "huge", "prefabs/crate.json: cannot be read (is larger than 8 MB)")]
+    public void A_file_swapped_for_something_that_is_no_regular_file_is_refused_with_its_name_without_holding_the_frame(string file, string kind, string reason)
+    {
+        var s = new Studio();
+        var running = s.Marker;
+        string path = Path.Combine(s.Root, file);
+        string good = File.ReadAllText(path);
+        Lifeline.Tests.EngineCore.SpecialFiles.Make(path, kind);
+        Lifeline.Tests.EngineCore.SpecialFiles.WithinSeconds(() =>
+        {
+            s.Frames(50);
+            return 0;
+        });
+        Assert.False(running.IsDestroyed);
+        Assert.Contains(reason, s.Engine.Notice);
+        Assert.Single(s.Errors);
+
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path);
+        }
+        File.Delete(path);
+        s.Write(file, good.Replace("[0, 2, 0]", "[0, 3, 0]"));
+        s.Frames(50);
+        Assert.Equal(1, s.Watch.Reloads);
+        Assert.Null(s.Engine.Notice);
+    }
+
+    [Fact]
+    public void A_prefab_written_after_the_scene_named_it_rebuilds_the_scene()
+    {
+        var s = new Studio();
+        s.Write("scenes/yard.json", Studio.Yard(2f).Replace("\"prefab\": \"crate\"", "\"prefab\": \"barrel\""));
+        s.Frames(50);
+        Assert.Contains("there is no prefab 'barrel'", s.Engine.Notice);
+        s.Write("prefabs/barrel.json", Studio.Crate(3f).Replace("\"crate\"", "\"barrel\""));
+        s.Frames(50);
+        Assert.Equal(1, s.Watch.Reloads);
+        Assert.Equal((2f, 3f), (s.MarkerX, s.CrateSize));
+        Assert.Contains("prefabs/barrel.json", s.Watch.Files);
+    }
+
     [Fact]
     public void A_changed_prefab_and_changed_physics_settings_reload_too()
     {

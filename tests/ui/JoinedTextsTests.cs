@@ -31,4 +31,19 @@ public class JoinedTextsTests
             Assert.Equal("trace" + tail, JoinedTexts.Join("trace", tail));
         }
     }
+
+    [Fact]
+    public void A_text_that_keeps_growing_is_joined_right_but_never_kept_past_the_bound()
+    {
+        // A label appended to again and again, 100 kB at a time.
+        string piece = new('x', 100_000), text = "log:";
+        for (int i = 0; i < 30; i++)
+        {
+            string joined = JoinedTexts.Join(text, piece);
+            Assert.Equal(text.Length + piece.Length, joined.Length);
+            Assert.NotSame(joined, JoinedTexts.Join(text, piece));
+            text = joined;
+        }
+        Assert.InRange(JoinedTexts.KeptChars, 0, JoinedTexts.MaxKeptChars);
+    }
 }
