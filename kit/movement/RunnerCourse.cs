@@ -92,6 +92,13 @@ public sealed class RunnerCourse : Component
         for (int i = 0; i < Conga.Count; i++)
         {
             _congaPlaces.Add(Conga[i] != null ? Conga[i].Transform.Position - _start : Vector3.Zero);
+            var leader = i == 0 ? Runner?.Transform : Conga[i - 1]?.Transform;
+            if (Conga[i] != null && leader != null)
+            {
+                // The ring is made now, as the course loads, and reused by every later start.
+                Conga[i].ToFollowObject = leader;
+                Conga[i].RestartTrail();
+            }
         }
         // The conga lines up behind the runner once he runs.
         _congaFollowing = true;
@@ -195,11 +202,11 @@ public sealed class RunnerCourse : Component
         _congaFollowing = true;
         for (int i = 0; i < Conga.Count; i++)
         {
-            var leader = i == 0 ? Runner?.Transform : Conga[i - 1]?.Transform;
-            if (Conga[i] != null && leader != null)
+            var f = Conga[i];
+            if (f != null && f.ToFollowObject != null)
             {
-                Conga[i].CanFollow = true;
-                Conga[i].AssignToFollowObject(leader);
+                f.CanFollow = true;
+                f.RestartTrail();
             }
         }
     }
