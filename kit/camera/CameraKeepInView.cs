@@ -125,9 +125,6 @@ public sealed class CameraKeepInView : Component
         Lock.m_ZPosition = PlaneZ - d;
     }
 
-    /// <summary>Looks the stage up again, for a level that moved its walls or floor after it started.</summary>
-    public void RefreshStage() => _stageKnown = false;
-
     /// <summary>Whether a subject at <paramref name="p"/> is still inside the level (not sunk through its floor, not past its walls).</summary>
     public bool InsideLevel(Vector3 p)
     {

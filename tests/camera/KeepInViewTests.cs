@@ -5,30 +5,21 @@ using Lifeline.Kit.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
+using Lifeline.Platform.Scenes;
 using Lifeline.Tests.Levels;
 using Camera = Lifeline.Platform.Render.Camera;
 
 namespace Lifeline.Tests.Cameras;
 
 /// <summary>
-/// The camera in real levels: it never shows what lies under the stage's floor or past its
-/// walls, even while a dead body falls out of the level, and it keeps what it follows out from
-/// under the controls that stay on screen.
+/// The camera keeps inside the stage: it never shows what lies under the floor or past the walls,
+/// even while a dead body falls out of the level. And it keeps what it follows out from under the
+/// controls that stay on screen, in the shipped levels with their real interface.
 /// </summary>
 public class KeepInViewTests
 {
     // Shake and sway of the camera rig, world units at the stage's front faces.
     private const float Sway = 0.1f;
-
-    // Straight down from the hero's ledge into the lava.
-    private const string IntoTheLava = """
-        dt 0.016666668
-        40 down 270 500
-        42 move 300 450
-        44 move 320 400
-        46 move 330 330
-        48 up 330 300
-        """;
 
     private static (Engine Engine, GameSession Session, InputScript Script) Start(int level, string input)
     {
@@ -40,46 +31,73 @@ public class KeepInViewTests
 
     private static Camera MainCamera(Engine e) => e.FindObject("MainCamera")!.GetComponent<Camera>()!;
 
-    [Theory]
-    [InlineData(4, "level-4-death.input", false)]
-    [InlineData(8, null, true)]
-    public void ADeadHeroFallsOutOfSightAndTheViewStaysInsideTheStage(int level, string? recorded, bool fallsOut)
+    /// <summary>Fails when the main camera shows anything under the stage's floor or past its walls.</summary>
+    private static void AssertInsideStage(Engine e, StageExtents st, string when)
     {
-        var input = recorded != null ? File.ReadAllText(Path.Combine(LevelReplayTests.ReplayFolder, recorded)) : IntoTheLava;
-        var (e, s, script) = Start(level, input);
-        PlayerBrain? brain = null;
+        var cam = MainCamera(e);
+        var p = cam.Transform.Position;
+        float tan = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f);
+        float aspect = e.Screen.Width / e.Screen.Height;
+        float bottom = p.Y - ((st.FloorFront - p.Z) * tan);
+        Assert.True(bottom >= st.FloorBottom - Sway, $"{when}: the view reaches {bottom} under a stage whose floor ends at {st.FloorBottom}");
+        float half = (st.WallFront - p.Z) * tan * aspect;
+        Assert.True(p.X - half >= st.OuterLeft - Sway && p.X + half <= st.OuterRight + Sway, $"{when}: the view spans {p.X - half}..{p.X + half}, past the walls");
+    }
+
+    // The stage alone, with a floor of ground or of lava: the smallest level a body can fall out of.
+    private const string Ground = """{ "id": "ground", "position": [0, -5.2, 0], "components": [ { "type": "MeshRenderer", "fields": { "Shape": "Box", "Size": [30, 1, 6] } }, { "type": "BoxCollider", "fields": { "Size": [30, 1, 6] } } ] }""";
+
+    private const string Lava = """{ "id": "lava", "prefab": "lava", "position": [0, -4.6, 0] }""";
+
+    [Theory]
+    [InlineData(Ground, -4.7f)]
+    [InlineData(Lava, -3.6f)]
+    public void A_body_falling_out_of_the_level_drops_out_of_sight_and_the_view_stays_inside_the_stage(string floor, float floorTop)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        e.Scenes.SetBuildList(new[] { SceneSource.FromJson("fall", $$"""{ "objects": [ { "id": "stage", "prefab": "stage" }, {{floor}} ] }""") });
+        e.Scenes.LoadScene(0);
+        e.Frames(3);
+        var view = e.FindFirst<CameraKeepInView>()!;
+        Assert.Equal(floorTop, view.Stage.FloorTop, 3);
+        Assert.True(view.Stage.FloorBottom < floorTop - 3f, "the stage's footing under the floor was not taken in");
+
+        // Dead, through the floor as if it were not there: 1.5 m per frame at the end, as fast as a fall from the ceiling.
+        var body = e.CreateObject("Dead body");
+        body.Transform.Position = new Vector3(4f, 6f, 0f);
+        view.Keep(body.Transform);
+        var cam = MainCamera(e);
+        float speed = 0f;
+        for (int f = 0; f < 120; f++)
+        {
+            speed = MathF.Min(1.5f, speed + 0.05f);
+            body.Transform.Position -= new Vector3(0f, speed, 0f);
+            e.Frames(1);
+            AssertInsideStage(e, view.Stage, $"frame {f}, the body at {body.Transform.Position.Y}");
+            if (body.Transform.Position.Y > floorTop)
+            {
+                Assert.True(CameraKeepInView.OnScreen(cam, body.Transform.Position), $"the body at {body.Transform.Position} left the view while still in the level");
+            }
+        }
+        Assert.False(CameraKeepInView.OnScreen(cam, body.Transform.Position));
+    }
+
+    [Fact]
+    public void The_recorded_death_on_the_spikes_keeps_the_view_inside_the_stage_up_to_the_lose_screen()
+    {
+        string recorded = File.ReadAllText(Path.Combine(LevelReplayTests.ReplayFolder, "level-4-death.input"));
+        var (e, s, script) = Start(4, recorded);
         CameraKeepInView? view = null;
-        bool fellOut = false;
-        float lowest = float.MaxValue;
         for (int f = 0; f < 600; f++)
         {
             s.Frame(script.FrameInterval(s.Frames + 1));
-            brain ??= e.FindObject("Hero")?.GetComponent<PlayerBrain>();
             view ??= e.FindFirst<CameraKeepInView>();
-            if (brain == null || view == null || !view.Stage.HasFloor)
+            if (view != null && view.Stage.HasFloor)
             {
-                continue;
+                AssertInsideStage(e, view.Stage, $"frame {f}");
             }
-            var st = view.Stage;
-            var cam = MainCamera(e);
-            var p = cam.Transform.Position;
-            float tan = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad * 0.5f);
-            float aspect = e.Screen.Width / e.Screen.Height;
-            float bottom = p.Y - ((st.FloorFront - p.Z) * tan);
-            Assert.True(bottom >= st.FloorBottom - Sway, $"frame {f}: the view reaches {bottom} under a stage whose floor ends at {st.FloorBottom}");
-            float half = (st.WallFront - p.Z) * tan * aspect;
-            Assert.True(p.X - half >= st.OuterLeft - Sway && p.X + half <= st.OuterRight + Sway, $"frame {f}: the view spans {p.X - half}..{p.X + half}, past the walls");
-            var seen = PlayerBrain.SeenAt(brain.pm, brain.Transform);
-            fellOut |= seen.Y < st.FloorBottom;
-            lowest = MathF.Min(lowest, seen.Y);
         }
         Assert.Equal("lost", s.Outcome);
-        if (fallsOut)
-        {
-            // The case is only worth something if the body really left the level.
-            Assert.True(fellOut, $"the dead hero never fell out of the level (lowest {lowest})");
-            Assert.False(CameraKeepInView.OnScreen(MainCamera(e), PlayerBrain.SeenAt(brain!.pm, brain.Transform)));
-        }
     }
 
     public static TheoryData<int, string> Corners()
