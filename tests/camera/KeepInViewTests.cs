@@ -164,4 +164,53 @@ public class KeepInViewTests
         // The spool, the fever meter, the hand button, the header and the two top buttons.
         Assert.True(controls >= 6, $"only {controls} controls are marked to keep clear");
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void Seeded_flicks_never_leave_the_hero_under_a_control_while_he_plays(int level)
+    {
+        // Flicks every way and of every strength: many end with the hero in a floor corner, the
+        // case the camera once left him behind the spool or the hand button.
+        var random = new Random(level);
+        for (int k = 0; k < 8; k++)
+        {
+            double angle = random.NextDouble() * Math.PI * 2.0;
+            double length = 60.0 + (random.NextDouble() * 260.0);
+            float dx = (float)(Math.Cos(angle) * length), dy = (float)(Math.Sin(angle) * length);
+            var input = new System.Text.StringBuilder("dt 0.016666668\n40 down 270 500\n");
+            for (int i = 1; i < 8; i++)
+            {
+                input.Append(FormattableString.Invariant($"{40 + i} move {270 + (dx * i / 8)} {500 + (dy * i / 8)}\n"));
+            }
+            input.Append(FormattableString.Invariant($"48 up {270 + dx} {500 + dy}\n"));
+            var (e, s, script) = Start(level, input.ToString());
+            for (int f = 0; f < 600 && s.Outcome == "playing"; f++)
+            {
+                s.Frame(script.FrameInterval(s.Frames + 1));
+                var brain = e.FindObject("Hero")?.GetComponent<PlayerBrain>();
+                if (brain == null || s.Outcome != "playing")
+                {
+                    continue;
+                }
+                // The hero as the player sees him: his limp body while it shows.
+                var p = PlayerBrain.SeenAt(brain.pm, brain.Transform);
+                var cam = MainCamera(e);
+                var a = cam.WorldToScreenPoint(p - new Vector3(0.3f, 0.6f, 0f));
+                var b = cam.WorldToScreenPoint(p + new Vector3(0.3f, 0.6f, 0f));
+                foreach (var el in e.Interface.Elements)
+                {
+                    if (el.KeepClear)
+                    {
+                        var (lo, hi) = el.ScreenRect;
+                        bool under = a.X < hi.X && b.X > lo.X && a.Y < hi.Y && b.Y > lo.Y;
+                        Assert.False(under, $"flick {k} ({dx:0}, {dy:0}), frame {f}: the hero at {p} is under {el.GameObject.Name}");
+                    }
+                }
+            }
+        }
+    }
 }
