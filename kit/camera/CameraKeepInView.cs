@@ -125,11 +125,15 @@ public sealed class CameraKeepInView : Component
         Lock.m_ZPosition = PlaneZ - d;
     }
 
-    /// <summary>Whether a subject at <paramref name="p"/> is still inside the level (not sunk through its floor, not past its walls).</summary>
+    /// <summary>Whether a subject at <paramref name="p"/> is still inside the level (not sunk through its floor, not past its walls or its ceiling).</summary>
     public bool InsideLevel(Vector3 p)
     {
         var s = Stage;
         if (s.HasFloor && p.Y < s.FloorTop - 0.3f)
+        {
+            return false;
+        }
+        if (s.HasCeiling && p.Y > s.Ceiling + 0.5f)
         {
             return false;
         }
@@ -361,7 +365,21 @@ public sealed class CameraKeepInView : Component
                 continue;
             }
             var (lo, hi) = c.Bounds;
-            if (lo.X > s.InnerLeft + 0.01f || hi.X < s.InnerRight - 0.01f || hi.Y >= _restY || hi.Y - lo.Y > tall)
+            if (lo.X > s.InnerLeft + 0.01f || hi.X < s.InnerRight - 0.01f || hi.Y - lo.Y > tall)
+            {
+                continue;
+            }
+            if (lo.Y > _restY)
+            {
+                // Above the camera: the lid that keeps a flung body in.
+                if (!c.IsTrigger && (!s.HasCeiling || lo.Y < s.Ceiling))
+                {
+                    s.Ceiling = lo.Y;
+                    s.HasCeiling = true;
+                }
+                continue;
+            }
+            if (hi.Y >= _restY)
             {
                 continue;
             }
@@ -400,13 +418,15 @@ public sealed class CameraKeepInView : Component
 /// <summary>
 /// What a camera may show of a level: between the outer faces of its side walls, up to their top,
 /// down to the bottom of its floor (world units). The walls' and floor's front faces are where a
-/// view edge first passes them.
+/// view edge first passes them. The ceiling only bounds what the camera follows: above it is sky.
 /// </summary>
 public struct StageExtents
 {
     public bool HasLeft;
     public bool HasRight;
     public bool HasFloor;
+    public bool HasCeiling;
+    public float Ceiling;
     public float OuterLeft;
     public float InnerLeft;
     public float OuterRight;

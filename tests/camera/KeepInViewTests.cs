@@ -61,6 +61,11 @@ public class KeepInViewTests
         var view = e.FindFirst<CameraKeepInView>()!;
         Assert.Equal(floorTop, view.Stage.FloorTop, 3);
         Assert.True(view.Stage.FloorBottom < floorTop - 3f, "the stage's footing under the floor was not taken in");
+        Assert.Equal(12.9f, view.Stage.Ceiling, 3);
+        // What has left the level, over the top or through a wall, is not followed either.
+        Assert.False(view.InsideLevel(new Vector3(0f, 15f, 0f)));
+        Assert.False(view.InsideLevel(new Vector3(-8f, 5f, 0f)));
+        Assert.True(view.InsideLevel(new Vector3(-5f, floorTop + 0.1f, 0f)));
 
         // Dead, through the floor as if it were not there: 1.5 m per frame at the end, as fast as a fall from the ceiling.
         var body = e.CreateObject("Dead body");
