@@ -100,7 +100,7 @@ public class LevelBench
     /// Plays a level from its recording to its outcome and <see cref="AfterOutcomeFrames"/> past it,
     /// timing the frames and counting what they allocate once the level has loaded.
     /// </summary>
-    public static Play PlayReplay(int level, string replay, int maxFrames = 2400)
+    public static Play PlayReplay(int level, string replay, int maxFrames = 2400, List<(int Frame, long Bytes)>? allocatingFrames = null)
     {
         var s = StartReplay(level, replay);
         // The loader, then the level: loading allocates, playing should not.
@@ -123,10 +123,15 @@ public class LevelBench
             {
                 outcomeAt = frames;
             }
+            long made = GC.GetAllocatedBytesForCurrentThread() - b;
             // The frames around the win: the end sequence, the celebration and the win screen.
             if (outcomeAt >= 0 && frames - outcomeAt < 90)
             {
-                winBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+                winBytes += made;
+            }
+            if (made != 0)
+            {
+                allocatingFrames?.Add((frames, made));
             }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
@@ -138,16 +143,17 @@ public class LevelBench
     /// Plays every level until the runtime has settled on optimised code for play: at least three
     /// rounds, then on until a round leaves the compiler with (almost) nothing new. The pauses give
     /// the runtime's background compiler the core; on a one-core machine it gets none otherwise
-    /// and the figures would time the first, unoptimised code.
+    /// and the figures would time the first, unoptimised code. Every play's bytes and frames are
+    /// added to <paramref name="counted"/>, by level, so an allocation in any of them shows.
     /// </summary>
-    public static void WarmUp(List<(int Level, string Replay)> levels)
+    public static void WarmUp(List<(int Level, string Replay)> levels, Dictionary<int, Allocated> counted)
     {
         for (int round = 0; round < 20; round++)
         {
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             foreach (var (level, replay) in levels)
             {
-                PlayReplay(level, replay);
+                Count(counted, level, PlayReplay(level, replay));
             }
             System.Threading.Thread.Sleep(250);
             long fresh = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
@@ -156,6 +162,103 @@ public class LevelBench
                 return;
             }
         }
+    }
+
+    /// <summary>What the plays of one level allocated together, and the most one play allocated around its win.</summary>
+    public record struct Allocated(long Bytes, long Frames, long MaxWinBytes);
+
+    private static void Count(Dictionary<int, Allocated> counted, int level, Play p)
+    {
+        counted.TryGetValue(level, out var a);
+        counted[level] = new Allocated(a.Bytes + p.Bytes, a.Frames + p.Frames, Math.Max(a.MaxWinBytes, p.WinBytes));
+    }
+
+    /// <summary>
+    /// The line <see cref="FirstPlay"/> prints: <c>first play: level N OUTCOME frames F bytes B win W</c>.
+    /// </summary>
+    public const string FirstPlayLine = "first play: level ";
+
+    /// <summary>
+    /// Plays a level once, as the first play of this process: what a player meets who starts the
+    /// game on that level. Prints <see cref="FirstPlayLine"/>; with <paramref name="frames"/> also
+    /// each frame that allocated.
+    /// </summary>
+    public static int FirstPlay(int level, bool frames)
+    {
+        string? folder = ReplayFolder();
+        string replay = folder == null ? "" : Path.Combine(folder, $"level-{level}.input");
+        if (!File.Exists(replay))
+        {
+            Console.Error.WriteLine($"no recording of level {level} in tests/replays");
+            return 1;
+        }
+        var perFrame = frames ? new List<(int Frame, long Bytes)>() : null;
+        var p = PlayReplay(level, replay, allocatingFrames: perFrame);
+        if (perFrame != null)
+        {
+            foreach (var (frame, bytes) in perFrame)
+            {
+                Console.WriteLine($"frame {frame}{(frame >= p.OutcomeFrame && p.OutcomeFrame >= 0 ? " (after the outcome)" : "")}: {bytes} B");
+            }
+        }
+        Console.WriteLine($"{FirstPlayLine}{level} {p.Outcome} frames {p.Frames} bytes {p.Bytes} win {p.WinBytes}");
+        return 0;
+    }
+
+    /// <summary>
+    /// <see cref="FirstPlay"/> of <paramref name="level"/> in a new process of this program; null,
+    /// with the reason on standard error, when it gave no figures.
+    /// </summary>
+    public static Play? FirstPlayInNewProcess(int level)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string host = Environment.ProcessPath ?? "dotnet";
+        psi.FileName = host;
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            psi.ArgumentList.Add(typeof(LevelBench).Assembly.Location);
+        }
+        psi.ArgumentList.Add("--first-play");
+        psi.ArgumentList.Add(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var child = Process.Start(psi);
+        if (child == null)
+        {
+            Console.Error.WriteLine($"level {level}: the first play's process did not start");
+            return null;
+        }
+        var error = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        if (!child.WaitForExit(120_000))
+        {
+            child.Kill(entireProcessTree: true);
+            Console.Error.WriteLine($"level {level}: the first play's process did not end within two minutes");
+            return null;
+        }
+        var p = ParseFirstPlay(output);
+        if (p == null || child.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"level {level}: the first play's process ended with {child.ExitCode}: {output.Trim()} {error.Result.Trim()}");
+        }
+        return p;
+    }
+
+    /// <summary>The figures of a <see cref="FirstPlayLine"/> in <paramref name="output"/>; null when it has none.</summary>
+    public static Play? ParseFirstPlay(string output)
+    {
+        foreach (string line in output.Split('\n'))
+        {
+            if (!line.StartsWith(FirstPlayLine, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string[] w = line.Trim().Split(' ');
+            // first play: level N OUTCOME frames F bytes B win W
+            if (w.Length == 11 && int.TryParse(w[6], out int frames) && long.TryParse(w[8], out long bytes) && long.TryParse(w[10], out long win))
+            {
+                return new Play(w[4], frames, 0, bytes, win, -1);
+            }
+        }
+        return null;
     }
 
     /// <summary>Plays one level's recording <paramref name="rounds"/> times and prints each play's figures.</summary>
@@ -194,33 +297,56 @@ public class LevelBench
                 levels.Add((i, replay));
             }
         }
-        WarmUp(levels);
-        double minFactor = double.MaxValue, maxBytes = 0, totalSeconds = 0, maxWin = 0;
+
+        // Each level's first play, in a process of its own, as a player who starts the game on it
+        // meets it. Counted, not timed: four at a time.
+        var firsts = new Play?[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => firsts[i] = FirstPlayInNewProcess(levels[i].Level));
+
+        var counted = new Dictionary<int, Allocated>();
+        WarmUp(levels, counted);
+        double minFactor = double.MaxValue, maxBytes = 0, totalSeconds = 0, maxWin = 0, maxFirst = 0, maxFirstWin = 0;
         long totalFrames = 0;
-        foreach (var (level, replay) in levels)
+        for (int li = 0; li < levels.Count; li++)
         {
+            var (level, replay) = levels[li];
             // The middle of three plays: one play of a short level is over in a few dozen milliseconds.
             var plays = new[] { PlayReplay(level, replay), PlayReplay(level, replay), PlayReplay(level, replay) };
+            foreach (var each in plays)
+            {
+                Count(counted, level, each);
+            }
             Array.Sort(plays, static (a, b) => a.Seconds.CompareTo(b.Seconds));
             var p = plays[1];
             double factor = p.Frames * Frame / p.Seconds;
-            double perFrame = p.Bytes / (double)p.Frames;
+            var all = counted[level];
+            double perFrame = all.Bytes / (double)all.Frames;
             minFactor = Math.Min(minFactor, factor);
             maxBytes = Math.Max(maxBytes, perFrame);
-            maxWin = Math.Max(maxWin, p.WinBytes);
+            maxWin = Math.Max(maxWin, all.MaxWinBytes);
             totalSeconds += p.Seconds;
             totalFrames += p.Frames;
             yield return ($"level.play.level{level:00}.realtime_factor", factor, "x");
             yield return ($"level.play.level{level:00}.alloc_bytes_per_frame", perFrame, "bytes");
-            yield return ($"level.play.level{level:00}.win_alloc_bytes", p.WinBytes, "bytes");
-            if (p.Outcome != "won")
+            yield return ($"level.play.level{level:00}.win_alloc_bytes", all.MaxWinBytes, "bytes");
+            var first = firsts[li];
+            double firstPerFrame = first is { } f ? f.Bytes / (double)Math.Max(1, f.Frames) : double.NaN;
+            double firstWin = first?.WinBytes ?? double.NaN;
+            // A first play that gave no figures must not read as one that allocated nothing.
+            maxFirst = Math.Max(maxFirst, double.IsNaN(firstPerFrame) ? double.PositiveInfinity : firstPerFrame);
+            maxFirstWin = Math.Max(maxFirstWin, double.IsNaN(firstWin) ? double.PositiveInfinity : firstWin);
+            yield return ($"level.play.level{level:00}.first_play.alloc_bytes_per_frame", firstPerFrame, "bytes");
+            yield return ($"level.play.level{level:00}.first_play.win_alloc_bytes", firstWin, "bytes");
+            if (p.Outcome != "won" || (first != null && first.Value.Outcome != "won"))
             {
-                Console.Error.WriteLine($"level {level}: its recording ended '{p.Outcome}', not won; its figures are of that play.");
+                Console.Error.WriteLine($"level {level}: its recording ended '{p.Outcome}' (first play: '{first?.Outcome ?? "none"}'), not won; its figures are of that play.");
             }
         }
         yield return ("level.play.min_realtime_factor", minFactor, "x");
         yield return ("level.play.frame_us", totalSeconds * 1e6 / totalFrames, "us");
         yield return ("level.play.max_alloc_bytes_per_frame", maxBytes, "bytes");
         yield return ("level.play.max_win_alloc_bytes", maxWin, "bytes");
+        yield return ("level.play.first_play.max_alloc_bytes_per_frame", maxFirst, "bytes");
+        yield return ("level.play.first_play.max_win_alloc_bytes", maxFirstWin, "bytes");
     }
 }

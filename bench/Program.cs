@@ -15,6 +15,12 @@ public static class Program
         {
             return SoakBench.Run(args);
         }
+        int first = Array.IndexOf(args, "--first-play");
+        if (first >= 0 && first + 1 < args.Length)
+        {
+            // One level's first play in this process; --frames lists the frames that allocated.
+            return LevelBench.FirstPlay(int.Parse(args[first + 1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--frames"));
+        }
         int play = Array.IndexOf(args, "--play");
         if (play >= 0 && play + 1 < args.Length)
         {

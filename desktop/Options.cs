@@ -14,8 +14,9 @@ public sealed class Options
                              index 0 still loads first, for the objects it keeps alive)
           --headless         run without a window: no drawing, no sound, a fixed frame interval
                              of 1/60 s, as fast as the machine goes (needs --frames or --input)
-          --frames N         stop after N frames
-          --record FILE      write the session's input, frame by frame, to FILE
+          --frames N         stop after N frames (1 to 100,000,000)
+          --record FILE      write the session's input, frame by frame, to FILE (in a folder
+                             that exists)
           --input FILE       play the input in FILE (made by --record, or by hand) instead of the
                              mouse and keyboard, with its recorded frame intervals; stops after
                              its last frame unless --frames says otherwise
@@ -47,7 +48,8 @@ public sealed class Options
         close the window to quit (progress and preferences are saved). The game pauses while
         the window is minimised or (without --input or --frames) out of focus.
         On exit the last line printed is "state: level N frame F" (headless: "state: level N
-        won", "lost" or "playing").
+        won", "lost" or "playing"). Exit codes: 0 done, 1 a file to write was not written, 2 bad
+        arguments, 3 no display, 4 a level file or the build list was refused.
         """;
 
     public int? Level { get; private set; }
@@ -86,6 +88,32 @@ public sealed class Options
     public bool Watch => _watch ?? Scene != null;
 
     public bool Verbose { get; private set; }
+
+    /// <summary>The most frames a run may be asked for.</summary>
+    public const long MaxFrames = 100_000_000;
+
+    /// <summary>
+    /// What is wrong with the file an option names, before anything runs: a folder in its place, or
+    /// (for a file to be written) a folder to hold it that is not there. Folders are never made for it:
+    /// a mistyped path would otherwise leave a trail of them.
+    /// </summary>
+    private static string? PathFault(string option, string full)
+    {
+        if (Directory.Exists(full))
+        {
+            return $"{option} names {full}, which is a folder; give a file name";
+        }
+        if (option == "--input")
+        {
+            return File.Exists(full) ? null : $"--input names {full}, which does not exist";
+        }
+        string? folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+        {
+            return File.Exists(folder) ? $"{option} names a file inside {folder}, which is a file, not a folder" : $"{option} names a file in {folder}, which does not exist";
+        }
+        return null;
+    }
 
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -130,10 +158,13 @@ public sealed class Options
                     break;
                 }
                 case "--watch":
-                    o._watch = true;
-                    break;
                 case "--no-watch":
-                    o._watch = false;
+                    if (o._watch == (a == "--no-watch"))
+                    {
+                        error = "--watch and --no-watch cannot be used together";
+                        return null;
+                    }
+                    o._watch = a == "--watch";
                     break;
                 case "--overlay":
                     o.Overlay = true;
@@ -166,9 +197,9 @@ public sealed class Options
                 case "--frames":
                 {
                     string? v = Value();
-                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1 || n > MaxFrames)
                     {
-                        error = "--frames needs a number of frames, 1 or more";
+                        error = $"--frames needs a number of frames from 1 to {MaxFrames.ToString("N0", CultureInfo.InvariantCulture)} (about 19 days at 60 frames a second)";
                         return null;
                     }
                     o.Frames = n;
@@ -197,6 +228,11 @@ public sealed class Options
                         return null;
                     }
                     string full = Path.GetFullPath(v);
+                    if (a != "--data-dir" && PathFault(a, full) is { } fault)
+                    {
+                        error = fault;
+                        return null;
+                    }
                     switch (a)
                     {
                         case "--record":
@@ -232,6 +268,11 @@ public sealed class Options
         if (o.Headless && (o.Stats || o.Uncapped || o.Quality != null))
         {
             error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
+            return null;
+        }
+        if (o.Headless && o.Inspect != null)
+        {
+            error = "--inspect needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

@@ -23,6 +23,15 @@ public sealed class Preferences
 
     public bool Muted { get; set; }
 
+    /// <summary>Gamepad rumble, and the vibration the game asks of the device.</summary>
+    public bool Vibration { get; set; } = true;
+
+    /// <summary>The window fills the screen (borderless).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>No camera sway, no screen shake, softer flashes.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>"auto", "low", "medium" or "high"; anything else reads as auto.</summary>
     public string Quality { get; set; } = "auto";
 
@@ -85,6 +94,15 @@ public sealed class Preferences
             case "vsync":
                 VSync = Bool(name, v);
                 break;
+            case "vibration":
+                Vibration = Bool(name, v);
+                break;
+            case "fullScreen":
+                FullScreen = Bool(name, v);
+                break;
+            case "reducedMotion":
+                ReducedMotion = Bool(name, v);
+                break;
             case "frameCap":
                 FrameCap = Int(name, v);
                 break;
@@ -115,6 +133,9 @@ public sealed class Preferences
             w.WriteBoolean("muted", Muted);
             w.WriteString("quality", Quality);
             w.WriteBoolean("vsync", VSync);
+            w.WriteBoolean("vibration", Vibration);
+            w.WriteBoolean("fullScreen", FullScreen);
+            w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteNumber("frameCap", FrameCap);
             w.WriteEndObject();
         }

@@ -17,6 +17,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all: a stop asked for while the program starts (the engine being made, the window
+        // opening) is kept and honoured once the run exists, with its state line and saves.
+        using var signals = StopSignals.Install();
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {
@@ -35,11 +38,11 @@ public static class Program
     private static int RunHeadless(Options options)
     {
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        var session = Session.Start(options, log, new HeadlessDevice(), new SilentAudio(), out string? error);
+        var session = Session.Start(options, log, new HeadlessDevice(), new SilentAudio(), out string? error, out int failureCode);
         if (session == null)
         {
             Console.Error.WriteLine($"Lifeline: {error}");
-            return ExitBadArguments;
+            return failureCode;
         }
         using var signals = StopOnSignals(session);
         while (!session.Finished)
@@ -52,67 +55,31 @@ public static class Program
     }
 
     /// <summary>How long a stop asked for by a signal may wait for the frame under way before the program ends at once.</summary>
-    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan StopGrace = StopSignals.Grace;
 
     /// <summary>
-    /// Ctrl+C, a terminal hang-up or a polite kill end the run at the next frame, so progress and
-    /// preferences are saved, the recording written and the state line printed as on a normal exit.
-    /// A frame that does not come back within <see cref="StopGrace"/>, or a second signal, ends the
-    /// program at once: saves replace their files whole, so nothing already saved is lost.
+    /// Hands the signals to <paramref name="session"/>: a stop asked for before it existed stops it at
+    /// once, later ones at its next frame (see <see cref="StopSignals"/>). Where <see cref="Main"/> did
+    /// not install them (a host of its own), they are installed here.
     /// </summary>
     public static IDisposable StopOnSignals(Session session)
     {
-        var held = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        Timer? watchdog = null;
-        foreach (var (signal, number) in new[]
+        if (StopSignals.Current is { } installed)
         {
-            (System.Runtime.InteropServices.PosixSignal.SIGINT, 2),
-            (System.Runtime.InteropServices.PosixSignal.SIGTERM, 15),
-            (System.Runtime.InteropServices.PosixSignal.SIGHUP, 1),
-        })
-        {
-            try
-            {
-                held.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
-                {
-                    if (session.StopRequested)
-                    {
-                        // Asked twice: let the system end the program as it would without us.
-                        ctx.Cancel = false;
-                        return;
-                    }
-                    ctx.Cancel = true;
-                    session.StopRequested = true;
-                    int code = 128 + number;
-                    watchdog ??= new Timer(_ =>
-                    {
-                        Console.Error.WriteLine("Lifeline: stopped without finishing the frame under way.");
-                        Environment.Exit(code);
-                    }, null, StopGrace, Timeout.InfiniteTimeSpan);
-                }));
-            }
-            catch (PlatformNotSupportedException)
-            {
-                // Not every system has every signal; Ctrl+C is enough where the others are missing.
-            }
+            installed.Attach(session);
+            return installed.Detaching();
         }
-        return new Registrations(held, () => watchdog?.Dispose());
+        var own = StopSignals.Install();
+        own.Attach(session);
+        return own;
     }
 
-    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> held, Action disarm) : IDisposable
-    {
-        public void Dispose()
-        {
-            disarm();
-            foreach (var r in held)
-            {
-                r.Dispose();
-            }
-        }
-    }
-
-    /// <summary>0 for a clean run; <see cref="ExitContentRefused"/> when a scene file was refused on the way.</summary>
-    public static int ExitCode(Session session) => session.Engine.Scenes.RefusedLoads > 0 ? ExitContentRefused : 0;
+    /// <summary>
+    /// 0 for a clean run; <see cref="ExitContentRefused"/> when a scene file was refused on the way;
+    /// <see cref="ExitFailed"/> when a file the run was to write (recording, screenshot) was not written.
+    /// </summary>
+    public static int ExitCode(Session session) =>
+        session.Engine.Scenes.RefusedLoads > 0 ? ExitContentRefused : session.WriteFailed ? ExitFailed : 0;
 
     public static void PrintState(Session session, bool headless)
     {

@@ -1,4 +1,5 @@
 using Lifeline.Game;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Input;
@@ -65,23 +66,37 @@ public sealed class Session
         || (_options.Frames is long limit && FramesRun >= limit)
         || (_options.Frames == null && _script != null && FramesRun >= Math.Max(1, _script.LastFrame));
 
+    /// <summary>The largest input file read: hours of recorded play.</summary>
+    public const int MaxInputBytes = 64 << 20;
+
     /// <summary>
     /// Builds the engine and asks for the first scene. Returns null with a message for the
-    /// player when the arguments name something that is not there.
+    /// player, and the exit code to end with, when the arguments name something that is not there
+    /// (<see cref="Program.ExitBadArguments"/>) or the content has no level to play
+    /// (<see cref="Program.ExitContentRefused"/>).
     /// </summary>
-    public static Session? Start(Options options, Log log, IDevice device, IAudio audio, out string? error)
+    public static Session? Start(Options options, Log log, IDevice device, IAudio audio, out string? error, out int exitCode)
     {
         error = null;
+        exitCode = Program.ExitBadArguments;
         InputScript? script = null;
         if (options.InputFile != null)
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(options.InputFile), Path.GetFileName(options.InputFile));
+                byte[] bytes = ContentFile.ReadAllBytes(options.InputFile, MaxInputBytes);
+                script = InputScript.Parse(System.Text.Encoding.UTF8.GetString(bytes), Path.GetFileName(options.InputFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error = $"The input file {options.InputFile} cannot be read: {e.Message}";
+                string why = e switch
+                {
+                    UnauthorizedAccessException => "there is no permission to read it",
+                    FileNotFoundException => "it does not exist",
+                    _ when e.Message.StartsWith("is ", StringComparison.Ordinal) => "it " + e.Message,
+                    _ => e.Message,
+                };
+                error = $"The input file {options.InputFile} cannot be read: {why}";
                 return null;
             }
             catch (FormatException e)
@@ -120,6 +135,13 @@ public sealed class Session
             Log = log,
         });
 
+        if (engine.Scenes.BuildFileSceneCount == 0 && options.Scene == null)
+        {
+            // The build list's fault is already said; a run with no level would only show the void.
+            error = "There is no level to play: content/build.json lists none that can be read.";
+            exitCode = Program.ExitContentRefused;
+            return null;
+        }
         if (options.Level is int level && level >= engine.Scenes.SceneCount)
         {
             error = $"There is no level at build index {level}: content/build.json lists {engine.Scenes.SceneCount} scene(s), 0 to {engine.Scenes.SceneCount - 1}.";
@@ -178,6 +200,9 @@ public sealed class Session
         _draw?.Invoke();
     }
 
+    /// <summary>Whether a file the run was asked to write (the recording, the screenshot) could not be written.</summary>
+    public bool WriteFailed { get; set; }
+
     /// <summary>Writes the recording, if one was asked for.</summary>
     public void Finish(Log log)
     {
@@ -192,6 +217,7 @@ public sealed class Session
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"The recording could not be written to {_options.RecordFile}: {e.Message}");
+            WriteFailed = true;
         }
     }
 }

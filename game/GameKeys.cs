@@ -14,6 +14,15 @@ public static class SettingKeys
     public const string GameCompleted = "GameCompleted";
 
     public const string PlayerLevel = "PlayerLevel";
+
+    /// <summary>Followed by a build index: that level's best result, 1 to 5 marks (absent until won).</summary>
+    public const string BestMarksPrefix = "BestMarks";
+
+    /// <summary>Once the game is completed, the level to open on the next start: the one in play, or the next after a win.</summary>
+    public const string ResumeIndex = "ResumeIndex";
+
+    /// <summary>1 once the panel that says every level is finished has been shown.</summary>
+    public const string EndingShown = "EndingShown";
 }
 
 /// <summary>Object tags the game's logic reads.</summary>

@@ -41,11 +41,15 @@ public sealed class DesignTools
         {
             tools.ShowInspector(true);
             tools._inspectWhenLoaded = options.Inspect.Length > 0 ? options.Inspect : null;
+            tools._inspectInLoader = options.Level == 0;
         }
         return tools;
     }
 
     private string? _inspectWhenLoaded;
+
+    /// <summary>Whether the object to inspect is looked for in the loader scene itself (--level 0), not in the level after it.</summary>
+    private bool _inspectInLoader;
 
     /// <summary>The devices' input with what the tools take out of it.</summary>
     public IInputSource Wrap(IInputSource devices)
@@ -82,10 +86,21 @@ public sealed class DesignTools
         {
             ShowOverlay(overlayShown);
         }
-        if (_inspectWhenLoaded != null && _session.Engine.Scenes.FindInActiveFile(_inspectWhenLoaded) is { } wanted)
+        if (_inspectWhenLoaded != null)
         {
-            Inspector.Select(wanted);
-            _inspectWhenLoaded = null;
+            var scenes = _session.Engine.Scenes;
+            if (scenes.FindInActiveFile(_inspectWhenLoaded) is { } wanted)
+            {
+                Inspector.Select(wanted);
+                _inspectWhenLoaded = null;
+            }
+            else if (scenes.ActiveScene is { } scene && (scene.BuildIndex != 0 || _inspectInLoader))
+            {
+                // The level asked for is in and the object is not in it: say so rather than select nothing in silence.
+                string said = $"--inspect: '{scene.Name}' has no object '{_inspectWhenLoaded}'; nothing is selected (a prefab's part is instance/part, e.g. hero/rope).";
+                _session.Engine.ShowNotice(said);
+                _inspectWhenLoaded = null;
+            }
         }
         // Function keys type nothing, so they work while a field has the keyboard too.
         if (DeviceInput.Pressed(Control.Inspector))

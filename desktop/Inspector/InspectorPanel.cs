@@ -328,16 +328,50 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     private readonly HashSet<string> _folded = new(StringComparer.Ordinal);
 
-    private float PoseRow(string id, Rectangle r, float y, Vector3 value, Action<Vector3> set)
+    private float PoseRow(string id, Rectangle r, float y, Vector3 value, Func<Vector3, string?> set)
     {
         if (Visible(r, y))
         {
             ui.Label(id[(id.IndexOf('.') + 1)..], r.X + Pad, y + 4, Widgets.Dim, 14f);
             var v = value;
-            if (Vector(id, ValueRect(r, y), ref v, 3))
+            string? why = Vector(id, ValueRect(r, y), ref v, 3) ? set(v) ?? "" : null;
+            Refusal(id, why ?? ui.TakeRefusal(id));
+        }
+        return FaultRow(id, r, y + Row);
+    }
+
+    /// <summary>The field whose last edit was refused, and why: shown under it until an edit of it is taken.</summary>
+    private (string Id, string Why)? _fault;
+
+    /// <summary>Notes how an edit of field <paramref name="id"/> went: null for no edit, "" for one taken, else why it was refused.</summary>
+    private void Refusal(string id, string? why)
+    {
+        if (why == null)
+        {
+            return;
+        }
+        if (why.Length == 0)
+        {
+            if (_fault?.Id == id)
             {
-                set(v);
+                _fault = null;
             }
+            return;
+        }
+        _fault = (id, why);
+        Say("Not taken: " + why, true);
+    }
+
+    /// <summary>Draws the refusal of field <paramref name="id"/> on a row of its own under it, if it has one.</summary>
+    private float FaultRow(string id, Rectangle r, float y)
+    {
+        if (_fault is not { } f || f.Id != id)
+        {
+            return y;
+        }
+        if (Visible(r, y))
+        {
+            ui.Label(f.Why, r.X + Pad + 8, y + 3, Widgets.Refused, 13f);
         }
         return y + Row;
     }
@@ -398,7 +432,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 float v = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture);
                 if (ui.Number(id, box, ref v))
                 {
-                    why = Inspection.Set(c, f.Name, v);
+                    why = Inspection.Set(c, f.Name, v) ?? "";
                 }
                 break;
             }
@@ -407,7 +441,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 float v = (int)value!;
                 if (ui.Number(id, box, ref v, whole: true))
                 {
-                    why = Inspection.Set(c, f.Name, (int)v);
+                    why = Inspection.Set(c, f.Name, (int)v) ?? "";
                 }
                 break;
             }
@@ -416,14 +450,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 bool b = (bool)value!;
                 if (ui.Toggle(box, ref b))
                 {
-                    why = Inspection.Set(c, f.Name, b);
+                    why = Inspection.Set(c, f.Name, b) ?? "";
                 }
                 break;
             }
             case FieldKind.Text:
                 if (ui.Text(id, box, (string?)value ?? "", out string s))
                 {
-                    why = Inspection.Set(c, f.Name, s);
+                    why = Inspection.Set(c, f.Name, s) ?? "";
                 }
                 break;
             case FieldKind.Vector2:
@@ -432,7 +466,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var v = new Vector3(v2, 0f);
                 if (Vector(id, box, ref v, 2))
                 {
-                    why = Inspection.Set(c, f.Name, new Vector2(v.X, v.Y));
+                    why = Inspection.Set(c, f.Name, new Vector2(v.X, v.Y)) ?? "";
                 }
                 break;
             }
@@ -441,14 +475,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var v = (Vector3)value!;
                 if (Vector(id, box, ref v, 3))
                 {
-                    why = Inspection.Set(c, f.Name, v);
+                    why = Inspection.Set(c, f.Name, v) ?? "";
                 }
                 break;
             }
             case FieldKind.Vector4:
             {
                 var v4 = (Vector4)value!;
-                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => Inspection.Set(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])));
+                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => Inspection.Set(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])) ?? "");
                 break;
             }
             case FieldKind.Colour:
@@ -457,7 +491,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var swatch = new Rectangle(box.X, box.Y, 18, box.Height);
                 Raylib.DrawRectangleRec(swatch, SceneRenderer.ToBytes(col with { A = 1f }));
                 var rest = new Rectangle(box.X + 21, box.Y, box.Width - 21, box.Height);
-                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => Inspection.Set(c, f.Name, new Color(a[0], a[1], a[2], a[3])));
+                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => Inspection.Set(c, f.Name, new Color(a[0], a[1], a[2], a[3])) ?? "");
                 break;
             }
             case FieldKind.Choice:
@@ -466,7 +500,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 int index = Array.IndexOf(names, value!.ToString());
                 if (ui.Choice(box, names, ref index))
                 {
-                    why = Inspection.Set(c, f.Name, names[index]);
+                    why = Inspection.Set(c, f.Name, names[index]) ?? "";
                 }
                 break;
             }
@@ -482,7 +516,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 string shown = target == null || target.IsDestroyed ? "" : target.FileId ?? target.Name;
                 if (ui.Text(id, box, shown, out string typed))
                 {
-                    why = Inspection.Set(c, f.Name, typed);
+                    why = Inspection.Set(c, f.Name, typed) ?? "";
                 }
                 break;
             }
@@ -490,15 +524,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 ui.Label(Summary(value), box.X + 5, box.Y + 3, Widgets.Dim, 13f);
                 break;
         }
-        if (why != null)
-        {
-            Say(why, true);
-        }
-        else if (f.Editable && Inspection.Edits.Count > 0 && _statusBad)
+        // "" for an edit taken, null for none.
+        why ??= ui.TakeRefusal(id);
+        Refusal(id, why);
+        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _statusBad && _fault == null)
         {
             Say("Edited. Save writes the edits into the level file.", false);
         }
-        return y + Row;
+        return FaultRow(id, r, y + Row);
     }
 
     private readonly Dictionary<(string, int), string> _short = new();

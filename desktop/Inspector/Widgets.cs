@@ -20,6 +20,7 @@ public sealed class Widgets(TextRenderer text)
     public static readonly RColor Dim = new(150, 156, 178, 255);
     public static readonly RColor Accent = new(255, 196, 64, 255);
     public static readonly RColor Field = new(34, 39, 58, 255);
+    public static readonly RColor Refused = new(255, 120, 100, 255);
     public static readonly RColor FieldHot = new(48, 56, 84, 255);
 
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
@@ -183,13 +184,14 @@ public sealed class Widgets(TextRenderer text)
         string shown = whole ? ((int)value).ToString(CultureInfo.InvariantCulture) : Format(value);
         if (_editing == id)
         {
-            if (TextEdit(id, r, out string? done))
+            if (TextEdit(id, r, out string? done) && done != null)
             {
-                if (done != null && float.TryParse(done, NumberStyles.Float, CultureInfo.InvariantCulture, out float typed) && float.IsFinite(typed))
+                if (TypedNumber.Parse(done, whole, out float typed, out string? why))
                 {
-                    value = whole ? MathF.Round(typed) : typed;
+                    value = typed;
                     return true;
                 }
+                _refused = (id, why!);
             }
             return false;
         }
@@ -239,6 +241,22 @@ public sealed class Widgets(TextRenderer text)
             value = MathF.Round(value);
         }
         return true;
+    }
+
+    private (string Id, string Why)? _refused;
+
+    /// <summary>
+    /// Why the last text typed into a number field with <paramref name="id"/> (or one of its parts,
+    /// "id.0"...) was not taken, once; null when nothing typed there was refused.
+    /// </summary>
+    public string? TakeRefusal(string id)
+    {
+        if (_refused is { } r && (r.Id == id || (r.Id.Length > id.Length && r.Id.StartsWith(id, StringComparison.Ordinal) && r.Id[id.Length] == '.')))
+        {
+            _refused = null;
+            return r.Why;
+        }
+        return null;
     }
 
     /// <summary>Free text; true with the new text when an edit is committed.</summary>

@@ -23,11 +23,17 @@ public sealed class ShakeDevice : IDevice
 
     public int Vibrations { get; private set; }
 
+    /// <summary>The player's vibration setting: off, the gamepad does not rumble.</summary>
+    public bool Rumble { get; set; } = true;
+
+    /// <summary>Off with reduced motion: a vibration no longer shakes the view.</summary>
+    public bool ShakeView { get; set; } = true;
+
     public void Vibrate()
     {
         Vibrations++;
-        _left = Duration;
-        if (Raylib.IsGamepadAvailable(0))
+        _left = ShakeView ? Duration : 0f;
+        if (Rumble && Raylib.IsGamepadAvailable(0))
         {
             Raylib.SetGamepadVibration(0, 0.6f, 0.6f, Duration);
         }

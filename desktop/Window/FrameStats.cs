@@ -19,8 +19,13 @@ public sealed class FrameStats
     private long _lastFrameEnd;
     private object? _firstScene;
     private bool _levelSeen;
-    private long _bytesAtLevel;
+    private long _levelShownAt;
+    private long _bytesFrom;
     private long _bytesLast;
+    private int _bytesFrames = -1;
+
+    /// <summary>The allocation figure starts this long after the level appears: its first second fills caches and pools once.</summary>
+    public const double SettleMs = 1000;
 
     /// <param name="processStartTicks">The process's start on the <see cref="Stopwatch"/> clock.</param>
     public FrameStats(long processStartTicks)
@@ -65,21 +70,33 @@ public sealed class FrameStats
         {
             _levelSeen = true;
             LevelVisibleMs = Ms(now - _processStart);
-            _bytesAtLevel = GC.GetAllocatedBytesForCurrentThread();
+            _levelShownAt = now;
         }
         else if (_levelSeen)
         {
             _frameMs[_count % Capacity] = Ms(now - _lastFrameEnd);
             _count++;
-            _bytesLast = GC.GetAllocatedBytesForCurrentThread();
+            if (_bytesFrames >= 0)
+            {
+                _bytesFrames++;
+                _bytesLast = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (Ms(now - _levelShownAt) >= SettleMs)
+            {
+                _bytesFrames = 0;
+                _bytesFrom = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
         _lastFrameEnd = now;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Bytes the window's thread allocated per frame once the level showed (its loading aside, what play and drawing cost).</summary>
-    public double AllocatedBytesPerFrame => _count == 0 ? 0 : (_bytesLast - _bytesAtLevel) / (double)_count;
+    /// <summary>
+    /// Bytes the window's thread allocated per frame from a second after the level showed (its
+    /// loading and first fills aside, what play and drawing cost), or 0 before that.
+    /// </summary>
+    public double AllocatedBytesPerFrame => _bytesFrames <= 0 ? 0 : (_bytesLast - _bytesFrom) / (double)_bytesFrames;
 
     /// <summary>The nearest-rank percentile of the measured frame lengths, or 0 without frames.</summary>
     public double FrameMsPercentile(double p)
@@ -107,6 +124,6 @@ public sealed class FrameStats
         yield return string.Format(c, "window.first_frame_ms: {0:F0} ms", FirstFrameMs);
         yield return string.Format(c, "window.level_visible_ms: {0:F0} ms", LevelVisibleMs);
         yield return string.Format(c, "window.frames_measured: {0} frames", FrameCount);
-        yield return string.Format(c, "window.alloc_bytes_per_frame: {0:F0} bytes", AllocatedBytesPerFrame);
+        yield return string.Format(c, "window.alloc_bytes_per_frame: {0:F1} bytes", AllocatedBytesPerFrame);
     }
 }

@@ -26,10 +26,13 @@ public sealed class GamepadHaptics : IHapticsBackend
         _ => new(0f, 0f, 0f),
     };
 
+    /// <summary>The player's vibration setting: off, no preset rumbles.</summary>
+    public bool Enabled { get; set; } = true;
+
     public bool Play(HapticPreset preset, bool allowControllerRumble, int controllerId)
     {
         var p = PatternOf(preset);
-        if (!allowControllerRumble || p.Seconds <= 0f)
+        if (!Enabled || !allowControllerRumble || p.Seconds <= 0f)
         {
             return false;
         }

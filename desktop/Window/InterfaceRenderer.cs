@@ -13,14 +13,18 @@ namespace Lifeline.Desktop;
 /// banner, the debug overlay, and the bars beside the canvas. Canvas points (y up) reach the
 /// window through the letterbox.
 /// </summary>
-public sealed class InterfaceRenderer
+public sealed class InterfaceRenderer : ITextMeasure
 {
     private readonly Engine _engine;
     private readonly TextRenderer _text;
-    private readonly Dictionary<UIRect, TextLayout> _layouts = new();
-    private readonly Dictionary<UIRect, string> _captions = new();
+    /// <summary>Labels and buttons with text a level shows at once, made room for up front.</summary>
+    private const int Room = 64;
+
+    private readonly Dictionary<UIRect, TextLayout> _layouts = new(Room);
+    private readonly Dictionary<UIRect, string> _captions = new(Room);
+    private readonly Stack<TextLayout> _spareLayouts = new(Room);
     private UIRect[] _sorted = new UIRect[32];
-    private readonly List<UIRect> _gone = new();
+    private readonly List<UIRect> _gone = new(Room);
     private int _sweep;
     private TextFieldView? _fields;
 
@@ -38,11 +42,27 @@ public sealed class InterfaceRenderer
     {
         _engine = engine;
         _text = text;
+        // Praise and counters come and go all through a level: their layouts are reused, not made anew.
+        for (int i = 0; i < Room / 2; i++)
+        {
+            _spareLayouts.Push(new TextLayout());
+        }
         foreach (var earlier in engine.Log.Recent(_logLines.Length))
         {
             Remember(earlier);
         }
         engine.Log.Written += (level, message) => Remember(level == LogLevel.Info ? message : $"{level}: {message}");
+        // The messages are kept on the screen by the size they are drawn at.
+        engine.Interface.Messages.Measure = this;
+    }
+
+    private readonly TextLayout _measured = new();
+
+    /// <summary>A text's size as drawn, laid out as a label would be (only when a message's text changes).</summary>
+    public Vector2 Measure(string text, float fontSize, float wrapWidth)
+    {
+        _text.Layout(_measured, text, fontSize, wrapWidth);
+        return new Vector2(_measured.Width, _measured.Height);
     }
 
     /// <summary>Keeps a log line, encoded once, for the debug overlay.</summary>
@@ -103,6 +123,9 @@ public sealed class InterfaceRenderer
                 case TextLabel label:
                     DrawLabel(box, label);
                     break;
+                case UIArrow arrow:
+                    DrawArrow(box, arrow);
+                    break;
                 case TextInputField field:
                     (_fields ??= new TextFieldView(_text, _engine)).Draw(box, field);
                     break;
@@ -133,11 +156,16 @@ public sealed class InterfaceRenderer
         }
         for (int i = 0; i < _gone.Count; i++)
         {
-            _layouts.Remove(_gone[i]);
+            if (_layouts.Remove(_gone[i], out var layout))
+            {
+                _spareLayouts.Push(layout);
+            }
             _captions.Remove(_gone[i]);
         }
         _gone.Clear();
     }
+
+    private TextLayout SpareLayout() => _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
 
     /// <summary>An element's rectangle in window pixels.</summary>
     private static Rectangle WindowRect(Letterbox box, UIRect e)
@@ -218,6 +246,60 @@ public sealed class InterfaceRenderer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>A thick stroke with round ends, from a to b in window pixels.</summary>
+    private static void Stroke(Vector2 a, Vector2 b, float thickness, RColor c)
+    {
+        Raylib.DrawLineEx(a, b, thickness, c);
+        Raylib.DrawCircleV(a, thickness * 0.5f, c);
+        Raylib.DrawCircleV(b, thickness * 0.5f, c);
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        // Either winding: the library draws only one of them.
+        Raylib.DrawTriangle(a, b, c, color);
+        Raylib.DrawTriangle(a, c, b, color);
+    }
+
+    /// <summary>The aim arrow: a faint track, then the arrow over it, outlined, with a rounded shaft and a broad head.</summary>
+    private static void DrawArrow(Letterbox box, UIArrow arrow)
+    {
+        var d = arrow.Direction;
+        float len = d.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len))
+        {
+            return;
+        }
+        // Canvas y is up, the window's is down.
+        var dir = new Vector2(d.X / len, -d.Y / len);
+        var side = new Vector2(-dir.Y, dir.X);
+        float s = box.Scale;
+        var tail = box.CanvasToWindow(arrow.ScreenCenter) + dir * (arrow.Gap * s);
+        float thick = MathF.Max(2f, arrow.Thickness * s);
+        float edge = MathF.Max(1.5f, thick * 0.22f);
+        if (arrow.TrackLength > 0f)
+        {
+            Stroke(tail, tail + dir * (arrow.TrackLength * s), thick * 0.7f, Bytes(arrow.TrackColor));
+        }
+        float length = MathF.Max(0f, arrow.Length) * s;
+        float head = MathF.Min(length, thick * 1.6f);
+        var tip = tail + dir * length;
+        var neck = tip - dir * head;
+        var outline = Bytes(arrow.OutlineColor);
+        var fill = Bytes(arrow.Color);
+        float wing = thick * 1.15f;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float g = pass == 0 ? edge : 0f;
+            var c = pass == 0 ? outline : fill;
+            if (neck != tail)
+            {
+                Stroke(tail, neck, thick + 2f * g, c);
+            }
+            Triangle(tip + dir * (g * 1.8f), neck + side * (wing + g) - dir * g, neck - side * (wing + g) - dir * g, c);
+        }
+    }
+
     private void DrawButton(Letterbox box, UIButton button)
     {
         var r = WindowRect(box, button);
@@ -251,7 +333,7 @@ public sealed class InterfaceRenderer
         if (!_layouts.TryGetValue(button, out var layout) || !string.Equals(_captions.GetValueOrDefault(button), caption, StringComparison.Ordinal)
             || layout.BaseSize != button.FontSize || layout.WrapWidth != wrap)
         {
-            layout ??= new TextLayout();
+            layout ??= SpareLayout();
             _text.Layout(layout, caption, button.FontSize, wrap);
             _layouts[button] = layout;
             _captions[button] = caption;
@@ -262,11 +344,15 @@ public sealed class InterfaceRenderer
 
     private void DrawLabel(Letterbox box, TextLabel label)
     {
+        if (label.HiddenByLayout)
+        {
+            return;
+        }
         // Lines break to the label's width; text and box grow together with the object's scale.
         float wrap = MathF.Abs(label.Size.X);
         if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
         {
-            layout ??= new TextLayout();
+            layout ??= SpareLayout();
             _text.Layout(layout, label.Text, label.FontSize, wrap);
             layout.Version = label.TextVersion;
             _layouts[label] = layout;

@@ -563,13 +563,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public bool Casts;
     }
 
-    private sealed class NearFirst : IComparer<OpaqueItem>
-    {
-        public int Compare(OpaqueItem a, OpaqueItem b) => a.Depth.CompareTo(b.Depth);
-    }
-
-    private static readonly NearFirst NearestFirst = new();
-    private OpaqueItem[] _opaque = new OpaqueItem[128];
+    /// <summary>Made once: the sort given an <see cref="IComparer{T}"/> wraps it in a new delegate on every call.</summary>
+    private static readonly Comparison<OpaqueItem> NearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private OpaqueItem[] _opaque = new OpaqueItem[512];
     private int _opaqueCount;
 
     private void AddOpaque(MeshRenderer m, Color c, Vector3 forward)
@@ -619,7 +615,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             AddOpaque(m, c, forward);
         }
         _batch.EndFrame(_shapes, _eye, _shapes.FocalPixels);
-        Array.Sort(_opaque, 0, _opaqueCount, NearestFirst);
+        _opaque.AsSpan(0, _opaqueCount).Sort(NearestFirst);
 
         _moving.Begin();
         for (int pass = 0; pass < 2; pass++)
@@ -1047,6 +1043,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         var color = trail.TrailColor;
+        // A soft dusky rim under the ribbon keeps a pale trail readable on a pale sky.
+        var rim = new Color(color.R * 0.45f, color.G * 0.4f, color.B * 0.6f, color.A * 0.4f);
+        Ribbon(trail, n, rim, 1.45f);
+        Ribbon(trail, n, color, 1f);
+    }
+
+    private void Ribbon(ITrailView trail, int n, Color color, float widthScale)
+    {
+        var c = ToBytes(color);
         Rlgl.Begin((int)DrawMode.Triangles);
         Vector3 prevL = default, prevR = default;
         byte prevA = 0;
@@ -1060,13 +1065,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var side = Vector3.Cross(dir, toEye);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : _camRight;
             float k = 1f - (float)i / (n - 1);
-            var half = side * (trail.TrailWidth * 0.5f * k);
+            var half = side * (trail.TrailWidth * widthScale * 0.5f * k);
             var l = p - half;
             var r = p + half;
-            byte a = (byte)(Math.Clamp(color.A * k, 0f, 1f) * 255f);
+            // Bold along most of its length, thinning out only towards the tail.
+            byte a = (byte)(Math.Clamp(color.A * MathF.Sqrt(k), 0f, 1f) * 255f);
             if (i > 0)
             {
-                var c = ToBytes(color);
                 Rlgl.Color4ub(c.R, c.G, c.B, prevA);
                 Rlgl.Vertex3f(prevL.X, prevL.Y, prevL.Z);
                 Rlgl.Vertex3f(prevR.X, prevR.Y, prevR.Z);

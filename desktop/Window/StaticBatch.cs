@@ -30,9 +30,14 @@ public sealed unsafe class StaticBatch : IDisposable
         public long Seen;
     }
 
-    private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
-    private readonly List<Mesh> _chunks = new();
+    /// <summary>Room made up front for a level's shapes: seeing, losing and seeing again a shape then allocates nothing.</summary>
+    private const int Room = 512;
+
+    private readonly Dictionary<MeshRenderer, Entry> _entries = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _spare = new(Room);
+    private readonly List<MeshRenderer> _gone = new(Room);
+    private readonly List<Mesh> _chunks = new(8);
+    private readonly List<(Mesh Source, Entry E)> _pending = new(Room);
     private long _frame;
     private bool _dirty;
     private Vector3 _builtEye;
@@ -44,6 +49,14 @@ public sealed unsafe class StaticBatch : IDisposable
     public int Chunks => _chunks.Count;
 
     public int MergedCount { get; private set; }
+
+    public StaticBatch()
+    {
+        for (int i = 0; i < Room; i++)
+        {
+            _spare.Push(new Entry());
+        }
+    }
 
     public void BeginFrame(Vector3 eye, float focalPixels)
     {
@@ -62,7 +75,12 @@ public sealed unsafe class StaticBatch : IDisposable
     {
         if (!_entries.TryGetValue(m, out var e))
         {
-            e = new Entry { Model = model, Color = color, Emission = emission };
+            e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+            e.Model = model;
+            e.Color = color;
+            e.Emission = emission;
+            e.Still = 0;
+            e.Merged = false;
             _entries.Add(m, e);
         }
         else if (model != e.Model || color != e.Color || emission != e.Emission)
@@ -101,7 +119,10 @@ public sealed unsafe class StaticBatch : IDisposable
         }
         for (int i = 0; i < _gone.Count; i++)
         {
-            _entries.Remove(_gone[i]);
+            if (_entries.Remove(_gone[i], out var e))
+            {
+                _spare.Push(e);
+            }
         }
         _gone.Clear();
         if (!_dirty)
@@ -131,7 +152,8 @@ public sealed unsafe class StaticBatch : IDisposable
         Rebuilds++;
         Clear();
         MergedCount = 0;
-        var pending = new List<(Mesh Source, Entry E)>();
+        var pending = _pending;
+        pending.Clear();
         int vertices = 0, indices = 0;
         foreach (var pair in _entries)
         {
@@ -153,6 +175,7 @@ public sealed unsafe class StaticBatch : IDisposable
             MergedCount++;
         }
         Flush(pending, vertices, indices);
+        pending.Clear();
     }
 
     private void Flush(List<(Mesh Source, Entry E)> parts, int vertexCount, int indexCount)
@@ -173,8 +196,9 @@ public sealed unsafe class StaticBatch : IDisposable
         var col = mesh.ColorsAs<RColor>();
         var idx = mesh.IndicesAs<ushort>();
         int v = 0, k = 0;
-        foreach (var (source, e) in parts)
+        for (int p = 0; p < parts.Count; p++)
         {
+            var (source, e) = parts[p];
             var sp = source.VerticesAs<Vector3>();
             var sn = source.NormalsAs<Vector3>();
             var st = source.TexCoordsAs<Vector2>();
@@ -216,6 +240,10 @@ public sealed unsafe class StaticBatch : IDisposable
     public void Reset()
     {
         Clear();
+        foreach (var e in _entries.Values)
+        {
+            _spare.Push(e);
+        }
         _entries.Clear();
         MergedCount = 0;
     }

@@ -31,14 +31,25 @@ public sealed class TextCache : IDisposable
         public float BaseSize, WrapWidth, LayoutHeight;
     }
 
-    private readonly Dictionary<TextLayout, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextLayout> _gone = new();
+    private const int Room = 64;
+
+    private readonly Dictionary<TextLayout, Entry> _entries = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _spare = new(Room);
+    private readonly List<TextLayout> _gone = new(Room);
     private long _frame;
 
     /// <summary>Pictures made so far: a figure for the debug view and tests.</summary>
     public int Builds { get; private set; }
 
     public int Count => _entries.Count;
+
+    public TextCache()
+    {
+        for (int i = 0; i < Room / 2; i++)
+        {
+            _spare.Push(new Entry());
+        }
+    }
 
     /// <summary>
     /// Draws <paramref name="layout"/> through its picture, making it when the text, size or
@@ -65,7 +76,7 @@ public sealed class TextCache : IDisposable
 
         if (!_entries.TryGetValue(layout, out var e))
         {
-            e = new Entry();
+            e = _spare.Count > 0 ? _spare.Pop() : new Entry();
             _entries.Add(layout, e);
         }
         e.UsedFrame = _frame;
@@ -157,8 +168,16 @@ public sealed class TextCache : IDisposable
         }
         for (int i = 0; i < _gone.Count; i++)
         {
-            Release(_entries[_gone[i]]);
-            _entries.Remove(_gone[i]);
+            if (_entries.Remove(_gone[i], out var e))
+            {
+                Release(e);
+                // Back to the state of a new one: the next text to use it starts clean.
+                e.Source = null;
+                e.Rebuilds = 0;
+                e.DirectUntil = 0;
+                e.BuiltFrame = 0;
+                _spare.Push(e);
+            }
         }
         _gone.Clear();
     }

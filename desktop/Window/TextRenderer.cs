@@ -21,9 +21,45 @@ public sealed class TextRun
 /// <summary>A text split into runs by its size and colour tags, measured in canvas pixels.</summary>
 public sealed class TextLayout
 {
-    public readonly List<TextRun> Runs = new();
-    public readonly List<float> LineWidths = new();
-    public readonly List<float> LineHeights = new();
+    public readonly List<TextRun> Runs = new(4);
+    public readonly List<float> LineWidths = new(4);
+    public readonly List<float> LineHeights = new(4);
+
+    /// <summary>Runs of earlier texts, kept with their buffers for the next text laid out here.</summary>
+    private readonly List<TextRun> _spare = new(4);
+
+    public TextLayout()
+    {
+        // Room for a short text of a few runs, so a praise or a caption laid out here first allocates nothing.
+        for (int i = 0; i < 2; i++)
+        {
+            _spare.Add(new TextRun { Utf8 = new byte[48] });
+        }
+    }
+
+    /// <summary>Moves the runs aside for reuse, leaving <see cref="Runs"/> empty.</summary>
+    internal void Recycle()
+    {
+        _spare.AddRange(Runs);
+        Runs.Clear();
+    }
+
+    /// <summary>A run added to <see cref="Runs"/>, reused from an earlier text where one is spare.</summary>
+    internal TextRun NewRun()
+    {
+        TextRun run;
+        if (_spare.Count > 0)
+        {
+            run = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+        }
+        else
+        {
+            run = new TextRun();
+        }
+        Runs.Add(run);
+        return run;
+    }
     public float Height;
     public float Width;
     public int Version = -1;
@@ -187,29 +223,39 @@ public sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public void Layout(TextLayout layout, string text, float baseSize, float wrapWidth = 0f)
     {
-        layout.Runs.Clear();
+        layout.Recycle();
         layout.LineWidths.Clear();
         layout.LineHeights.Clear();
         layout.Source = text;
         layout.BaseSize = baseSize;
         layout.WrapWidth = wrapWidth;
 
-        // First the pieces of one size and colour, then the lines they fill.
-        var pieces = new List<(string Text, float Size, Color? Color, bool NewLine)>();
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color?>();
+        // First the pieces of one size and colour (their characters side by side in one buffer,
+        // kept between calls: a counter that changes every frame lays out with no garbage), then
+        // the lines they fill.
+        var pieces = _pieces;
+        var sizes = _sizes;
+        var colors = _colors;
+        pieces.Clear();
+        sizes.Clear();
+        colors.Clear();
+        if (_chars.Length < text.Length)
+        {
+            _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        }
+        var chars = _chars;
+        int count = 0, pieceStart = 0;
         float size = baseSize;
         Color? color = null;
         bool newLine = false;
-        var sb = new StringBuilder();
 
         void Flush(bool lineBreak)
         {
-            if (sb.Length > 0 || lineBreak)
+            if (count > pieceStart || lineBreak)
             {
-                pieces.Add((sb.ToString(), size, color, newLine));
+                pieces.Add(new Piece(pieceStart, count - pieceStart, size, color, newLine));
                 newLine = false;
-                sb.Clear();
+                pieceStart = count;
             }
             if (lineBreak)
             {
@@ -221,10 +267,10 @@ public sealed unsafe class TextRenderer : IDisposable
         while (i < text.Length)
         {
             char ch = text[i];
-            if (ch == '<' && TryTag(text, i, out int end, out string name, out string? value, out bool closing))
+            if (ch == '<' && TryTag(text, i, out int end, out var name, out var value, out bool closing))
             {
                 Flush(false);
-                if (name == "size")
+                if (name == Tag.Size)
                 {
                     if (closing)
                     {
@@ -243,7 +289,7 @@ public sealed unsafe class TextRenderer : IDisposable
                 else
                 {
                     colors.Push(color);
-                    color = value != null && Color.TryParseHex(value, out var c) ? c : color;
+                    color = value.Length > 0 && Color.TryParseHex(value, out var c) ? c : color;
                 }
                 i = end;
                 continue;
@@ -257,7 +303,7 @@ public sealed unsafe class TextRenderer : IDisposable
             // A NUL would end the text early for the library; carriage returns only double the line breaks.
             if (ch != '\r' && ch != '\0')
             {
-                sb.Append(ch);
+                chars[count++] = ch;
             }
             i++;
         }
@@ -267,24 +313,25 @@ public sealed unsafe class TextRenderer : IDisposable
         float x = 0f;
         for (int p = 0; p < pieces.Count; p++)
         {
-            var (pieceText, pieceSize, pieceColor, breakBefore) = pieces[p];
-            if (breakBefore)
+            var piece = pieces[p];
+            float pieceSize = piece.Size;
+            if (piece.NewLine)
             {
                 line++;
                 x = 0f;
             }
-            string rest = pieceText;
+            ReadOnlySpan<char> rest = chars.AsSpan(piece.Start, piece.Length);
             while (rest.Length > 0)
             {
                 float w = Measure(rest, pieceSize);
                 if (wrapWidth <= 0f || x + w <= wrapWidth)
                 {
-                    AddRun(layout, rest, pieceSize, pieceColor, line, w);
+                    AddRun(layout, rest, pieceSize, piece.Color, line, w);
                     x += w;
                     break;
                 }
                 int split = -1;
-                for (int k = rest.LastIndexOf(' '); k > 0; k = rest.LastIndexOf(' ', k - 1))
+                for (int k = rest.LastIndexOf(' '); k > 0; k = rest[..k].LastIndexOf(' '))
                 {
                     if (x + Measure(rest[..k], pieceSize) <= wrapWidth)
                     {
@@ -306,13 +353,13 @@ public sealed unsafe class TextRenderer : IDisposable
                     split = rest.IndexOf(' ');
                     if (split < 0)
                     {
-                        AddRun(layout, rest, pieceSize, pieceColor, line, w);
+                        AddRun(layout, rest, pieceSize, piece.Color, line, w);
                         x += w;
                         break;
                     }
                 }
-                string head = rest[..split];
-                AddRun(layout, head, pieceSize, pieceColor, line, Measure(head, pieceSize));
+                var head = rest[..split];
+                AddRun(layout, head, pieceSize, piece.Color, line, Measure(head, pieceSize));
                 line++;
                 x = 0f;
                 rest = rest[(split + 1)..].TrimStart(' ');
@@ -344,43 +391,78 @@ public sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    private static void AddRun(TextLayout layout, string text, float size, Color? color, int line, float width)
+    /// <summary>A stretch of one size and colour in the layout's character buffer.</summary>
+    private readonly record struct Piece(int Start, int Length, float Size, Color? Color, bool NewLine);
+
+    private readonly List<Piece> _pieces = new(16);
+    private readonly Stack<float> _sizes = new(8);
+    private readonly Stack<Color?> _colors = new(8);
+    private char[] _chars = new char[256];
+    private byte[] _measureUtf8 = new byte[1024];
+
+    private static void AddRun(TextLayout layout, ReadOnlySpan<char> text, float size, Color? color, int line, float width)
     {
         if (text.Length == 0)
         {
             return;
         }
-        layout.Runs.Add(new TextRun { Utf8 = Encoding.UTF8.GetBytes(text + "\0"), Size = size, Color = color, Line = line, Width = width });
+        var run = layout.NewRun();
+        Encode(text, ref run.Utf8);
+        run.Size = size;
+        run.Color = color;
+        run.Line = line;
+        run.Width = width;
     }
 
-    /// <summary>Width of a text in canvas pixels at a size (layout time only: it encodes the text).</summary>
-    public float Measure(string text, float size) => Measure(Encoding.UTF8.GetBytes(text + "\0"), size);
-
-    private static float ParseSize(string? value, float current, float baseSize)
+    /// <summary>Writes <paramref name="text"/> as NUL-terminated UTF-8 into <paramref name="buffer"/>, growing it only when it is too short.</summary>
+    private static void Encode(ReadOnlySpan<char> text, ref byte[] buffer)
     {
-        if (value == null)
+        int bytes = Encoding.UTF8.GetByteCount(text);
+        if (buffer.Length < bytes + 1)
         {
-            return current;
+            buffer = new byte[Math.Max(bytes + 1, 16)];
         }
-        string v = value.Trim();
+        Encoding.UTF8.GetBytes(text, buffer);
+        buffer[bytes] = 0;
+    }
+
+    /// <summary>Width of a text in canvas pixels at a size.</summary>
+    public float Measure(string text, float size) => Measure(text.AsSpan(), size);
+
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        Encode(text, ref _measureUtf8);
+        return Measure(_measureUtf8, size);
+    }
+
+    private static float ParseSize(ReadOnlySpan<char> value, float current, float baseSize)
+    {
+        var v = value.Trim();
         bool percent = v.EndsWith('%');
         if (percent)
         {
             v = v[..^1];
         }
-        if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n) || n <= 0f)
+        if (v.Length == 0 || !float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n) || n <= 0f)
         {
             return current;
         }
         return Math.Clamp(percent ? baseSize * n / 100f : n, 1f, 1000f);
     }
 
+    private enum Tag
+    {
+        None,
+        Size,
+        Color,
+    }
+
     /// <summary>Recognises &lt;size=…&gt;, &lt;/size&gt;, &lt;color=…&gt; and &lt;/color&gt;; anything else stays text.</summary>
-    private static bool TryTag(string s, int start, out int end, out string name, out string? value, out bool closing)
+    private static bool TryTag(string s, int start, out int end, out Tag name, out ReadOnlySpan<char> value, out bool closing)
     {
         end = start;
-        name = "";
-        value = null;
+        name = Tag.None;
+        value = default;
         closing = false;
         int close = s.IndexOf('>', start);
         if (close < 0 || close - start > 40)
@@ -397,11 +479,11 @@ public sealed unsafe class TextRenderer : IDisposable
         var key = eq >= 0 ? body[..eq].Trim() : body;
         if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
         {
-            name = "size";
+            name = Tag.Size;
         }
         else if (key.Equals("color", StringComparison.OrdinalIgnoreCase) || key.Equals("colour", StringComparison.OrdinalIgnoreCase))
         {
-            name = "color";
+            name = Tag.Color;
         }
         else
         {
@@ -413,7 +495,7 @@ public sealed unsafe class TextRenderer : IDisposable
         }
         if (eq >= 0)
         {
-            value = body[(eq + 1)..].Trim().Trim('"').ToString();
+            value = body[(eq + 1)..].Trim().Trim('"');
         }
         end = close + 1;
         return true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lifeline.Game;
+using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Haptics;
@@ -95,13 +96,14 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var atlas = TextRenderer.Prepare(contentRoot);
         var device = new ShakeDevice();
-        HapticsService.Current = new HapticsService(new GamepadHaptics(), device);
+        var rumble = new GamepadHaptics();
+        HapticsService.Current = new HapticsService(rumble, device);
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
-            var made = Session.Start(options, log, device, sound, out string? failure);
+            var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
             var warmUp = made?.StartWarmUp();
-            return (made, failure, sound, warmUp);
+            return (made, (Message: failure, Code: failureCode), sound, warmUp);
         });
 
         var quality = options.Quality ?? prefs.QualitySetting;
@@ -113,7 +115,8 @@ public static class WindowHost
             quality = software ? RenderQuality.Medium : RenderQuality.High;
         }
         // Multisampling is fixed when the window is made, so hardware that is to use it gets a new one.
-        if (open && quality == RenderQuality.High && !software)
+        bool msaa = open && quality == RenderQuality.High && !software;
+        if (msaa)
         {
             Raylib.CloseWindow();
             open = OpenWindow(prefs, vsync, msaa: true);
@@ -128,8 +131,8 @@ public static class WindowHost
             if (open)
             {
                 Raylib.CloseWindow();
-                Console.Error.WriteLine($"Lifeline: {error}");
-                return Program.ExitBadArguments;
+                Console.Error.WriteLine($"Lifeline: {error.Message}");
+                return error.Code;
             }
             return Program.ExitNoDisplay;
         }
@@ -140,6 +143,24 @@ public static class WindowHost
         var input = new DeviceInput();
         var text = new TextRenderer(atlas.Result, log);
         var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);
+
+        // The settings panel's choices, applied the moment they change; the window's own (full
+        // screen, the picture) between frames, where the renderer can be swapped.
+        var settings = new PlayerSettingsLink(PlayerSettings.For(engine), prefs, log.Warning, options.Quality);
+        void ApplyDevices(PlayerSettings s)
+        {
+            (audio as DeviceAudio)?.ApplyVolume();
+            rumble.Enabled = s.Vibration;
+            device.Rumble = s.Vibration;
+            device.ShakeView = !s.ReducedMotion;
+        }
+        ApplyDevices(settings.Settings);
+        bool windowSettingsChanged = prefs.FullScreen;
+        settings.Applied += s =>
+        {
+            ApplyDevices(s);
+            windowSettingsChanged = true;
+        };
         var ui = new InterfaceRenderer(engine, text);
         var tools = DesignTools.Start(session, text, options, ui);
         if (!session.Scripted)
@@ -184,7 +205,23 @@ public static class WindowHost
             measured = resuming ? ResumeFrameInterval : MathF.Min(measured, MaxFrameInterval);
             resuming = false;
 
-            HostKeys(prefs, audio, ui, log);
+            if (windowSettingsChanged)
+            {
+                windowSettingsChanged = false;
+                ApplyFullScreen(settings.Settings.FullScreen);
+                var wanted = PlayerSettingsLink.ToWindow(settings.Settings.Quality);
+                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Medium : RenderQuality.High) : wanted;
+                if (wanted != scene.Quality)
+                {
+                    scene.Dispose();
+                    quality = wanted;
+                    scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && (software || !msaa));
+                }
+            }
+            if (HostKeys(prefs, audio, ui, log))
+            {
+                settings.MuteChanged();
+            }
             tools.Keys(ui.ShowDebug);
             box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             input.Box = box;
@@ -207,11 +244,12 @@ public static class WindowHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"The screenshot could not be written to {options.ScreenshotFile}: {e.Message}");
+                session.WriteFailed = true;
             }
             Raylib.EndDrawing();
         }
 
-        if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+        if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             prefs.WindowWidth = Raylib.GetScreenWidth();
             prefs.WindowHeight = Raylib.GetScreenHeight();
@@ -292,11 +330,22 @@ public static class WindowHost
         InterfaceRenderer.DrawBars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    /// <summary>Keys the program answers itself: M mutes, F3 shows the debug overlay.</summary>
-    private static void HostKeys(Preferences prefs, IAudio audio, InterfaceRenderer ui, Log log)
+    /// <summary>Fills the screen with the window, borderless, or gives it back its own size.</summary>
+    private static void ApplyFullScreen(bool full)
     {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != full)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Keys the program answers itself: M mutes, F3 shows the debug overlay. True when the mute changed.</summary>
+    private static bool HostKeys(Preferences prefs, IAudio audio, InterfaceRenderer ui, Log log)
+    {
+        bool muted = false;
         if (DeviceInput.Pressed(Control.Mute))
         {
+            muted = true;
             prefs.Muted = !prefs.Muted;
             (audio as DeviceAudio)?.ApplyVolume();
             prefs.Save(log.Warning);
@@ -306,5 +355,6 @@ public static class WindowHost
         {
             ui.ShowDebug = !ui.ShowDebug;
         }
+        return muted;
     }
 }

@@ -1,3 +1,4 @@
+using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
 
@@ -50,17 +51,28 @@ public sealed class GameManager : Component
     {
         StoredProgress.Check(Engine);
         var s = Engine.Settings;
-        s.SetInt(SettingKeys.CurrentIndex, Engine.Scenes.ActiveSceneIndex);
-        if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
+        int active = Engine.Scenes.ActiveSceneIndex;
+        // A scene opened by name (a sandbox, a demo) is no level: it is not stored as the player's
+        // progress, where it would become the level the game opens next time.
+        bool level = Engine.Scenes.IsListed(active);
+        if (level)
         {
-            s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
+            s.SetInt(SettingKeys.CurrentIndex, active);
+            if (s.GetInt(SettingKeys.CurrentIndex, 1) >= s.GetInt(SettingKeys.HighestIndex, 1))
+            {
+                s.SetInt(SettingKeys.HighestIndex, s.GetInt(SettingKeys.CurrentIndex, 1));
+            }
         }
-        CurrentLevel = s.GetInt(SettingKeys.CurrentIndex, 0);
+        CurrentLevel = level ? s.GetInt(SettingKeys.CurrentIndex, 0) : active;
         HighestLevel = s.GetInt(SettingKeys.HighestIndex, 1);
+        LevelProgress.SceneLoaded(Engine, CurrentLevel);
+        BestBefore = BestResults.Best(Engine, CurrentLevel);
+        NewBest = false;
         if (ui == null)
         {
             return;
         }
+        ui.IsLevel = level;
         ui.displayLevel = CurrentLevel;
         if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
@@ -92,6 +104,8 @@ public sealed class GameManager : Component
         {
             return;
         }
+        LevelProgress.Won(Engine, next > LastLevelIndex ? 2 : next);
+        RecordBest();
         if (next > LastLevelIndex)
         {
             s.SetInt("GameCompleted", 1);
@@ -101,6 +115,21 @@ public sealed class GameManager : Component
         {
             s.SetInt("HighestIndex", next);
             HighestLevel = next;
+        }
+    }
+
+    /// <summary>The level's best before this play of it, 0 to 5 marks.</summary>
+    public int BestBefore { get; private set; }
+
+    /// <summary>Whether a win in this play of the level beat its best.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>Stores the marks of the win in play when they beat the level's best (the hero may still climb a block after the win itself).</summary>
+    public void RecordBest()
+    {
+        if (CurrentLevel >= 1 && BestResults.Record(Engine, CurrentLevel, BestResults.MarksNow(Engine)))
+        {
+            NewBest = true;
         }
     }
 

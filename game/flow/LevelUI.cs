@@ -38,6 +38,12 @@ public sealed class LevelUI : Component
 
     public int displayLevel;
 
+    /// <summary>Whether the scene in play is one of the game's levels; a sandbox or a demo shows no level number and no level buttons.</summary>
+    public bool IsLevel = true;
+
+    /// <summary>The how-to-play button: about the levels, so hidden where there is none.</summary>
+    public GameObject? Button_Help;
+
     public enum LevelOutcome
     {
         Playing = 0,
@@ -91,7 +97,28 @@ public sealed class LevelUI : Component
     {
         _wonAhead ??= ShowLvlFin(true);
         _lostAhead ??= ShowLvlFin(false);
+        if (ScreenLevelCompleted != null)
+        {
+            _panelLabels.Clear();
+            ScreenLevelCompleted.GetComponentsInChildren(_panelLabels, includeInactive: true);
+            var row = Engine.FindFirst<Lifeline.Game.LevelEnd.LevelEndMechanic>();
+            for (int i = 0; i < _panelLabels.Count; i++)
+            {
+                _panelLabels[i].PrepareTexts(row);
+            }
+        }
+        // The line the win writes (one friend home of how many the level holds), worded now.
+        _persons.Clear();
+        for (int i = 0; i < Engine.RootCount; i++)
+        {
+            Engine.GetRoot(i).GetComponentsInChildren(_persons, includeInactive: true);
+        }
+        WinDetailText(1, Math.Max(1, _persons.Count));
     }
+
+    private readonly List<Lifeline.Game.Hero.PlayerStackPickup> _persons = new(16);
+
+    private readonly List<Lifeline.Game.LevelEnd.BlockReachedLabel> _panelLabels = new();
 
     /// <summary><see cref="ShowLvlFin"/> for a start: the one made at load the first time, a new one after.</summary>
     public IEnumerator<Wait> TakeFinishSequence(bool LevelWon)
@@ -110,8 +137,9 @@ public sealed class LevelUI : Component
     {
         ui = this;
         MakeFinishSequencesAhead();
+        IsLevel = Engine.Scenes.IsListed(scene.BuildIndex);
         // A scene with no hint to give (a test course, the menu) shows no hint button.
-        HintButton?.SetActive(HintAsked != null);
+        HintButton?.SetActive(HintAsked != null && IsLevel);
         Retries = scene.BuildIndex == _lastLoaded ? Retries + 1 : 0;
         _lastLoaded = scene.BuildIndex;
     }
@@ -138,11 +166,12 @@ public sealed class LevelUI : Component
             return;
         }
         bool tutorial = gm != null && gm.CurrentLevel < 1;
-        if (tutorial != _shownTutorial || (!tutorial && displayLevel != _shownLevel))
+        int shown = IsLevel ? displayLevel : int.MinValue + 1;
+        if (tutorial != _shownTutorial || (!tutorial && shown != _shownLevel))
         {
             _shownTutorial = tutorial;
-            _shownLevel = displayLevel;
-            LevelDisplay.Text = tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shownLevel = shown;
+            LevelDisplay.Text = !IsLevel ? "" : tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -180,6 +209,12 @@ public sealed class LevelUI : Component
     {
         Outcome = LevelOutcome.Playing;
         HideAllUI();
+        Button_Help?.SetActive(IsLevel);
+        if (!IsLevel)
+        {
+            HintButton?.SetActive(false);
+            return;
+        }
         Button_UsualRetry?.SetActive(true);
         HintButton?.SetActive(HintAsked != null);
         PunchButton(Button_UsualRetry);
@@ -227,6 +262,8 @@ public sealed class LevelUI : Component
             return;
         }
         PullNote.SetActive(true);
+        // A passing message like the praise: a newer one over it takes its place.
+        PullNote.GetComponent<TextLabel>()?.BeginMessage(MessageKind.Float);
         StartSequence(HidePullNote(++_pullNoteShown));
     }
 

@@ -10,13 +10,17 @@ public sealed class InGameUI : Component
     public GameObject? InGameScoreCounter;
 }
 
-/// <summary>The loader scene's one job: open the highest level reached.</summary>
+/// <summary>
+/// The loader scene's one job: open the highest level reached; once the game is completed, the level
+/// the player was on (the highest stays the last level for ever, and reopened there he would read
+/// his place as lost).
+/// </summary>
 public sealed class LoadingSceneTransition : Component
 {
     protected override void OnFirstFrame()
     {
         StoredProgress.Check(Engine);
-        Engine.Scenes.LoadScene(Engine.Settings.GetInt(SettingKeys.HighestIndex, 1));
+        Engine.Scenes.LoadScene(Lifeline.Game.Flow.Menus.LevelProgress.StartIndex(Engine));
     }
 }
 

@@ -231,6 +231,7 @@ public sealed class PlayerBrain : Component
 
     protected override void OnCreated()
     {
+        debugExtensions?.Prepare();
         _retractionAhead = ActivateRetraction();
         _grabbedPickedUp = GrabbedPickedUp;
     }

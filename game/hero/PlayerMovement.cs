@@ -37,6 +37,15 @@ public sealed class PlayerMovement : Component
     private Vector2 EndPos;
     private Vector2 flickDirection;
 
+    /// <summary>The frame of the last press the flick took (the aim gauge shows only for that press).</summary>
+    public long PressFrame { get; private set; } = -1;
+
+    /// <summary>Flicks that launched the hero in this level (the spool reads full until the first).</summary>
+    public int Flicks { get; private set; }
+
+    /// <summary>Whether a release would move the hero: a kinematic body (before the start, pulled home, after a win) ignores it.</summary>
+    public bool CanLaunch => rb != null && !rb.IsKinematic;
+
     protected override void OnCreated() => rb = GetComponent<RigidBody>();
 
     protected override void Tick() => HandleInput();
@@ -47,6 +56,7 @@ public sealed class PlayerMovement : Component
         {
             touchStartTime = Time.Now;
             StartPos = GetMousePos();
+            PressFrame = Time.FrameCount;
         }
         if (Input.PointerReleased)
         {
@@ -88,10 +98,23 @@ public sealed class PlayerMovement : Component
             return;
         }
         var v = Mathx.ClampLength(direction / touchTimeInterval, MaxDragSpeed);
-        rb.AddVelocityChange(v * flickForce);
+        rb.AddVelocityChange(Launch(direction, touchTimeInterval));
+        if (!rb.IsKinematic)
+        {
+            Flicks++;
+        }
         var n = Mathx.SafeNormalize(v);
         rb.AddRelativeAngularVelocityChange(new Vector3(0, 0, n.X) * TorqueMultiplier);
     }
+
+    /// <summary>
+    /// The velocity change a release at this moment, where the pointer is now, would add: the
+    /// launch's own sum, so the aim gauge that shows it never promises another flick.
+    /// </summary>
+    public Vector3 AimNow() => Launch(new Vector3(GetMousePos() - StartPos, 0f), Time.Now - touchStartTime);
+
+    private Vector3 Launch(Vector3 direction, float interval) =>
+        interval <= 0f ? Vector3.Zero : Mathx.ClampLength(direction / interval, MaxDragSpeed) * flickForce;
 
     protected override void OnAuthoredValueChanged()
     {

@@ -64,6 +64,8 @@ public sealed class AchievementBlock : Component
         if (TitleDisplay != null)
         {
             var t = TitleDisplay.Transform;
+            // The grown sign is news: where it comes to cover the next block's sign, it stays and that one gives way.
+            TitleDisplay.Label?.BeginMessage(MessageKind.Sign);
             var tweens = Engine.Tweens;
             tweens.Rotate(t, Vector3.Zero, 0.5f, local: true).SetEase(Ease.OutQuad).SetRelative(false);
             tweens.ShakeScale(t, new Vector3(0.2f), 0.3f, 10).SetDelay(0.4f);

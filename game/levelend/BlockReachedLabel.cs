@@ -17,6 +17,25 @@ public sealed class BlockReachedLabel : Component
     private int _shownKey = -1;
     private bool _shownAny;
 
+    /// <summary>
+    /// Joins the prefix with each text of <paramref name="row"/>'s table ahead of the win, while the
+    /// panel still waits switched off, so that opening it makes no new text.
+    /// </summary>
+    public void PrepareTexts(LevelEndMechanic? row)
+    {
+        if (row?.LevelEndSettings == null)
+        {
+            return;
+        }
+        foreach (var v in row.LevelEndSettings.LevelEndValues.Values)
+        {
+            if (!string.IsNullOrEmpty(v.DisplayValue))
+            {
+                JoinedTexts.Join(Prefix, v.DisplayValue);
+            }
+        }
+    }
+
     protected override void OnEnabled()
     {
         _row = Engine.FindFirst<LevelEndMechanic>();

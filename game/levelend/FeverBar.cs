@@ -185,6 +185,9 @@ public sealed class FeverLook : Component
     public float PulseSpeed = 9f;
 
     private float _phase;
+    private Lifeline.Game.Flow.Menus.PlayerSettings? _settings;
+
+    protected override void OnCreated() => _settings = Lifeline.Game.Flow.Menus.PlayerSettings.For(Engine);
 
     protected override void Tick()
     {
@@ -202,15 +205,17 @@ public sealed class FeverLook : Component
             }
             return;
         }
-        _phase += Time.UnscaledDeltaTime * PulseSpeed;
-        float w = 0.5f + 0.5f * MathF.Sin(_phase);
+        // Reduced motion: a slow, shallow glow in place of the flashing and the beating banner.
+        bool calm = _settings?.ReducedMotion ?? false;
+        _phase += Time.UnscaledDeltaTime * PulseSpeed * (calm ? 0.25f : 1f);
+        float w = (0.5f + 0.5f * MathF.Sin(_phase)) * (calm ? 0.4f : 1f);
         if (Fill != null)
         {
             Fill.Color = Color.Lerp(FeverColor, FeverColor2, w);
         }
         if (Banner != null)
         {
-            Banner.Transform.LocalScale = new System.Numerics.Vector3(1f + 0.08f * w);
+            Banner.Transform.LocalScale = new System.Numerics.Vector3(calm ? 1f : 1f + 0.08f * w);
         }
     }
 }

@@ -44,6 +44,15 @@ public sealed class RopeSpawnerVisual : Component
 
     public int CurrentNumberOfWR;
 
+    /// <summary>
+    /// While set (before the level's first flick), the rope hanging out now counts as none paid out,
+    /// so the spool reads full; from then on the share is of the rope left when the hero set off.
+    /// </summary>
+    public bool HoldFull;
+
+    /// <summary>The rope out when the level's play began: the spool's zero.</summary>
+    public float StartRopeSize { get; private set; }
+
     // "57<size=80%>%" for every whole percentage, made once: the label is written every frame.
     private static readonly string[] Labels = MakeLabels();
 
@@ -71,6 +80,7 @@ public sealed class RopeSpawnerVisual : Component
         rs = ropeSettings;
         rope = Rope;
         isInitialized = true;
+        StartRopeSize = CurrentRopeSize;
     }
 
     protected override void Tick() => UpdateProgress();
@@ -82,7 +92,15 @@ public sealed class RopeSpawnerVisual : Component
             return;
         }
         float maxSize = MaxRopeSize;
-        float share = maxSize != 0f ? (maxSize - CurrentRopeSize) / maxSize * 100f : 0f;
+        float current = CurrentRopeSize;
+        if (HoldFull && current > StartRopeSize)
+        {
+            StartRopeSize = current;
+        }
+        // The level's rope is what can still be paid out from where the hero hangs at the start; a
+        // share of the whole maximum would open every level well short of full.
+        float room = maxSize - MathF.Max(0f, StartRopeSize);
+        float share = room > 0f ? (maxSize - current) / room * 100f : 0f;
         Progress = MathF.Floor(Math.Clamp(float.IsFinite(share) ? share : 0f, 0f, 100f));
         if (PercentageDisplay != null)
         {
@@ -231,10 +249,17 @@ public sealed class RopeSpoolLink : Component
         }
     }
 
+    private PlayerMovement? _movement;
+
     protected override void Tick()
     {
-        if (!_pending || Spool == null)
+        if (Spool == null)
         {
+            return;
+        }
+        if (!_pending)
+        {
+            Spool.HoldFull = _movement.IsAlive() && _movement!.Flicks == 0;
             return;
         }
         _pending = false;
@@ -251,6 +276,8 @@ public sealed class RopeSpoolLink : Component
             Spool.isInitialized = false;
             return;
         }
+        _movement = rm!.playerBrain?.GetComponent<PlayerMovement>();
+        Spool.HoldFull = true;
         Spool.Init(settings!, rope!);
         Spool.Refill();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.UI;
@@ -61,17 +62,46 @@ public sealed class Orv_SmoothDelayedFollower : Component
         StartSequence(ResetPosesCo());
     }
 
-    /// <summary>Reads a new delay from a text field and resets the ring at once; text that is not a number changes nothing.</summary>
-    public void resetPositionBufferSize(TextInputField trackerDelayInputField)
+    /// <summary>The longest delay a field may set, in seconds.</summary>
+    public const float MaxDelay = 10f;
+
+    /// <summary>The most poses the ring holds, whatever the frame rate: ten seconds at 240 frames a second and then some.</summary>
+    public const int MaxBufferSize = 4096;
+
+    /// <summary>
+    /// The delay in seconds that <paramref name="text"/> gives, or null with why not in a few words
+    /// (for a field's caption): not a number, or outside 0 to <see cref="MaxDelay"/>.
+    /// </summary>
+    public static string? ReadDelay(string? text, out float delay)
+    {
+        delay = 0f;
+        if (!float.TryParse((text ?? "").Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d))
+        {
+            return "not a number";
+        }
+        if (d < 0f || d > MaxDelay)
+        {
+            return $"0 to {MaxDelay:0} s only";
+        }
+        delay = d;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a new delay from a text field and resets the ring at once. Text that is not a delay of
+    /// 0 to <see cref="MaxDelay"/> seconds changes nothing; why it was refused is returned.
+    /// </summary>
+    public string? resetPositionBufferSize(TextInputField trackerDelayInputField)
     {
         string text = trackerDelayInputField?.Text ?? "";
-        if (!float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float delay) || !float.IsFinite(delay))
+        if (ReadDelay(text, out float delay) is { } refused)
         {
-            Engine.Log.Warning($"Orv_SmoothDelayedFollower on '{Name}': \"{text}\" is not a delay in seconds.");
-            return;
+            Engine.Log.Warning($"Orv_SmoothDelayedFollower on '{Name}': \"{ContentText.ForLog(text)}\" is not a delay ({refused}).");
+            return refused;
         }
         delayTime = delay;
         resetPosesBuffer(delayTime);
+        return null;
     }
 
     private IEnumerator<Wait> ResetPosesCo()
@@ -100,7 +130,7 @@ public sealed class Orv_SmoothDelayedFollower : Component
         // A delay of nothing (or less) still needs one slot: the follower then only smooths.
         // The small allowance keeps 50 × 0.5 at 25 slots when the float sum lands a hair above.
         float slots = fps * _delayTime;
-        bufferSize = float.IsFinite(slots) ? Math.Max(1, (int)MathF.Ceiling(slots - 1e-4f)) : 1;
+        bufferSize = float.IsFinite(slots) ? (int)Math.Clamp(MathF.Ceiling(slots - 1e-4f), 1f, MaxBufferSize) : 1;
     }
 
     /// <summary>

@@ -119,14 +119,13 @@ public sealed class Orv_DebugManagerExtension : Component
 {
     public TextLabel? displayText;
 
+    /// <summary>Characters of trace a level's rescues are made room for at load.</summary>
+    public const int TraceRoom = 256;
+
+    /// <summary>Makes the label's room for the trace, so that writing it in play allocates nothing.</summary>
+    public void Prepare() => displayText?.ReserveAppend(TraceRoom);
+
     /// <summary>Appends to the label; nothing when the label is missing.</summary>
-    public void Append(string text)
-    {
-        if (displayText != null)
-        {
-            // The rescue writes the same pieces in the same order every level: the joins are kept.
-            displayText.Text = JoinedTexts.Join(displayText.Text, text);
-        }
-    }
+    public void Append(string text) => displayText?.Append(text);
 }
 

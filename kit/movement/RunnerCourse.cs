@@ -34,6 +34,14 @@ public sealed class RunnerCourse : Component
 
     public TextInputField? DelayField;
 
+    /// <summary>The caption over the delay field: it says why a delay typed there was refused.</summary>
+    public TextLabel? DelayCaption;
+
+    public Color RefusedColor = new(1f, 0.35f, 0.3f);
+
+    private string? _caption;
+    private Color _captionColor;
+
     public TextLabel? DebugLabel;
 
     public TextLabel? Banner;
@@ -139,9 +147,28 @@ public sealed class RunnerCourse : Component
     /// <summary>Gives every follower of the conga the delay typed in the field.</summary>
     public void ApplyDelay(TextInputField field)
     {
+        string? refused = null;
         for (int i = 0; i < Conga.Count; i++)
         {
-            Conga[i]?.resetPositionBufferSize(field);
+            refused ??= Conga[i]?.resetPositionBufferSize(field);
+        }
+        if (DelayCaption != null)
+        {
+            _caption ??= DelayCaption.Text;
+            if (refused == null)
+            {
+                DelayCaption.Text = _caption;
+                DelayCaption.Color = _captionColor;
+            }
+            else
+            {
+                if (DelayCaption.Text == _caption)
+                {
+                    _captionColor = DelayCaption.Color;
+                }
+                DelayCaption.Text = refused;
+                DelayCaption.Color = RefusedColor;
+            }
         }
     }
 

@@ -320,6 +320,7 @@ public sealed class FloatingTextStep : FeedbackStep
         label.OutlineColor = OutlineColor;
         label.Order = Order;
         f.Object!.SetActive(true);
+        label.BeginMessage(MessageKind.Float);
         f.Setter!(0f);
         f.Tween.Kill();
         f.Tween = engine.Tweens.Float(0f, 1f, MathF.Max(0.05f, TextDuration), f.Setter)

@@ -22,6 +22,64 @@ public sealed class EventBinding
     internal MethodInfo? Resolved;
     internal object?[]? Args;
     internal Type? ComponentType;
+
+    /// <summary>The operation bound as a call, made when the binding is resolved (see <see cref="Bind"/>).</summary>
+    internal Action<Component>? Call;
+
+    /// <summary>
+    /// Binds <paramref name="method"/> of <paramref name="componentType"/> with its argument, if it takes
+    /// one. A call through reflection makes its own invoker the first time and compiles a faster one
+    /// the second, so the first press of a button or the first blast of a level allocated; a bound
+    /// call costs a delegate call and nothing else.
+    /// </summary>
+    internal void Bind(MethodInfo method, Type componentType, object? argument)
+    {
+        Resolved = method;
+        ComponentType = componentType;
+        Args = method.GetParameters().Length == 1 ? new[] { argument } : null;
+        var parameters = method.GetParameters();
+        var maker = method.IsStatic
+            ? (parameters.Length == 0 ? StaticCallMethod : StaticCallWithMethod.MakeGenericMethod(parameters[0].ParameterType))
+            : (parameters.Length == 0
+                ? CallMethod.MakeGenericMethod(method.DeclaringType!)
+                : CallWithMethod.MakeGenericMethod(method.DeclaringType!, parameters[0].ParameterType));
+        Call = (Action<Component>)maker.Invoke(null, new object?[] { method, argument })!;
+    }
+
+    private static readonly MethodInfo StaticCallMethod = typeof(EventBinding).GetMethod(nameof(StaticCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo StaticCallWithMethod = typeof(EventBinding).GetMethod(nameof(StaticCallWith), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CallMethod = typeof(EventBinding).GetMethod(nameof(InstanceCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CallWithMethod = typeof(EventBinding).GetMethod(nameof(InstanceCallWith), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> StaticCall(MethodInfo m, object? _)
+    {
+        var call = m.CreateDelegate<Action>();
+        return _ => call();
+    }
+
+    private static Action<Component> StaticCallWith<TArg>(MethodInfo m, object? argument)
+    {
+        var call = m.CreateDelegate<Action<TArg>>();
+        var value = (TArg)argument!;
+        return _ => call(value);
+    }
+
+    // The component handed in is always the one looked up by the binding's own class, which declares
+    // or inherits the method.
+    private static Action<Component> InstanceCall<TComponent>(MethodInfo m, object? _)
+        where TComponent : class
+    {
+        var call = m.CreateDelegate<Action<TComponent>>();
+        return c => call(System.Runtime.CompilerServices.Unsafe.As<TComponent>(c));
+    }
+
+    private static Action<Component> InstanceCallWith<TComponent, TArg>(MethodInfo m, object? argument)
+        where TComponent : class
+    {
+        var call = m.CreateDelegate<Action<TComponent, TArg>>();
+        var value = (TArg)argument!;
+        return c => call(System.Runtime.CompilerServices.Unsafe.As<TComponent>(c), value);
+    }
 }
 
 /// <summary>An event with listeners authored in a scene file (a button's click, a state change).</summary>
@@ -43,7 +101,7 @@ public sealed class AuthoredEvent
         for (int i = 0; i < Listeners.Count; i++)
         {
             var b = Listeners[i];
-            if (b.Resolved == null || b.Target == null || b.Target.IsDestroyed)
+            if (b.Call == null || b.Target == null || b.Target.IsDestroyed)
             {
                 continue;
             }
@@ -55,11 +113,11 @@ public sealed class AuthoredEvent
             }
             try
             {
-                b.Resolved.Invoke(c, b.Args);
+                b.Call(c);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                log?.Error($"{b.Component}.{b.Method} on '{b.Target.Name}' failed: {e.InnerException}");
+                log?.Error($"{b.Component}.{b.Method} on '{b.Target.Name}' failed: {e}");
             }
         }
         _code?.Invoke();

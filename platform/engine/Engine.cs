@@ -43,7 +43,7 @@ public sealed class EngineOptions
 /// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
 /// <item>Pointer presses and drags on objects are reported (<see cref="PointerEvents"/>); frame ticks.</item>
 /// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
-/// <item>After-frame ticks.</item>
+/// <item>After-frame ticks; then the screen lays out its passing messages (<c>ScreenMessages</c>).</item>
 /// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
 /// <item>Sequences waiting for the end of the frame resume; objects destroyed during the frame go.</item>
 /// </list>
@@ -72,6 +72,7 @@ public sealed partial class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        RuntimeCaches.Prepare();
         Log = options.Log ?? new Log();
         Time = new GameTime();
         Input = new InputState();
@@ -89,6 +90,13 @@ public sealed partial class Engine
         Registry = options.Registry ?? ComponentRegistry.Default;
         Scenes = new SceneManager(this, options.ContentRoot);
         Physics.EnsureSettings();
+        // Which ticks a class has is looked up once per class and process; a panel that waits
+        // switched off until the win would otherwise look its classes up in the frame it opens.
+        foreach (var t in Registry.Types)
+        {
+            TicksOf(t);
+        }
+        RuntimeCaches.PrepareTypes(Registry.Assemblies);
         BecomeAmbient();
     }
 
@@ -234,7 +242,7 @@ public sealed partial class Engine
             var c = o.Components[i];
             if (!c.IsDestroyed)
             {
-                Call(c, static x => x.RunOnMadeAhead());
+                Call(c, OnMadeAheadHook);
             }
         }
         for (int i = 0; i < o.Transform.ChildCount; i++)
@@ -300,7 +308,7 @@ public sealed partial class Engine
             var c = o.Components[i];
             if (c.Created)
             {
-                Call(c, static x => x.RunOnDestroyed());
+                Call(c, OnDestroyedHook);
             }
             ForgetDormant(c);
             c.IsDestroyed = true;
@@ -320,12 +328,12 @@ public sealed partial class Engine
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Call(c, static x => x.RunOnDisabled());
+            Call(c, OnDisabledHook);
         }
         Sequences.StopAll(c);
         if (c.Created)
         {
-            Call(c, static x => x.RunOnDestroyed());
+            Call(c, OnDestroyedHook);
         }
         ForgetDormant(c);
         c.IsDestroyed = true;
@@ -378,7 +386,7 @@ public sealed partial class Engine
             else if (c.EnabledCalled)
             {
                 c.EnabledCalled = false;
-                Call(c, static x => x.RunOnDisabled());
+                Call(c, OnDisabledHook);
             }
         }
         if (!active)
@@ -401,7 +409,7 @@ public sealed partial class Engine
         else if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Call(c, static x => x.RunOnDisabled());
+            Call(c, OnDisabledHook);
         }
     }
 
@@ -421,7 +429,7 @@ public sealed partial class Engine
                 _pendingTicks.Add(c);
             }
             _pendingStart.Add(c);
-            Call(c, static x => x.RunOnCreated());
+            Call(c, OnCreatedHook);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
             {
                 return;
@@ -430,7 +438,7 @@ public sealed partial class Engine
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Call(c, static x => x.RunOnEnabled());
+            Call(c, OnEnabledHook);
         }
     }
 
@@ -517,7 +525,7 @@ public sealed partial class Engine
                 continue;
             }
             c.Started = true;
-            Call(c, static x => x.RunOnFirstFrame());
+            Call(c, OnFirstFrameHook);
         }
         for (int i = n; i < _pendingStart.Count; i++)
         {
@@ -539,6 +547,15 @@ public sealed partial class Engine
         }
         list.RemoveRange(kept, list.Count - kept);
     }
+
+    // The component hooks as delegates made once: a lambda is made the first time it runs, and some
+    // first run in play (the first object switched off in a run was at the win).
+    private static readonly Action<Component> OnCreatedHook = static x => x.RunOnCreated();
+    private static readonly Action<Component> OnDestroyedHook = static x => x.RunOnDestroyed();
+    private static readonly Action<Component> OnDisabledHook = static x => x.RunOnDisabled();
+    private static readonly Action<Component> OnEnabledHook = static x => x.RunOnEnabled();
+    private static readonly Action<Component> OnFirstFrameHook = static x => x.RunOnFirstFrame();
+    private static readonly Action<Component> OnMadeAheadHook = static x => x.RunOnMadeAhead();
 
     private void Call(Component c, Action<Component> hook)
     {
@@ -620,6 +637,8 @@ public sealed partial class Engine
 
         Flush();
         RunTicks(_afterTicks, TickKinds.After);
+        // The passing messages are placed where this frame's ticks and tweens left them.
+        Interface.Messages.LayOut(Interface, Screen);
     }
 
     /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>

@@ -20,9 +20,9 @@ public sealed partial class Engine
     private void BecomeAmbient() => _ambient = this;
 
     /// <summary>This engine's own <typeparamref name="T"/>, when one was set.</summary>
-    internal T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
-    internal void SetService<T>(T value) where T : class => _services[typeof(T)] = value;
+    public void SetService<T>(T value) where T : class => _services[typeof(T)] = value;
 
     internal T? Local<T>() where T : Component => _locals.TryGetValue(typeof(T), out var c) ? (T)c : null;
 

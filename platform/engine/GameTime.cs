@@ -50,6 +50,12 @@ public sealed class GameTime
 
     private float _timeScale = 1f;
 
+    /// <summary>
+    /// Holds game time and physics still (a menu is open): frames go on, with no game time and no
+    /// physics step in them, while real time and unscaled tweens run. The time scale is kept as it was.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Game time in seconds since start.</summary>
     public float Now => (float)_time;
 
@@ -87,7 +93,7 @@ public sealed class GameTime
         FrameCount++;
         _unscaledDelta = MathF.Min(realSeconds, MaximumDeltaTime);
         _realTime += realSeconds;
-        _frameDelta = _unscaledDelta * _timeScale;
+        _frameDelta = Paused ? 0f : _unscaledDelta * _timeScale;
         _time += _frameDelta;
         _smoothDelta += (_frameDelta - _smoothDelta) * 0.2f;
         _accumulator += _frameDelta;

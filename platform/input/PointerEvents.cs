@@ -18,6 +18,11 @@ public sealed class PointerEvents
     private GameObject? _pressedBody;
     private bool _pressedThisFrame;
 
+    // Made with the engine: a lambda is made the first time it runs, which was the first press of a run.
+    private readonly Action<Component> _down = static c => c.RunPointerDown();
+    private readonly Action<Component> _drag = static c => c.RunPointerDrag();
+    private readonly Action<Component> _up = static c => c.RunPointerUp();
+
     internal PointerEvents(Engine engine) => _engine = engine;
 
     /// <summary>The object the held pointer went down on, if any.</summary>
@@ -37,7 +42,7 @@ public sealed class PointerEvents
         }
         if (_pressed != null && input.PointerHeld && !_pressedThisFrame)
         {
-            Send(_pressed, _pressedBody, static c => c.RunPointerDrag());
+            Send(_pressed, _pressedBody, _drag);
         }
         if (input.PointerReleased)
         {
@@ -62,7 +67,7 @@ public sealed class PointerEvents
         var body = hit.Collider.AttachedBody;
         _pressedBody = body != null && body.GameObject != _pressed ? body.GameObject : null;
         _pressedThisFrame = true;
-        Send(_pressed, _pressedBody, static c => c.RunPointerDown());
+        Send(_pressed, _pressedBody, _down);
     }
 
     private void Release()
@@ -75,7 +80,7 @@ public sealed class PointerEvents
         var b = _pressedBody;
         _pressed = null;
         _pressedBody = null;
-        Send(o, b, static c => c.RunPointerUp());
+        Send(o, b, _up);
     }
 
     private void Send(GameObject o, GameObject? body, Action<Component> hook)

@@ -14,14 +14,17 @@ public record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
-    public static bool TryParseHex(string s, out Color c)
+    public static bool TryParseHex(string s, out Color c) => TryParseHex(s.AsSpan(), out c);
+
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> s, out Color c)
     {
         c = default;
         if (s.Length is not (7 or 9) || s[0] != '#')
         {
             return false;
         }
-        if (!uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint v))
+        if (!uint.TryParse(s[1..], System.Globalization.NumberStyles.HexNumber, null, out uint v))
         {
             return false;
         }

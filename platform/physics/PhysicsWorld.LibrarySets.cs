@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Lifeline.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Lifeline.Platform.Physics;
@@ -211,6 +212,45 @@ public sealed partial class PhysicsWorld
             EnsureCapacity(hitsField.GetValue(query), SweepHitsAhead);
             queries.Add(query);
         }
+    }
+
+    /// <summary>Bodies the library's search for an island's halves is made ready for, on each side.</summary>
+    internal const int IslandSearchAhead = 256;
+
+    /// <summary>Tree nodes the library's queries are made ready to keep in hand at once.</summary>
+    internal const int TreeQueryAhead = 256;
+
+    /// <summary>
+    /// The library keeps some working memory per thread and makes it the first time the thread needs
+    /// it: the lists that split an island in two (a friend let go at the win, a crate's pieces
+    /// parting), the stack of a query of its tree, and the polytope it measures deep overlaps with
+    /// (a fragment pressed into the floor). Each was a one-off allocation somewhere in the first play
+    /// of a run; they are made here, on the thread that makes the world and runs it.
+    /// </summary>
+    private static void PrepareThreadScratch()
+    {
+        var islands = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (string name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
+        {
+            EnsureCapacity(islands?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), IslandSearchAhead);
+        }
+        // The library takes bodies, shapes and joints out of its lists with the runtime's comparers.
+        RuntimeCaches.PrepareComparer(typeof(JBody));
+        RuntimeCaches.PrepareComparer(typeof(Jitter2.Collision.Shapes.RigidBodyShape));
+        RuntimeCaches.PrepareComparer(typeof(Constraint));
+        RuntimeCaches.PrepareComparer(typeof(Island));
+        RuntimeCaches.PrepareComparer(typeof(Arbiter));
+        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetProperty("QueryStack", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), TreeQueryAhead);
+        // A box sunk deep into another: the overlap is measured on the polytope, which makes it.
+        var a = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var b = new Jitter2.Collision.Shapes.BoxShape(0.5f);
+        var turned = Jitter2.LinearMath.JQuaternion.CreateRotationZ(0.3f);
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var zero = Jitter2.LinearMath.JVector.Zero;
+        var near = new Jitter2.LinearMath.JVector(0.05f, 0.1f, 0f);
+        NarrowPhase.MprEpa(a, b, identity, turned, zero, near, out _, out _, out _, out _);
+        NarrowPhase.Collision(a, b, identity, turned, zero, near, out _, out _, out _, out _);
+        NarrowPhase.Distance(a, b, identity, turned, zero, near + new Jitter2.LinearMath.JVector(3f, 0f, 0f), out _, out _, out _, out _);
     }
 
     private static void EnsureCapacity(object? collection, int capacity) =>

@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
         _world.PostSubStep += OnPostSubStep;
         FillContactPools();
         ReserveLibraryLists();
+        PrepareThreadScratch();
         ResetLayers();
         _rayPre = RayPre;
         _sweepPre = RayPre;

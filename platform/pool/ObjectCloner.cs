@@ -143,6 +143,7 @@ internal static class ObjectCloner
                         Resolved = b.Resolved,
                         Args = b.Args,
                         ComponentType = b.ComponentType,
+                        Call = b.Call,
                     });
                 }
                 return copy;

@@ -18,6 +18,12 @@ public sealed class ComponentRegistry
 
     public IReadOnlyCollection<string> Names => _types.Keys;
 
+    /// <summary>The assemblies the component classes were taken from.</summary>
+    public IReadOnlyCollection<Assembly> Assemblies => _assemblies;
+
+    /// <summary>The component classes, by name.</summary>
+    public IReadOnlyCollection<Type> Types => _types.Values;
+
     public ComponentRegistry Add(Assembly assembly)
     {
         if (!_assemblies.Add(assembly))

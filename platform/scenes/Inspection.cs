@@ -52,7 +52,16 @@ public sealed class Inspection
     /// <summary>One edited value, kept as the JSON text that goes into the level file.</summary>
     public sealed record Edit(string ObjectId, string? Component, int Ordinal, string Field, string Json);
 
-    public Inspection(Engine engine) => _engine = engine;
+    public Inspection(Engine engine)
+    {
+        _engine = engine;
+        // Saves cut short by a kill leave their temporary files beside the level files; they are
+        // never loaded (a scene's name has no dots), but nobody else would ever remove them.
+        if (engine.Scenes.ContentRoot is { } root)
+        {
+            AtomicFile.RemoveLeftoversIn(Path.Combine(root, "scenes"));
+        }
+    }
 
     /// <summary>Edits made since the last save that the level file can take.</summary>
     public IReadOnlyList<Edit> Edits => _edits;
@@ -175,22 +184,26 @@ public sealed class Inspection
         {
             return why;
         }
+        // An edit is held to what a level file may say: a value the file would refuse would end the
+        // game here (a box too large for the physics), or be taken live and then refused at the next load.
+        if (Limits(f, converted) is { } outside)
+        {
+            return outside;
+        }
         var fields = Fields(c);
         var before = new object?[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             before[i] = fields[i].Editable ? fields[i].Info.GetValue(c) : null;
         }
-        // A field authored under a property's name is set through the property, so what the setter
-        // keeps in step (a label's text version, an image's range) follows the edit.
-        var property = f.Info.Name != f.Name ? c.GetType().GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public) : null;
-        if (property != null && property.CanWrite && property.PropertyType == f.Type)
+        object? old = f.Info.GetValue(c);
+        Assign(c, f, converted);
+        // A check across fields (a row's entries against its count) is the loader's too: what it
+        // would refuse is put back as it was.
+        if (c is Lifeline.Platform.Assets.IAuthoredCheck check && check.CheckAuthored() is { } fault)
         {
-            property.SetValue(c, converted);
-        }
-        else
-        {
-            f.Info.SetValue(c, converted);
+            Assign(c, f, old);
+            return fault.Field.Length > 0 && fault.Field != f.Name ? $"{fault.Field}: {fault.Message}" : fault.Message;
         }
         try
         {
@@ -218,9 +231,91 @@ public sealed class Inspection
         return null;
     }
 
-    /// <summary>Moves, turns or scales an object in its parent's axes (rotation in Euler degrees); the file takes the same.</summary>
-    public void SetPose(GameObject o, Vector3? localPosition = null, Vector3? localEuler = null, Vector3? localScale = null)
+    // A field authored under a property's name is set through the property, so what the setter
+    // keeps in step (a label's text version, an image's range) follows the edit.
+    private static void Assign(Component c, InspectedField f, object? value)
     {
+        var property = f.Info.Name != f.Name ? c.GetType().GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public) : null;
+        if (property != null && property.CanWrite && property.PropertyType == f.Type)
+        {
+            property.SetValue(c, value);
+        }
+        else
+        {
+            f.Info.SetValue(c, value);
+        }
+    }
+
+    /// <summary>Why a level file would refuse <paramref name="value"/> for <paramref name="f"/>, or null.</summary>
+    private string? Limits(InspectedField f, object? value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            if (Part(value, i) is double d && Math.Abs(d) > AuthoredLimits.MaxMagnitude)
+            {
+                string at = Part(value, 1) == null ? "" : $"[{i}]";
+                return $"{f.Name}{at}: {Show(d)} is too large: a number in a level file is within ±{AuthoredLimits.MaxMagnitude.ToString("N0", CultureInfo.InvariantCulture)}";
+            }
+        }
+        try
+        {
+            int last = _engine.Scenes.BuildFileSceneCount > 0 ? _engine.Scenes.BuildFileSceneCount - 1 : int.MaxValue;
+            AuthoredLimits.CheckField(f.Info.DeclaringType!, f.Name, value, last, "", f.Name);
+        }
+        catch (SceneFileException e)
+        {
+            // The message without its empty file: "Size[0]: 1E+30 is out of range: ...".
+            return $"{e.Place}: {e.Message[(e.Message.IndexOf(": at ", StringComparison.Ordinal) + 5 + e.Place.Length + 2)..]}";
+        }
+        return null;
+    }
+
+    /// <summary>The <paramref name="i"/>-th number of a number or a vector, or null past its last.</summary>
+    private static double? Part(object? v, int i) => v switch
+    {
+        float f when i == 0 => f,
+        double d when i == 0 => d,
+        int n when i == 0 => n,
+        Vector2 a when i < 2 => i == 0 ? a.X : a.Y,
+        Vector3 a when i < 3 => i == 0 ? a.X : i == 1 ? a.Y : a.Z,
+        Vector4 a => i == 0 ? a.X : i == 1 ? a.Y : i == 2 ? a.Z : a.W,
+        _ => null,
+    };
+
+    private static string Show(double d) => d.ToString("G6", CultureInfo.InvariantCulture);
+
+    /// <summary>Why a level file would refuse this place or scale of an object, or null.</summary>
+    public static string? PoseLimits(Vector3? localPosition, Vector3? localScale)
+    {
+        try
+        {
+            AuthoredLimits.CheckPose(localPosition, localScale, "", "");
+            return null;
+        }
+        catch (SceneFileException e)
+        {
+            return $"{e.Place.TrimStart('.')}: {e.Message[(e.Message.IndexOf(": at ", StringComparison.Ordinal) + 5 + e.Place.Length + 2)..]}";
+        }
+    }
+
+    /// <summary>
+    /// Moves, turns or scales an object in its parent's axes (rotation in Euler degrees); the file takes
+    /// the same. Returns why a value was refused (not finite, or outside what a level file may hold), or null.
+    /// </summary>
+    public string? SetPose(GameObject o, Vector3? localPosition = null, Vector3? localEuler = null, Vector3? localScale = null)
+    {
+        if ((localPosition is Vector3 pp && !Finite(pp)) || (localEuler is Vector3 rr && !Finite(rr)) || (localScale is Vector3 ss && !Finite(ss)))
+        {
+            return "a place, turn or scale takes finite numbers";
+        }
+        if (PoseLimits(localPosition, localScale) is { } refused)
+        {
+            return refused;
+        }
+        if (localEuler is Vector3 turn && (Math.Abs(turn.X) > AuthoredLimits.MaxMagnitude || Math.Abs(turn.Y) > AuthoredLimits.MaxMagnitude || Math.Abs(turn.Z) > AuthoredLimits.MaxMagnitude))
+        {
+            return $"rotation: is too large: a number in a level file is within ±{AuthoredLimits.MaxMagnitude.ToString("N0", CultureInfo.InvariantCulture)}";
+        }
         bool saved = _engine.Scenes.IsFromActiveFile(o);
         if (localPosition is Vector3 p && Finite(p))
         {
@@ -246,6 +341,7 @@ public sealed class Inspection
                 Record(new Edit(o.FileId!, null, 0, "scale", Vec(s.X, s.Y, s.Z)));
             }
         }
+        return null;
     }
 
     /// <summary>Switches an object on or off; the file takes its "active" flag.</summary>
@@ -500,6 +596,7 @@ public sealed class Inspection
         }
         try
         {
+            AtomicFile.RemoveLeftovers(path);
             AtomicFile.Write(path, text.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -340,8 +340,7 @@ public sealed partial class SceneLoader
             {
                 throw lc.At(".method").Fail($"{b.Component}.{b.Method} is not an operation a level may bind");
             }
-            b.Resolved = chosen;
-            b.ComponentType = ct;
+            object? argument = null;
             if (hasArg)
             {
                 var pt = chosen.GetParameters()[0].ParameterType;
@@ -349,9 +348,10 @@ public sealed partial class SceneLoader
                 {
                     throw lc.At(".method").Fail($"{b.Method} takes a {pt.Name}, which an event cannot pass");
                 }
-                b.Args = new[] { ConvertValue(arg, pt, lc.At(".arg")) };
+                argument = ConvertValue(arg, pt, lc.At(".arg"));
                 b.Argument = arg.ToString();
             }
+            b.Bind(chosen, ct, argument);
             ev.Listeners.Add(b);
             i++;
         }

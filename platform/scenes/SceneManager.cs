@@ -68,6 +68,12 @@ public sealed class SceneManager
     /// <summary>How many scenes content/build.json lists; 0 when the list was given in code.</summary>
     public int BuildFileSceneCount { get; private set; }
 
+    /// <summary>How many scenes the build list holds, before any scene opened by name was put after them.</summary>
+    public int ListedSceneCount { get; private set; }
+
+    /// <summary>Whether <paramref name="index"/> is one of the build list's own scenes (a level), not one opened by name (a sandbox, a demo).</summary>
+    public bool IsListed(int index) => index >= 0 && index < ListedSceneCount;
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Build index of the active scene, −1 before the first load.</summary>
@@ -85,6 +91,7 @@ public sealed class SceneManager
         _build.Clear();
         _build.AddRange(scenes);
         BuildFileSceneCount = 0;
+        ListedSceneCount = _build.Count;
     }
 
     /// <summary>Asks for the scene at <paramref name="buildIndex"/>; it replaces the current one at the start of the next frame.</summary>
@@ -296,6 +303,7 @@ public sealed class SceneManager
                 i++;
             }
             BuildFileSceneCount = _build.Count;
+            ListedSceneCount = _build.Count;
         }
         catch (JsonException e)
         {

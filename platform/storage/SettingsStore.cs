@@ -206,6 +206,40 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes, from <paramref name="dir"/> alone, the temporary files of any write a kill cut short
+    /// (<c>NAME.pid-unique.tmp</c>): for a folder whose files are written one by one, such as the level files.
+    /// </summary>
+    public static void RemoveLeftoversIn(string dir)
+    {
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(dir, "*.tmp"))
+            {
+                string name = Path.GetFileName(f);
+                // NAME . pid - 32 hex digits . tmp
+                int dot = name.Length - ".tmp".Length;
+                int start = name.LastIndexOf('.', dot - 1);
+                if (start <= 0 || name.AsSpan(start + 1, dot - start - 1).IndexOf('-') < 0)
+                {
+                    continue;
+                }
+                var info = new FileInfo(f);
+                if (info.LinkTarget != null || !WriterRunning(name[(start + 1)..]) || DateTime.UtcNow - info.LastWriteTimeUtc > LeftoverAge)
+                {
+                    TryDelete(f);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Whether the program named in a temporary file's name ("pid-unique.tmp") still runs.</summary>
     private static bool WriterRunning(string suffix)
     {

@@ -35,6 +35,12 @@ public abstract class UIRect : Component, IPointerTarget
         }
     }
 
+    /// <summary>An end panel: while it shows, no passing message (praise, signs) is drawn.</summary>
+    public bool CoversPlay;
+
+    /// <summary>Where the screen's message layout moved the element this frame to keep it on the screen, in canvas pixels.</summary>
+    public Vector2 LayoutShift { get; internal set; }
+
     /// <summary>
     /// A press that lands on this element belongs to it and never reaches play (a panel, a menu's
     /// card). Buttons and text fields always take their presses; labels and meters let them through.
@@ -50,7 +56,7 @@ public abstract class UIRect : Component, IPointerTarget
         {
             var s = Engine.Screen;
             var p = Transform.Position;
-            return new Vector2(Anchor.X * s.Width + p.X, Anchor.Y * s.Height + p.Y);
+            return new Vector2(Anchor.X * s.Width + p.X + LayoutShift.X, Anchor.Y * s.Height + p.Y + LayoutShift.Y);
         }
     }
 
@@ -103,18 +109,90 @@ public sealed class TextLabel : UIRect
     /// <summary>Bumped whenever the text changes, so a view can keep its encoded copy until then.</summary>
     public int TextVersion { get; private set; }
 
+    /// <summary>Whether the label is a passing message that the screen's message layout places and may hide.</summary>
+    public MessageKind Message;
+
+    /// <summary>When the message last began; the newer of two messages in one place stays.</summary>
+    public long MessageStamp { get; private set; }
+
+    /// <summary>A pop-up that made way for a newer message or an end panel: hidden until it begins again.</summary>
+    public bool MessageRetired { get; internal set; }
+
+    /// <summary>The message layout keeps it off the screen this frame.</summary>
+    public bool HiddenByLayout { get; internal set; }
+
+    /// <summary>Where the message layout last put the text, in canvas pixels; meaningful while it is shown.</summary>
+    public ScreenMessages.Rect LaidOutRect { get; internal set; }
+
+    internal Vector2 MeasuredText;
+    internal int MeasuredVersion = -1;
+    internal float MeasuredFontSize = float.NaN;
+    internal float MeasuredWrap = float.NaN;
+
+    /// <summary>Starts the label's moment as a message now: it is newer than every message before it.</summary>
+    public void BeginMessage(MessageKind kind)
+    {
+        Message = kind;
+        MessageStamp = Engine.Interface.Messages.NextStamp();
+        MessageRetired = false;
+        HiddenByLayout = false;
+    }
+
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_appendedLength > 0)
+            {
+                _text = string.Concat(_text.AsSpan(), _appended.AsSpan(0, _appendedLength));
+                _appendedLength = 0;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
+            _appendedLength = 0;
             if (!ReferenceEquals(value, _text) && value != _text)
             {
                 _text = value;
                 TextVersion++;
             }
         }
+    }
+
+    // Text appended since the text was last read: a trace written piece by piece in play becomes a
+    // string only when something reads it (a label on screen, a test), not at each piece.
+    private char[] _appended = Array.Empty<char>();
+    private int _appendedLength;
+
+    /// <summary>Makes room for <paramref name="chars"/> characters of <see cref="Append"/> ahead of play.</summary>
+    public void ReserveAppend(int chars)
+    {
+        if (_appended.Length < chars)
+        {
+            Array.Resize(ref _appended, chars);
+        }
+    }
+
+    /// <summary>Adds <paramref name="piece"/> to the end of the text.</summary>
+    public void Append(string piece)
+    {
+        if (string.IsNullOrEmpty(piece))
+        {
+            return;
+        }
+        if (_appendedLength + piece.Length > _appended.Length)
+        {
+            // Past the room made for it: joined at once.
+            _text = Text + piece;
+        }
+        else
+        {
+            piece.AsSpan().CopyTo(_appended.AsSpan(_appendedLength));
+            _appendedLength += piece.Length;
+        }
+        TextVersion++;
     }
 }
 
@@ -208,6 +286,9 @@ public sealed class InterfaceWorld : IPointerLayer
 {
     public readonly List<UIRect> Elements = new();
 
+    /// <summary>The layout of passing messages, run once a frame before drawing.</summary>
+    public readonly ScreenMessages Messages = new();
+
     /// <summary>The element a press at <paramref name="screenPoint"/> lands on: of those that take presses, the one drawn on top (highest order, later in the list on a tie).</summary>
     public IPointerTarget? TopmostAt(Vector2 screenPoint)
     {
@@ -226,4 +307,29 @@ public sealed class InterfaceWorld : IPointerLayer
     public void Add(UIRect e) => Elements.Add(e);
 
     public void Remove(UIRect e) => Elements.Remove(e);
+}
+
+/// <summary>
+/// A rounded arrow that starts at the element's centre and points along <see cref="Direction"/>
+/// (canvas axes, y up): a faint track <see cref="TrackLength"/> long with the arrow
+/// <see cref="Length"/> long over it, both in canvas pixels, so it reads as a gauge.
+/// </summary>
+public sealed class UIArrow : UIRect
+{
+    public Color Color = new(1f, 0.72f, 0.6f);
+
+    public Color TrackColor = new(1f, 1f, 1f, 0.35f);
+
+    public Color OutlineColor = new(0.24f, 0.2f, 0.35f, 0.55f);
+
+    public Vector2 Direction = Vector2.UnitX;
+
+    /// <summary>Pixels from the centre where the arrow begins, so it starts clear of what it points from.</summary>
+    public float Gap = 30f;
+
+    public float Length = 100f;
+
+    public float TrackLength;
+
+    public float Thickness = 16f;
 }

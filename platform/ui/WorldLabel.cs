@@ -34,7 +34,15 @@ public sealed class WorldLabel : Component
         }
     }
 
-    protected override void OnFirstFrame() => Place();
+    protected override void OnFirstFrame()
+    {
+        // A sign gives way to a newer message over it, like any other passing text.
+        if (Label.IsAlive() && Label!.Message == MessageKind.None)
+        {
+            Label.Message = MessageKind.Sign;
+        }
+        Place();
+    }
 
     protected override void AfterTick() => Place();
 

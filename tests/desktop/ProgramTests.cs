@@ -67,6 +67,40 @@ public class ProgramTests
         Assert.StartsWith("Lifeline: ", run.Stderr);
     }
 
+    [Theory]
+    [InlineData("--record names {tmp}, which is a folder", "--record", "{tmp}")]
+    [InlineData("--record names a file in /no/such/dir, which does not exist", "--record", "/no/such/dir/x")]
+    [InlineData("--screenshot names a file in /no/such/dir, which does not exist", "--screenshot", "/no/such/dir/x.png")]
+    [InlineData("--input names {tmp}, which is a folder", "--input", "{tmp}")]
+    [InlineData("--inspect needs a window", "--inspect", "hero", "--headless", "--frames", "3")]
+    [InlineData("--inspect needs a window", "--headless", "--frames", "3", "--inspect")]
+    [InlineData("--watch and --no-watch cannot be used together", "--watch", "--no-watch")]
+    [InlineData("--watch and --no-watch cannot be used together", "--no-watch", "--scene", "sandbox", "--watch")]
+    [InlineData("--frames needs a number of frames from 1 to 100,000,000", "--frames", "99999999999")]
+    public void Command_line_mistakes_a_new_player_makes_are_refused_with_what_is_wrong(string says, params string[] args)
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var all = args.Select(a => a.Replace("{tmp}", dir.Path)).ToList();
+        all.AddRange(["--data-dir", dir.File("data")]);
+        var run = ProgramRunner.Run(all, NoDisplay);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(says.Replace("{tmp}", dir.Path), run.Stderr);
+        Assert.False(Directory.Exists("/no/such"), "a folder was made for a file that could not be written");
+        Assert.DoesNotContain("Unhandled", run.Stderr);
+    }
+
+    [Fact]
+    public void A_build_list_that_cannot_be_read_ends_the_run_with_exit_code_4_and_no_level()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        Directory.CreateDirectory(dir.File("content"));
+        File.WriteAllText(Path.Combine(dir.File("content"), "build.json"), "{ \"scenes\": [ \"level01\" ");
+        var run = ProgramRunner.Run(["--headless", "--frames", "5", "--watch", "--data-dir", dir.File("data")], NoDisplay, workingDirectory: dir.Path);
+        Assert.True(run.ExitCode == 4, run.ToString());
+        Assert.Contains("build.json: at line 1: is not valid JSON", run.Stderr);
+        Assert.Contains("There is no level to play", run.Stderr);
+    }
+
     [Fact]
     public void Help_explains_the_options()
     {
@@ -167,6 +201,32 @@ public class ProgramTests
         Assert.InRange(asked.Elapsed.TotalSeconds, 0, 5);
         Assert.EndsWith("playing", (await stdout).Trim());
         Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.json")));
+    }
+
+    [Fact]
+    public async Task A_kill_while_the_run_is_still_being_made_stops_it_before_its_first_frame_with_its_state_line()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { ProgramRunner.ProgramPath, "--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data") })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // The data folder is made while the engine is being made, long before the first frame.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Directory.Exists(dir.File("data")) && !p.HasExited && waited.Elapsed.TotalSeconds < 30)
+        {
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after SIGTERM");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
+        Assert.Equal("state: level -1 playing", (await stdout).Trim().Split('\n')[^1]);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -70,4 +70,22 @@ public class ToolInputTests
         Assert.True(game.GetKeyUp(Key.W));
         Assert.False(game.GetKey(Key.W));
     }
+
+    [Theory]
+    [InlineData("abc", false, null, "'abc' is not a number")]
+    [InlineData("", false, null, "'' is not a number")]
+    [InlineData("1e39", false, null, "1e39 is not a finite number")]
+    [InlineData("NaN", false, null, "NaN is not a finite number")]
+    [InlineData("2.5", true, null, "2.5 is not a whole number")]
+    [InlineData(" 1e30 ", false, 1e30f, null)]
+    [InlineData("-4", true, -4f, null)]
+    public void A_number_typed_into_a_field_is_taken_or_refused_with_the_reason(string typed, bool whole, float? taken, string? why)
+    {
+        bool ok = TypedNumber.Parse(typed, whole, out float value, out string? reason);
+        Assert.Equal((taken != null, why), (ok, reason));
+        if (taken is float t)
+        {
+            Assert.Equal(t, value);
+        }
+    }
 }

@@ -164,4 +164,41 @@ public class WindowTests
         Assert.Equal(first.LastLine, second.LastLine);
         Assert.Equal(File.ReadAllText(dir.File("a.txt")), File.ReadAllText(dir.File("b.txt")));
     }
+
+    [WindowFact]
+    public async Task A_damaged_preferences_file_and_a_kill_while_the_window_opens_still_end_with_saved_preferences_and_the_state_line()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = ProgramRunner.NewFolder();
+        Directory.CreateDirectory(dir.File("data"));
+        string prefs = Path.Combine(dir.File("data"), "prefs.json");
+        File.WriteAllBytes(prefs, [.. "{\"quality\": \"\\ud800\", \"volume\": 0.5"u8, 0xC0, 0xAF, .. "}"u8]);
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { ProgramRunner.ProgramPath, "--frames", "100000", "--scene", "view_axes", "--data-dir", dir.File("data") })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // The damaged file is set aside as the preferences are read, just before the window opens.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Directory.GetFiles(dir.File("data"), "prefs.json.broken-*").Length == 0 && !p.HasExited && waited.Elapsed.TotalSeconds < 30)
+        {
+            Thread.Sleep(1);
+        }
+        Assert.False(p.HasExited, "the program ended before it was stopped");
+        Assert.Equal(0, Kill(p.Id, 15));
+        Assert.True(p.WaitForExit(20_000), "still running 20 s after SIGTERM");
+        string err = await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        Assert.Contains("Preferences file", err);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.StartsWith("state: level ", (await stdout).Trim().Split('\n')[^1]);
+        Assert.Contains("\"windowWidth\": 540", File.ReadAllText(prefs));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }

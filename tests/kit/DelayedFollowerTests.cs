@@ -98,12 +98,20 @@ public class DelayedFollowerTests
         Assert.Single(f.trackerPoses!);
 
         var log = KitFixture.Capture(e);
-        field.Text = "soon";
-        f.resetPositionBufferSize(field);
-        Assert.Equal(0.8f, f.delayTime);
-        Assert.Equal(48, f.bufferSize);
-        Assert.Single(log);
-        Assert.Contains("\"soon\"", log[0]);
+        foreach (var (typed, why) in new[] { ("soon", "not a number"), ("1e30", "0 to 10 s only"), ("999999", "0 to 10 s only"), ("-1", "0 to 10 s only"), ("NaN", "not a number") })
+        {
+            field.Text = typed;
+            Assert.Equal(why, f.resetPositionBufferSize(field));
+            Assert.Equal((0.8f, 48), (f.delayTime, f.bufferSize));
+            Assert.Contains($"\"{typed}\"", log[^1]);
+        }
+        Assert.Equal(5, log.Count);
+
+        // The longest delay at an absurd frame rate still keeps the ring bounded.
+        field.Text = "10";
+        e.RunFrame(1e-6f);
+        Assert.Null(f.resetPositionBufferSize(field));
+        Assert.Equal(Orv_SmoothDelayedFollower.MaxBufferSize, f.bufferSize);
     }
 
     [Fact]

@@ -155,6 +155,26 @@ public class RunnerSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_delay_out_of_range_is_refused_in_the_fields_caption_and_a_good_one_puts_the_caption_back()
+    {
+        var (e, s, course) = Start(null);
+        var field = course.DelayField!;
+        string caption = course.DelayCaption!.Text;
+        int ring = course.Conga[0].bufferSize;
+        field.Text = "999999";
+        field.Submit();
+        s.Frame(Frame);
+        Assert.Equal(("0 to 10 s only", course.RefusedColor), (course.DelayCaption.Text, course.DelayCaption.Color));
+        Assert.Equal(ring, course.Conga[0].bufferSize);
+        field.Text = "0.5";
+        field.Submit();
+        s.Frame(Frame);
+        Assert.Equal(caption, course.DelayCaption.Text);
+        Assert.NotEqual(course.RefusedColor, course.DelayCaption.Color);
+        Assert.Equal(30, course.Conga[0].bufferSize);
+    }
+
+    [Fact]
     public void The_same_recording_plays_the_same_run_twice()
     {
         string replay = Path.Combine(LevelReplayTests.ReplayFolder, "runner.input");

@@ -53,7 +53,8 @@ public class LevelEndWindowTests
         int wraps = CountIn(play, 0, 0.25, 0.8, 1.0, WrapYellow);
         Assert.True(wraps > 800, $"the spool's wraps were not found ({wraps} pixels)");
         var (won, _) = Shot(dir, 250);
-        int label = CountIn(won, 0.2, 0.8, 0.44, 0.54, WrapYellow);
+        // Under the title and its line, above the button: clear of the figures in the home column.
+        int label = CountIn(won, 0.2, 0.8, 0.77, 0.83, WrapYellow);
         Assert.True(label > 800, $"the block reached was not shown ({label} pixels)");
     }
 }

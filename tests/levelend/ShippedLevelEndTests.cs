@@ -38,6 +38,65 @@ public class ShippedLevelEndTests
         Assert.NotNull(FeverBar.Current);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(14)]
+    public void The_spool_reads_full_until_the_first_flick_then_the_share_of_the_rope_left(int level)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var s = new GameSession(e, level);
+        e.InputSource = Platform.Input.InputScript.Parse(File.ReadAllText(Path.Combine(LevelReplayTests.ReplayFolder, $"level-{level}.input")), "replay");
+        var firstPress = 0L;
+        RopeSpawnerVisual? spool = null;
+        for (int i = 0; i < 400; i++)
+        {
+            s.Frame(1 / 60f);
+            spool ??= e.FindFirst<RopeSpawnerVisual>();
+            var move = ReferenceManager.rm?.playerBrain?.GetComponent<PlayerMovement>();
+            if (move == null || spool == null || !spool.isInitialized)
+            {
+                continue;
+            }
+            if (move.Flicks == 0)
+            {
+                Assert.Equal("100<size=80%>%", spool.PercentageDisplay!.Text);
+                Assert.Equal(spool.max, spool.WrappedRopes.Count);
+                firstPress = s.Frames;
+            }
+            else if (s.Frames > firstPress + 60)
+            {
+                break;
+            }
+        }
+        Assert.True(firstPress > 0, "the level never started");
+        // Out in flight, the rope paid out shows.
+        Assert.InRange(spool!.Progress, 1f, 97f);
+    }
+
+    [Fact]
+    public void A_dipping_floor_tile_keeps_its_top_over_its_base_all_the_way()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var s = new GameSession(e, startScene: "levelend_demo");
+        s.Frame(1 / 60f);
+        s.Frame(1 / 60f);
+        var tile = e.FindFirst<FloorInteraction>()!;
+        var top = tile.TopMesh!.GameObject.GetComponent<Platform.Render.MeshRenderer>()!;
+        var bottom = tile.BottomMesh!.GameObject.GetComponent<Platform.Render.MeshRenderer>()!;
+        static float Y(Platform.Render.MeshRenderer m, float side) =>
+            m.Transform.Position.Y + (m.Center.Y + side * m.Size.Y * 0.5f) * m.Transform.LossyScale.Y;
+        float rest = Y(top, -1f) - Y(bottom, 1f);
+        tile.PlayHitEffects();
+        for (int f = 0; f < 40; f++)
+        {
+            s.Frame(1 / 60f);
+            Assert.True(Y(top, -1f) - Y(bottom, 1f) >= rest - 1e-4f, $"frame {f}: the top sank {rest - (Y(top, -1f) - Y(bottom, 1f)):0.000} into the base");
+            float halfTop = top.Size.X * 0.5f * MathF.Abs(top.Transform.LossyScale.X);
+            float halfBase = bottom.Size.X * 0.5f * MathF.Abs(bottom.Transform.LossyScale.X);
+            Assert.True(halfBase <= halfTop + 0.02f, $"frame {f}: the base's wobble stands out past the top");
+        }
+    }
+
     [Fact]
     public void Winning_level_13_breaks_its_crates_and_the_win_panel_names_the_highest_block()
     {

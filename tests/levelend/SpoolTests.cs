@@ -95,6 +95,22 @@ public class SpoolTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, "100")]
+    [InlineData(5f, 5f, "100")]   // what hangs out at the start is not counted as paid out
+    [InlineData(5f, 12.5f, "50")] // half of the 15 left at the start paid out
+    [InlineData(5f, 20f, "0")]
+    [InlineData(5f, 4f, "100")]   // reeled in past the start
+    public void The_share_is_of_the_rope_left_when_the_level_began(float atStart, float now, string shown)
+    {
+        var (w, s, rope, rs) = Spool();
+        rope.Length = atStart;
+        s.Init(rs, rope);
+        rope.Length = now;
+        w.Frames(1);
+        Assert.Equal(shown + "<size=80%>%", s.PercentageDisplay!.Text);
+    }
+
     [Fact]
     public void An_empty_rope_shows_a_hundred_and_keeps_every_piece()
     {
@@ -119,8 +135,9 @@ public class SpoolTests
         Assert.Equal(5, s.WrappedRopes.Count);
         w.Frames(20);
         var last = s.WrappedRopes[^1];
-        rope.Length = 2f;
+        rope.Length = 0f;
         s.Init(rs, rope);
+        rope.Length = 2f;
         w.Frames(25);
         Assert.Equal(4, s.WrappedRopes.Count);
         Assert.False(last.GameObject.ActiveSelf);

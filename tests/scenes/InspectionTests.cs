@@ -84,6 +84,38 @@ public class InspectionTests
     }
 
     [Fact]
+    public void Edits_take_the_limits_of_the_level_files_and_a_refused_one_changes_nothing()
+    {
+        var f = new HeroFixture();
+        var inspect = f.Session.Inspect();
+        var box = f.Obj("ground").GetComponent<BoxCollider>()!;
+        var rope = f.Engine.FindFirst<Rope>()!;
+        var cases = new (Component C, string Field, object Value, string Says)[]
+        {
+            (box, "Size", new Vector3(1e30f, 1, 1), "Size[0]: 1E+30 is too large: a number in a level file is within ±1,000,000"),
+            (box, "Size", new Vector3(1e15f, 1, 1), "Size[0]: 1E+15 is too large"),
+            (box, "Size", new Vector3(20000, 1, 1), "Size[0]: 20000 is out of range: must be above 0 to 10000"),
+            (box, "Size", new Vector3(30, 0, 6), "Size[1]: 0 is out of range: must be above 0 to 10000"),
+            (f.HeroBody, "Mass", -1f, "Mass: -1 is out of range: must be above 0 to 1000000"),
+            (rope, "Length", 3e38f, "Length: 3E+38 is too large"),
+            (rope, "Length", 2000f, "Length: 2000 is out of range: must be from 0 to 1000"),
+        };
+        foreach (var (c, field, value, says) in cases)
+        {
+            object? before = inspect.Get(c, inspect.Field(c, field)!);
+            Assert.StartsWith(says, inspect.Set(c, field, value) ?? "(taken)");
+            Assert.Equal(before, inspect.Get(c, inspect.Field(c, field)!));
+        }
+        Assert.Empty(inspect.Edits);
+        f.Frames(5);
+
+        var hero = f.Obj("Hero");
+        Assert.Equal("position: is too far out: each part must be within ±100000", inspect.SetPose(hero, localPosition: new Vector3(1e6f, 0, 0)));
+        Assert.StartsWith("scale", inspect.SetPose(hero, localScale: new Vector3(-1, 1, 1)));
+        Assert.Null(inspect.SetPose(hero, localPosition: new Vector3(1, 2, 0)));
+    }
+
+    [Fact]
     public void A_field_authored_under_a_property_name_is_edited_through_the_property()
     {
         var e = TestWorld.Create();
@@ -134,6 +166,30 @@ public class InspectionTests
     {
         string root = ContentCopy.Make();
         return (ContentCopy.Open(root), root);
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_a_kill_cut_short_are_removed_and_a_save_leaves_none()
+    {
+        string root = ContentCopy.Make();
+        string scenes = Path.Combine(root, "scenes");
+        // A killed program's (its process is gone), and one of a save under way in this one.
+        string dead = Path.Combine(scenes, $"level03.json.999999999-{Guid.NewGuid():N}.tmp");
+        string live = Path.Combine(scenes, $"level01.json.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string other = Path.Combine(scenes, "notes.tmp");
+        foreach (string f in new[] { dead, live, other })
+        {
+            File.WriteAllText(f, "{ \"objects\": [");
+        }
+        var game = ContentCopy.Open(root);
+        var inspect = game.Inspect();
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live) && File.Exists(other));
+
+        File.SetLastWriteTimeUtc(live, DateTime.UtcNow - TimeSpan.FromMinutes(10));
+        Assert.Null(inspect.Set(game.Engine.Scenes.FindInActiveFile("ground")!.GetComponent<BoxCollider>()!, "Size", new Vector3(28f, 1f, 6f)));
+        Assert.Null(inspect.Save());
+        Assert.Equal(new[] { other }, Directory.GetFiles(scenes, "*.tmp"));
     }
 
     [Fact]

@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// Ctrl+C, a terminal hang-up or a polite kill end the run at the next frame, so progress and
+/// preferences are saved, the recording written and the state line printed as on a normal exit.
+/// Installed first thing in the program: a stop that comes while the engine is being made or the
+/// window opens is kept, and the run, once it exists, ends before its first frame. A frame that does
+/// not come back within <see cref="Grace"/>, or a second signal, ends the program at once: saves
+/// replace their files whole, so nothing already saved is lost.
+/// </summary>
+public sealed class StopSignals : IDisposable
+{
+    /// <summary>How long a stop may wait for the frame under way before the program ends at once.</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
+
+    private static StopSignals? _current;
+
+    private readonly List<PosixSignalRegistration> _held = new();
+    private readonly object _gate = new();
+    private Session? _session;
+    private bool _requested;
+    private Timer? _watchdog;
+
+    /// <summary>The signals installed by the program, while they are.</summary>
+    public static StopSignals? Current => Volatile.Read(ref _current);
+
+    /// <summary>Whether a stop has been asked for.</summary>
+    public bool Requested
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _requested;
+            }
+        }
+    }
+
+    public static StopSignals Install()
+    {
+        var s = new StopSignals();
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1) })
+        {
+            try
+            {
+                s._held.Add(PosixSignalRegistration.Create(signal, ctx => ctx.Cancel = s.Stop(128 + number)));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system has every signal; Ctrl+C is enough where the others are missing.
+            }
+        }
+        Interlocked.CompareExchange(ref _current, s, null);
+        return s;
+    }
+
+    /// <summary>
+    /// A stop is asked for, as by a signal ending the program with <paramref name="exitCode"/>. False
+    /// when one was asked for already: the system then ends the program as it would without us.
+    /// </summary>
+    public bool Stop(int exitCode)
+    {
+        lock (_gate)
+        {
+            if (_requested)
+            {
+                return false;
+            }
+            _requested = true;
+            if (_session != null)
+            {
+                _session.StopRequested = true;
+            }
+            _watchdog ??= new Timer(_ =>
+            {
+                Console.Error.WriteLine("Lifeline: stopped without finishing the frame under way.");
+                Environment.Exit(exitCode);
+            }, null, Grace, Timeout.InfiniteTimeSpan);
+            return true;
+        }
+    }
+
+    /// <summary>Stops go to <paramref name="session"/> from now on; one asked for already stops it at once.</summary>
+    public void Attach(Session session)
+    {
+        lock (_gate)
+        {
+            _session = session;
+            if (_requested)
+            {
+                session.StopRequested = true;
+            }
+        }
+    }
+
+    /// <summary>Undoes <see cref="Attach"/> when disposed, and calls off the watchdog: the run has ended by itself.</summary>
+    public IDisposable Detaching() => new Detach(this);
+
+    private void Disarm()
+    {
+        lock (_gate)
+        {
+            _session = null;
+            _watchdog?.Dispose();
+            _watchdog = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Disarm();
+        foreach (var r in _held)
+        {
+            r.Dispose();
+        }
+        _held.Clear();
+        Interlocked.CompareExchange(ref _current, null, this);
+    }
+
+    private sealed class Detach(StopSignals signals) : IDisposable
+    {
+        public void Dispose() => signals.Disarm();
+    }
+}
