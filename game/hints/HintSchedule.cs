@@ -73,7 +73,7 @@ public sealed class HintSchedule : Component
     }
 
     /// <summary>Whether <paramref name="failedTries"/> tries in a row without a win earn the hint as the level opens.</summary>
-    public bool HasFailedEnough(int failedTries) => FailedTriesBeforeHint > 0 && failedTries >= FailedTriesBeforeHint;
+    private bool HasFailedEnough(int failedTries) => FailedTriesBeforeHint > 0 && failedTries >= FailedTriesBeforeHint;
 
     /// <summary>The hint button: show the hint now, whatever the idle time, while the level is still to be played.</summary>
     public void Ask()
