@@ -65,8 +65,9 @@ public sealed class CameraKeepInView : Component
 
     private readonly List<Transform> _subjects = new();
     private readonly List<Vector3> _lastSeen = new();
-    private readonly List<Vector4> _clearBoxes = new();
-    private readonly List<Vector4> _controls = new();
+    // Sized for every subject and control a level has, so none of them grows in play.
+    private readonly List<Vector4> _clearBoxes = new(16);
+    private readonly List<Vector4> _controls = new(32);
     private readonly List<Collider> _found = new();
     private bool _haveRest;
     private float _restY;
