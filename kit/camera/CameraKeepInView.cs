@@ -63,8 +63,8 @@ public sealed class CameraKeepInView : Component
     /// <summary>Distance steps tried when the camera has to draw back to keep subjects clear of the controls.</summary>
     private const float DistanceStep = 0.5f;
 
-    private readonly List<Transform> _subjects = new();
-    private readonly List<Vector3> _lastSeen = new();
+    private readonly List<Transform> _subjects = new(16);
+    private readonly List<Vector3> _lastSeen = new(16);
     // Sized for every subject and control a level has, so none of them grows in play.
     private readonly List<Vector4> _clearBoxes = new(16);
     private readonly List<Vector4> _controls = new(32);
