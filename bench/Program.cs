@@ -11,6 +11,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--ssim"))
+        {
+            return PictureCompare.Run(args);
+        }
         if (args.Contains("--soak") || args.Contains("--soak-trace"))
         {
             return SoakBench.Run(args);

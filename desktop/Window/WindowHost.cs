@@ -112,7 +112,7 @@ public static class WindowHost
         bool software = open && RenderQualityNames.IsSoftware(GlCalls.RendererName());
         if (quality == RenderQuality.Auto)
         {
-            quality = software ? RenderQuality.Medium : RenderQuality.High;
+            quality = software ? RenderQuality.Low : RenderQuality.High;
         }
         // Multisampling is fixed when the window is made, so hardware that is to use it gets a new one.
         bool msaa = open && quality == RenderQuality.High && !software;

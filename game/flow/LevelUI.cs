@@ -106,6 +106,12 @@ public sealed class LevelUI : Component
             {
                 _panelLabels[i].PrepareTexts(row);
             }
+            _bestLabels.Clear();
+            ScreenLevelCompleted.GetComponentsInChildren(_bestLabels, includeInactive: true);
+            for (int i = 0; i < _bestLabels.Count; i++)
+            {
+                _bestLabels[i].PrepareTexts();
+            }
         }
         // The line the win writes (one friend home of how many the level holds), worded now.
         _persons.Clear();
@@ -119,6 +125,7 @@ public sealed class LevelUI : Component
     private readonly List<Lifeline.Game.Hero.PlayerStackPickup> _persons = new(16);
 
     private readonly List<Lifeline.Game.LevelEnd.BlockReachedLabel> _panelLabels = new();
+    private readonly List<Menus.BestResultLabel> _bestLabels = new();
 
     /// <summary><see cref="ShowLvlFin"/> for a start: the one made at load the first time, a new one after.</summary>
     public IEnumerator<Wait> TakeFinishSequence(bool LevelWon)

@@ -10,7 +10,9 @@ namespace Lifeline.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for every key a run writes (progress, a best per level, flags): a key first written in
+    // play, as a level's first best is at its win, then never grows the table inside a frame.
+    private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Action<string>? _report;
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>

@@ -118,6 +118,9 @@ public sealed class TextLabel : UIRect
     /// <summary>A pop-up that made way for a newer message or an end panel: hidden until it begins again.</summary>
     public bool MessageRetired { get; internal set; }
 
+    /// <summary>How much smaller than its scale the message layout has the text drawn this frame, so a pop-up wider than the screen still fits (1: as it is).</summary>
+    public float LayoutFit { get; internal set; } = 1f;
+
     /// <summary>The message layout keeps it off the screen this frame.</summary>
     public bool HiddenByLayout { get; internal set; }
 
@@ -296,7 +299,8 @@ public sealed class InterfaceWorld : IPointerLayer
         for (int i = 0; i < Elements.Count; i++)
         {
             var e = Elements[i];
-            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint))
+            // Shrunk to nothing (a panel closed by scaling it away), an element is not there to press.
+            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint) && e.ScreenSize.X * e.ScreenSize.Y != 0f)
             {
                 top = e;
             }

@@ -46,12 +46,12 @@ public class FrameFiguresTests
     }
 
     [Theory]
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", RenderQuality.Medium)]
-    [InlineData("softpipe", RenderQuality.Medium)]
-    [InlineData("SVGA3D; build: RELEASE; LLVM; Software Rasterizer", RenderQuality.Medium)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", RenderQuality.Low)]
+    [InlineData("softpipe", RenderQuality.Low)]
+    [InlineData("SVGA3D; build: RELEASE; LLVM; Software Rasterizer", RenderQuality.Low)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", RenderQuality.High)]
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", RenderQuality.High)]
-    [InlineData(null, RenderQuality.Medium)]
+    [InlineData(null, RenderQuality.Low)]
     public void Auto_quality_spares_software_renderers_the_multisampling(string? renderer, RenderQuality expected)
     {
         Assert.Equal(expected, RenderQualityNames.ForRenderer(renderer));

@@ -183,14 +183,7 @@ public class ProgramTests
     public async Task A_polite_kill_ends_a_headless_run_within_moments_with_its_state_line()
     {
         using var dir = ProgramRunner.NewFolder();
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { ProgramRunner.ProgramPath, "--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data") })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment.Remove("DISPLAY");
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var p = ProgramRunner.Start(["--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data")]);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         await Task.Delay(3000);
@@ -207,14 +200,7 @@ public class ProgramTests
     public async Task A_kill_while_the_run_is_still_being_made_stops_it_before_its_first_frame_with_its_state_line()
     {
         using var dir = ProgramRunner.NewFolder();
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { ProgramRunner.ProgramPath, "--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data") })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment.Remove("DISPLAY");
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var p = ProgramRunner.Start(["--headless", "--frames", "100000000", "--level", "1", "--data-dir", dir.File("data")]);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // The data folder is made while the engine is being made, long before the first frame.

@@ -404,6 +404,11 @@ public sealed class GameMenus : Component
             row++;
         }
         Row("SOUND", () => s.VolumePercent.ToString(CultureInfo.InvariantCulture) + "%", () => Change(() => s.StepVolume(s.Volume >= 1f ? -10 : 1)), d => Change(() => s.StepVolume(d)));
+        // The volume's own − and + either side of it, for a pointer (the keyboard's left and right do the same).
+        var volume = _settingButtons[0];
+        volume.Size = new Vector2(96, 66);
+        MenuLook.Button(Engine, v.Root.Transform, "volumeDown", new Vector2(42, 190), new Vector2(52, 52), "−", MenuLook.Peach, MenuLook.Order + 3, () => Change(() => s.StepVolume(-1)), 34f);
+        MenuLook.Button(Engine, v.Root.Transform, "volumeUp", new Vector2(198, 190), new Vector2(52, 52), "+", MenuLook.Peach, MenuLook.Order + 3, () => Change(() => s.StepVolume(1)), 34f);
         Row("MUTE", () => s.Muted ? "ON" : "OFF", () => Change(() => s.Muted = !s.Muted), _ => Change(() => s.Muted = !s.Muted));
         Row("VIBRATION", () => s.Vibration ? "ON" : "OFF", () => Change(() => s.Vibration = !s.Vibration), _ => Change(() => s.Vibration = !s.Vibration));
         Row("GRAPHICS", () => PlayerSettings.QualityName(s.Quality), () => Change(() => s.Quality = PlayerSettings.Next(s.Quality)), d => Change(() => s.Quality = PlayerSettings.Next(s.Quality, d)));
