@@ -6,9 +6,9 @@ namespace Lifeline.Desktop;
 /// Ctrl+C, a terminal hang-up or a polite kill end the run at the next frame, so progress and
 /// preferences are saved, the recording written and the state line printed as on a normal exit.
 /// Installed first thing in the program: a stop that comes while the engine is being made or the
-/// window opens is kept, and the run, once it exists, ends before its first frame. A frame that does
-/// not come back within <see cref="Grace"/>, or a second signal, ends the program at once: saves
-/// replace their files whole, so nothing already saved is lost.
+/// window opens is kept, and the run, once it exists, ends before its first frame. A run that does
+/// not end within <see cref="Grace"/> of being told, or a second signal, ends the program at once:
+/// saves replace their files whole, so nothing already saved is lost.
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
@@ -69,17 +69,28 @@ public sealed class StopSignals : IDisposable
                 return false;
             }
             _requested = true;
+            _exitCode = exitCode;
             if (_session != null)
             {
                 _session.StopRequested = true;
+                Arm();
             }
-            _watchdog ??= new Timer(_ =>
-            {
-                Console.Error.WriteLine("Lifeline: stopped without finishing the frame under way.");
-                Environment.Exit(exitCode);
-            }, null, Grace, Timeout.InfiniteTimeSpan);
             return true;
         }
+    }
+
+    private int _exitCode;
+
+    // The grace is counted from when a run can answer: the window may take a while to open, and a
+    // stop asked for meanwhile is honoured as soon as it has.
+    private void Arm()
+    {
+        int code = _exitCode;
+        _watchdog ??= new Timer(_ =>
+        {
+            Console.Error.WriteLine("Lifeline: stopped without finishing the frame under way.");
+            Environment.Exit(code);
+        }, null, Grace, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Stops go to <paramref name="session"/> from now on; one asked for already stops it at once.</summary>
@@ -91,6 +102,7 @@ public sealed class StopSignals : IDisposable
             if (_requested)
             {
                 session.StopRequested = true;
+                Arm();
             }
         }
     }

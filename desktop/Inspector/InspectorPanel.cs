@@ -343,6 +343,11 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     /// <summary>The field whose last edit was refused, and why: shown under it until an edit of it is taken.</summary>
     private (string Id, string Why)? _fault;
 
+    /// <summary>The refusal as it is drawn: cut into lines that fit the panel, made once per refusal.</summary>
+    private readonly List<string> _faultLines = new();
+
+    private float _faultWidth;
+
     /// <summary>Notes how an edit of field <paramref name="id"/> went: null for no edit, "" for one taken, else why it was refused.</summary>
     private void Refusal(string id, string? why)
     {
@@ -359,6 +364,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             return;
         }
         _fault = (id, why);
+        _faultLines.Clear();
         Say("Not taken: " + why, true);
     }
 
@@ -369,11 +375,41 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         {
             return y;
         }
-        if (Visible(r, y))
+        float width = r.Width - 2 * Pad - 8;
+        if (_faultLines.Count == 0 || _faultWidth != width)
         {
-            ui.Label(f.Why, r.X + Pad + 8, y + 3, Widgets.Refused, 13f);
+            Wrap(f.Why, width);
         }
-        return y + Row;
+        for (int i = 0; i < _faultLines.Count; i++)
+        {
+            if (Visible(r, y))
+            {
+                ui.Label(_faultLines[i], r.X + Pad + 8, y + 3, Widgets.Refused, 13f);
+            }
+            y += Row - 6;
+        }
+        return y + 6;
+    }
+
+    private void Wrap(string text, float width)
+    {
+        _faultLines.Clear();
+        _faultWidth = width;
+        string line = "";
+        foreach (string word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && ui.Measure(next, 13f) > width)
+            {
+                _faultLines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+        _faultLines.Add(line);
     }
 
     private static bool Visible(Rectangle r, float y) => y > r.Y - Row && y < r.Y + r.Height;

@@ -56,13 +56,25 @@ public sealed class InterfaceRenderer : ITextMeasure
         engine.Interface.Messages.Measure = this;
     }
 
-    private readonly TextLayout _measured = new();
-
-    /// <summary>A text's size as drawn, laid out as a label would be (only when a message's text changes).</summary>
-    public Vector2 Measure(string text, float fontSize, float wrapWidth)
+    /// <summary>A message's size as drawn (only when its text changes): laid out once, for the measure and the drawing both.</summary>
+    public Vector2 Measure(TextLabel label)
     {
-        _text.Layout(_measured, text, fontSize, wrapWidth);
-        return new Vector2(_measured.Width, _measured.Height);
+        var layout = LabelLayout(label);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
+    private TextLayout LabelLayout(TextLabel label)
+    {
+        // Lines break to the label's width; text and box grow together with the object's scale.
+        float wrap = MathF.Abs(label.Size.X);
+        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
+        {
+            layout ??= SpareLayout();
+            _text.Layout(layout, label.Text, label.FontSize, wrap);
+            layout.Version = label.TextVersion;
+            _layouts[label] = layout;
+        }
+        return layout;
     }
 
     /// <summary>Keeps a log line, encoded once, for the debug overlay.</summary>
@@ -348,21 +360,13 @@ public sealed class InterfaceRenderer : ITextMeasure
         {
             return;
         }
-        // Lines break to the label's width; text and box grow together with the object's scale.
-        float wrap = MathF.Abs(label.Size.X);
-        if (!_layouts.TryGetValue(label, out var layout) || layout.Version != label.TextVersion || layout.BaseSize != label.FontSize || layout.WrapWidth != wrap)
-        {
-            layout ??= SpareLayout();
-            _text.Layout(layout, label.Text, label.FontSize, wrap);
-            layout.Version = label.TextVersion;
-            _layouts[label] = layout;
-        }
+        var layout = LabelLayout(label);
         if (layout.Runs.Count == 0 || label.Color.A <= 0.002f)
         {
             return;
         }
         var r = WindowRect(box, label);
-        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y);
+        float scale = box.Scale * MathF.Abs(label.Transform.LossyScale.Y) * label.LayoutFit;
         _text.Draw(layout, r.X, r.X + r.Width, r.Y + r.Height * 0.5f, scale, label.Align, label.Color, label.OutlineColor);
     }
 

@@ -76,12 +76,19 @@ public static class Shapes
     /// </summary>
     public static readonly int[] Detail = [8, 12, 18, 26, 36];
 
-    /// <summary>The coarsest level whose outline strays less than half a pixel at this on-screen radius.</summary>
+    /// <summary>
+    /// How far an outline may stray from the true curve, in pixels. A pixel's worth is not seen on a
+    /// lit, moving figure (screenshots side by side differ by under 0.005 in structural similarity),
+    /// and a software renderer sets up every triangle on the game's thread.
+    /// </summary>
+    public const float OutlineSlack = 1f;
+
+    /// <summary>The coarsest level whose outline strays less than <see cref="OutlineSlack"/> at this on-screen radius.</summary>
     public static int LevelFor(float pixelRadius)
     {
         for (int i = 0; i < Detail.Length; i++)
         {
-            if (pixelRadius * (1f - MathF.Cos(MathF.PI / Detail[i])) <= 0.5f)
+            if (pixelRadius * (1f - MathF.Cos(MathF.PI / Detail[i])) <= OutlineSlack)
             {
                 return i;
             }

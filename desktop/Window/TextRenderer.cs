@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.UI;
 using Raylib_cs;
@@ -79,7 +80,7 @@ public sealed unsafe class TextRenderer : IDisposable
     private const float Spacing = 0.02f;
 
     // Beside ASCII and Latin-1, what the game's screens use.
-    private const string Symbols = "★☆✓✔✗✘…•·←→↑↓↻↺⟲⟳♥♡×÷°€£™©®–—‘’“”‹›«»▶◀▲▼●○■□✦✧⚡☺☹";
+    private const string Symbols = "★☆✓✔✗✘…•·←→↑↓↻↺⟲⟳♥♡×÷−°€£™©®–—‘’“”‹›«»▶◀▲▼●○■□✦✧⚡☺☹";
 
     private readonly Font _font;
     private readonly bool _ownFont;
@@ -108,7 +109,7 @@ public sealed unsafe class TextRenderer : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = ContentFile.ReadAllBytes(path, 32 << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -194,7 +195,18 @@ public sealed unsafe class TextRenderer : IDisposable
         {
             foreach (var file in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories))
             {
-                AddAll(set, File.ReadAllText(file), onlyBeyondAscii: true);
+                string text;
+                try
+                {
+                    // Never a pipe or a device: the window would wait on it before it opens.
+                    text = Encoding.UTF8.GetString(ContentFile.ReadAllBytes(file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Refused with its name where the game reads it.
+                    continue;
+                }
+                AddAll(set, text, onlyBeyondAscii: true);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -112,7 +112,7 @@ public static class WindowHost
         bool software = open && RenderQualityNames.IsSoftware(GlCalls.RendererName());
         if (quality == RenderQuality.Auto)
         {
-            quality = software ? RenderQuality.Medium : RenderQuality.High;
+            quality = software ? RenderQuality.Low : RenderQuality.High;
         }
         // Multisampling is fixed when the window is made, so hardware that is to use it gets a new one.
         bool msaa = open && quality == RenderQuality.High && !software;
@@ -196,6 +196,8 @@ public static class WindowHost
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 resuming = true;
+                // Only the player's own devices say so; a script replays what was recorded.
+                input.Returned = !session.Scripted;
                 continue;
             }
 

@@ -13,8 +13,10 @@ namespace Lifeline.Platform.Render;
 /// them along.
 /// <para>The shape is rebuilt as a finely divided copy (<see cref="Segments"/> along each axis) that
 /// the view draws in place of the plain shape, with normals carried through the deformation so a bent
-/// face is lit as it faces. The copy is re-evaluated only when a control point or the object's pose
-/// changed, once per frame after the frame's ticks; <see cref="Version"/> tells the view to upload it.</para>
+/// face is lit as it faces. The copy is re-evaluated when it is read (<see cref="Positions"/>,
+/// <see cref="Normals"/>, <see cref="Version"/>) and a control point or the object's pose changed
+/// since the last time: once a drawn frame in the window, never in a run without a view, where
+/// nothing else reads it. <see cref="Version"/> tells the view to upload it.</para>
 /// <para>A lattice left at its rest points reproduces the plain shape exactly.</para>
 /// </summary>
 public sealed class LatticeDeformer : Component
@@ -44,13 +46,36 @@ public sealed class LatticeDeformer : Component
     private bool _built;
 
     /// <summary>Bumped each time the deformed vertices change.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
+
+    private int _version;
 
     /// <summary>Deformed vertex positions in world space; the first <see cref="VertexCount"/> are used.</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions;
+    public ReadOnlySpan<Vector3> Positions
+    {
+        get
+        {
+            Refresh();
+            return _positions;
+        }
+    }
 
     /// <summary>Deformed unit normals in world space.</summary>
-    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Vector3> Normals
+    {
+        get
+        {
+            Refresh();
+            return _normals;
+        }
+    }
 
     /// <summary>The undeformed vertices in the object's own axes, in the order of <see cref="Positions"/>.</summary>
     public ReadOnlySpan<Vector3> RestPositions => _rest;
@@ -95,8 +120,6 @@ public sealed class LatticeDeformer : Component
             }
         }
     }
-
-    protected override void AfterTick() => Refresh();
 
     /// <summary>The world position of control point (i, j, k), each index 0 to 2.</summary>
     public Vector3 GetControlPoint(int i, int j, int k)
@@ -157,7 +180,7 @@ public sealed class LatticeDeformer : Component
         }
         _dirty = false;
         Evaluate();
-        Version++;
+        _version++;
     }
 
     private static int Index(int i, int j, int k) => (i * 3 + j) * 3 + k;

@@ -279,6 +279,7 @@ public sealed class Inspection
         Vector2 a when i < 2 => i == 0 ? a.X : a.Y,
         Vector3 a when i < 3 => i == 0 ? a.X : i == 1 ? a.Y : a.Z,
         Vector4 a => i == 0 ? a.X : i == 1 ? a.Y : i == 2 ? a.Z : a.W,
+        Color c => i == 0 ? c.R : i == 1 ? c.G : i == 2 ? c.B : c.A,
         _ => null,
     };
 

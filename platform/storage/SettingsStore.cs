@@ -10,7 +10,9 @@ namespace Lifeline.Platform.Storage;
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for every key a run writes (progress, a best per level, flags): a key first written in
+    // play, as a level's first best is at its win, then never grows the table inside a frame.
+    private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Action<string>? _report;
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>
@@ -161,6 +163,12 @@ public static class AtomicFile
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
+        }
+        // A device or a pipe under the name is not the file to replace (run as root, the move would
+        // put a regular file in place of /dev/null); a link is replaced itself, its target left alone.
+        if (File.Exists(full) && new FileInfo(full).LinkTarget == null && ContentFile.Kind(full) is { } kind && kind != "a regular file")
+        {
+            throw new IOException($"{full} is {kind}, not a regular file; it is not replaced");
         }
         string tmp = $"{full}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try

@@ -16,10 +16,10 @@ public enum MessageKind
     Float = 2,
 }
 
-/// <summary>Measures a text as the view will draw it: its width and height in canvas pixels at the given size.</summary>
+/// <summary>Measures a label's text as the view will draw it: its width and height in canvas pixels at the label's font size, broken to its width.</summary>
 public interface ITextMeasure
 {
-    Vector2 Measure(string text, float fontSize, float wrapWidth);
+    Vector2 Measure(TextLabel label);
 }
 
 /// <summary>
@@ -98,6 +98,7 @@ public sealed class ScreenMessages
             var m = _order[i];
             _order[i] = null!;
             m.LayoutShift = Vector2.Zero;
+            m.LayoutFit = 1f;
             if (m.MessageRetired || covered || !HasInk(m))
             {
                 Hide(m);
@@ -106,6 +107,13 @@ public sealed class ScreenMessages
             var r = TextRect(m);
             if (m.Message == MessageKind.Float)
             {
+                // Wider than the screen's room: drawn smaller, never cut at the edges.
+                float room = screen.Width - 2f * EdgeMargin;
+                if (r.Width > room && r.Width > 0f)
+                {
+                    m.LayoutFit = room / r.Width;
+                    r = TextRect(m);
+                }
                 var shift = IntoScreen(r, screen);
                 m.LayoutShift = shift;
                 r = new Rect(r.Left + shift.X, r.Bottom + shift.Y, r.Right + shift.X, r.Top + shift.Y);
@@ -156,7 +164,7 @@ public sealed class ScreenMessages
     {
         var text = MeasuredText(m);
         var s = m.Transform.LossyScale;
-        float sy = MathF.Abs(s.Y);
+        float sy = MathF.Abs(s.Y) * m.LayoutFit;
         float w = text.X * sy, h = text.Y * sy;
         var c = m.ScreenCenter;
         float box = MathF.Abs(m.Size.X * s.X);
@@ -174,7 +182,7 @@ public sealed class ScreenMessages
         if (m.MeasuredVersion != m.TextVersion || m.MeasuredFontSize != m.FontSize || m.MeasuredWrap != m.Size.X)
         {
             float wrap = MathF.Abs(m.Size.X);
-            m.MeasuredText = Measure?.Measure(m.Text, m.FontSize, wrap) ?? Estimate(m.Text, m.FontSize, wrap);
+            m.MeasuredText = Measure?.Measure(m) ?? Estimate(m.Text, m.FontSize, wrap);
             m.MeasuredVersion = m.TextVersion;
             m.MeasuredFontSize = m.FontSize;
             m.MeasuredWrap = m.Size.X;
@@ -205,6 +213,17 @@ public sealed class ScreenMessages
             return 0f;
         }
     }
+
+    // Typical advances of the shipped bold face, in ems.
+    private static float Advance(char ch) => ch switch
+    {
+        'I' or 'i' or 'l' or 'j' or '!' or '.' or ',' or ':' or ';' or '\'' or '|' => 0.4f,
+        'f' or 't' or 'r' => 0.5f,
+        'M' or 'W' or 'm' or 'w' => 1.02f,
+        _ when char.IsUpper(ch) || char.IsDigit(ch) => 0.76f,
+        _ when char.IsLower(ch) => 0.66f,
+        _ => 0.6f,
+    };
 
     /// <summary>
     /// The width and height of a text in the shipped bold face, from its letters' typical advances,
@@ -249,7 +268,7 @@ public sealed class ScreenMessages
                 }
                 continue;
             }
-            word += fontSize * (char.IsUpper(ch) || char.IsDigit(ch) ? 0.78f : char.IsLower(ch) ? 0.66f : 0.5f);
+            word += fontSize * Advance(ch);
         }
         widest = MathF.Max(widest, line);
         return new Vector2(widest, lines * fontSize * 1.2f);

@@ -20,6 +20,21 @@ public abstract class UIRect : Component, IPointerTarget
     /// <summary>Drawn above elements with a lower order; ties keep the order of the scene.</summary>
     public int Order;
 
+    /// <summary>A control that stays on screen during play (a button, a meter, the header): the camera keeps the hero out from under it.</summary>
+    public bool KeepClear;
+
+    /// <summary>The element's rectangle on the canvas: lower-left corner and upper-right corner, pixels with y up.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect
+    {
+        get
+        {
+            var c = ScreenCenter;
+            var h = ScreenSize * 0.5f;
+            h = new Vector2(MathF.Abs(h.X), MathF.Abs(h.Y));
+            return (c - h, c + h);
+        }
+    }
+
     /// <summary>An end panel: while it shows, no passing message (praise, signs) is drawn.</summary>
     public bool CoversPlay;
 
@@ -102,6 +117,9 @@ public sealed class TextLabel : UIRect
 
     /// <summary>A pop-up that made way for a newer message or an end panel: hidden until it begins again.</summary>
     public bool MessageRetired { get; internal set; }
+
+    /// <summary>How much smaller than its scale the message layout has the text drawn this frame, so a pop-up wider than the screen still fits (1: as it is).</summary>
+    public float LayoutFit { get; internal set; } = 1f;
 
     /// <summary>The message layout keeps it off the screen this frame.</summary>
     public bool HiddenByLayout { get; internal set; }
@@ -281,7 +299,8 @@ public sealed class InterfaceWorld : IPointerLayer
         for (int i = 0; i < Elements.Count; i++)
         {
             var e = Elements[i];
-            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint))
+            // Shrunk to nothing (a panel closed by scaling it away), an element is not there to press.
+            if (e.TakesPointer && (top == null || e.Order >= top.Order) && e.Contains(screenPoint) && e.ScreenSize.X * e.ScreenSize.Y != 0f)
             {
                 top = e;
             }

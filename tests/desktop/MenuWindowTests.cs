@@ -11,6 +11,8 @@ public class MenuWindowTests
     private const string Tile9 = "102 448";
     private const string GraphicsRow = "390 424";
     private const string ReducedMotionRow = "390 260";
+    private const string PlayOn = "270 280";
+    private const string ScreenRow = "390 342";
 
     private static string Tap(int frame, string at) => $"{frame} down {at}\n{frame + 2} up {at}\n";
 
@@ -115,5 +117,36 @@ public class MenuWindowTests
         Assert.Contains("\"reducedMotion\": true", prefs);
         var again = Play(dir, "again", "", 20, more: "--stats");
         Assert.Contains("window.quality: low", again.Stdout);
+    }
+
+    [WindowFact]
+    public void After_the_last_level_the_ending_shows_once_and_play_carries_on_where_the_player_was()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        const string finished = """{ "CurrentIndex": 15, "HighestIndex": 15, "GameCompleted": 1, "ResumeIndex": 2, "BestMarks1": 5, "BestMarks2": 3 }""";
+        var first = Play(dir, "ending", "", 40, level: 0, progress: finished);
+        Assert.Contains("state: level 2 ", first.Stdout);
+        Assert.True(CardShown(Png.Read(dir.File("ending.png"))), "no ending panel after the last level");
+
+        Play(dir, "playOn", Tap(30, PlayOn), 60, level: 0);
+        Assert.False(CardShown(Png.Read(dir.File("playOn.png"))), "PLAY ON left the ending up");
+        var again = Play(dir, "again", "", 40, level: 0);
+        Assert.Contains("state: level 2 ", again.Stdout);
+        Assert.False(CardShown(Png.Read(dir.File("again.png"))), "the ending showed a second time");
+    }
+
+    [WindowFact]
+    public void Full_screen_from_the_menu_fills_the_screen_keeps_the_window_size_and_comes_back_next_start()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        Play(dir, "full", Key(30, "Escape") + Tap(50, SettingsEntry) + Tap(70, ScreenRow), 100);
+        string prefs = File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json"));
+        Assert.Contains("\"fullScreen\": true", prefs);
+        // The full screen's size is not the window's: the window opens at its own size when full screen is left.
+        Assert.Contains("\"windowWidth\": 540", prefs);
+        var full = Png.Read(dir.File("full.png"));
+        Play(dir, "again", "", 20);
+        var again = Png.Read(dir.File("again.png"));
+        Assert.True(full.Width > 540 && again.Width == full.Width, $"full screen drew {full.Width} wide, the next start {again.Width}");
     }
 }

@@ -118,6 +118,24 @@ public static class ProgramRunner
         return new ProgramRun(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    /// <summary>Starts the program and leaves it running, its output redirected, for a test that signals it; without a display unless <paramref name="display"/>.</summary>
+    public static Process Start(IEnumerable<string> args, bool display = false)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("LIFELINE_DATA_DIR");
+        if (!display)
+        {
+            psi.Environment.Remove("DISPLAY");
+        }
+        return Process.Start(psi) ?? throw new InvalidOperationException("The program could not be started.");
+    }
+
     /// <summary>A fresh folder for one test's files, removed with the returned handle.</summary>
     public static TempFolder NewFolder() => new();
 }

@@ -166,6 +166,39 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_content_file_that_is_a_pipe_does_not_hold_the_window_and_is_refused_with_its_name_when_read()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        using var dir = ProgramRunner.NewFolder();
+        string content = dir.File("content");
+        foreach (string f in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(TestWorld.ContentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string level = Path.Combine(content, "scenes", "level03.json");
+        File.Delete(level);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", level))
+        {
+            p.WaitForExit();
+        }
+        // Live reload reads the repository's folder, found from the working folder.
+        var run = ProgramRunner.Run(["--level", "3", "--watch", "--frames", "20", "--data-dir", dir.File("data")], timeoutSeconds: 60, workingDirectory: dir.Path);
+        Assert.True(run.ExitCode == 4, run.ToString());
+        Assert.Contains("scenes/level03.json: cannot be read (is a named pipe, not a regular file)", run.Stderr);
+    }
+
+    [WindowFact]
+    public void An_inspect_id_the_level_does_not_have_is_said_and_the_run_goes_on()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        var (_, run) = Shoot(dir, "--scene", "view_axes", "--inspect", "nope");
+        Assert.Contains("--inspect: 'view_axes' has no object 'nope'; nothing is selected", run.Stderr);
+        Assert.StartsWith("state: level ", run.LastLine);
+    }
+
+    [WindowFact]
     public async Task A_damaged_preferences_file_and_a_kill_while_the_window_opens_still_end_with_saved_preferences_and_the_state_line()
     {
         WindowFactAttribute.EnsureDisplay();
@@ -173,13 +206,7 @@ public class WindowTests
         Directory.CreateDirectory(dir.File("data"));
         string prefs = Path.Combine(dir.File("data"), "prefs.json");
         File.WriteAllBytes(prefs, [.. "{\"quality\": \"\\ud800\", \"volume\": 0.5"u8, 0xC0, 0xAF, .. "}"u8]);
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { ProgramRunner.ProgramPath, "--frames", "100000", "--scene", "view_axes", "--data-dir", dir.File("data") })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var p = ProgramRunner.Start(["--frames", "100000", "--scene", "view_axes", "--data-dir", dir.File("data")], display: true);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // The damaged file is set aside as the preferences are read, just before the window opens.

@@ -109,6 +109,21 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void A_panel_shrunk_to_nothing_takes_no_press_even_at_its_very_centre()
+    {
+        var e = TestWorld.Create();
+        var ear = e.CreateObject("ear").AddComponent<PlayEar>();
+        var panel = e.CreateObject("panel").AddComponent<UIImage>();
+        panel.Size = new Vector2(540, 960);
+        panel.BlocksPointer = true;
+        panel.Transform.LocalScale = Vector3.Zero;
+        e.RunFrame(0.02f);
+        e.InputSource = new Gesture(e.Time.FrameCount + 1, new Vector2(270, 480), new Vector2(270, 480), 1);
+        e.Frames(3);
+        Assert.Equal(1, ear.Presses);
+    }
+
+    [Fact]
     public void Keys_go_to_play_until_something_takes_the_keyboard_and_a_held_key_is_let_go_then()
     {
         var e = TestWorld.Create();
@@ -174,6 +189,6 @@ public class InputRouterTests
     {
         string readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md")).Replace("\r\n", "\n");
         string table = Controls.MarkdownTable();
-        Assert.True(readme.Contains(table), "README.md's controls table differs from the key table; it should read:\n" + table);
+        Assert.True(readme.Contains(table), "README.md's controls table differs from the key table (dotnet run --project desktop -- --controls prints it); it should read:\n" + table);
     }
 }

@@ -9,22 +9,24 @@ namespace Lifeline.Tests.LevelEnd;
 /// <summary>The passing messages of the shipped level screen: one to a place, inside the screen, none over an end panel.</summary>
 public class MessageLayoutTests
 {
+    // Messages that draw something: not hidden by the layout, with text, colour and size.
     private static List<TextLabel> Shown(Lifeline.Platform.Core.Engine e) =>
-        e.Interface.Elements.OfType<TextLabel>().Where(l => l.Message != MessageKind.None && !l.HiddenByLayout).ToList();
+        e.Interface.Elements.OfType<TextLabel>().Where(l => l.Message != MessageKind.None && !l.HiddenByLayout
+            && l.Text.Length > 0 && l.Color.A > 0.002f && l.Transform.LossyScale.X != 0f && l.Transform.LossyScale.Y != 0f).ToList();
 
     private static void AssertLaidOut(Lifeline.Platform.Core.Engine e, int frame)
     {
-        var shown = Shown(e);
-        foreach (var m in shown)
+        // Where each shown message's text is drawn now, measured afresh.
+        var shown = Shown(e).Select(m => (m.Text, Rect: e.Interface.Messages.TextRect(m))).ToList();
+        foreach (var (text, rect) in shown)
         {
-            Assert.True(m.LaidOutRect.Inside(e.Screen), $"frame {frame}: '{m.Text}' at {m.LaidOutRect} leaves the screen");
+            Assert.True(rect.Inside(e.Screen), $"frame {frame}: '{text}' at {rect} leaves the screen");
         }
         for (int i = 0; i < shown.Count; i++)
         {
             for (int j = i + 1; j < shown.Count; j++)
             {
-                Assert.False(shown[i].LaidOutRect.Overlaps(shown[j].LaidOutRect),
-                    $"frame {frame}: '{shown[i].Text}' {shown[i].LaidOutRect} lies over '{shown[j].Text}' {shown[j].LaidOutRect}");
+                Assert.False(shown[i].Rect.Overlaps(shown[j].Rect), $"frame {frame}: '{shown[i].Text}' {shown[i].Rect} lies over '{shown[j].Text}' {shown[j].Rect}");
             }
         }
     }
@@ -78,6 +80,52 @@ public class MessageLayoutTests
         im.SpawnSmallText("+1", cam.Transform.Position + new Vector3(0, 0, 10));
         session.Frame(1 / 60f);
         Assert.Empty(Shown(e));
+    }
+
+    [Theory]
+    [InlineData("level-6.input", 6)]      // grab, +1, praise, a win over the block row
+    [InlineData("level-10.input", 10)]    // BOING! after BOING! at the wall, FEVER!
+    [InlineData("level-13.input", 13)]    // blocks, crates, the fever filled past full
+    [InlineData("level-4-death.input", 4)] // the lose panel
+    public void Through_a_recorded_level_every_frame_keeps_one_message_to_a_place(string replay, int level)
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        e.InputSource = Platform.Input.InputScript.Parse(File.ReadAllText(Path.Combine(Levels.LevelReplayTests.ReplayFolder, replay)), replay);
+        var session = new GameSession(e, level);
+        int shownAtAll = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            session.Frame(1 / 60f);
+            AssertLaidOut(e, f);
+            if (e.Interface.Messages.Covered)
+            {
+                Assert.Empty(Shown(e));
+            }
+            shownAtAll += Shown(e).Count(l => l.Message == MessageKind.Float);
+        }
+        Assert.True(shownAtAll > 0, "no pop-up showed in the whole level");
+        Assert.True(e.Interface.Messages.Covered, "the level did not end on a panel");
+    }
+
+    [Fact]
+    public void A_praise_wider_than_the_screen_is_drawn_smaller_inside_it()
+    {
+        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+        var session = new GameSession(e, 6);
+        for (int i = 0; i < 10; i++)
+        {
+            session.Frame(1 / 60f);
+        }
+        InteractivityManager.im!.SpawnBigText(false, "MAGNIFICENTISSIMO!");
+        bool fitted = false;
+        for (int f = 0; f < 30; f++)
+        {
+            session.Frame(1 / 60f);
+            var praise = Assert.Single(Shown(e), l => l.Text == "MAGNIFICENTISSIMO!");
+            Assert.True(e.Interface.Messages.TextRect(praise).Inside(e.Screen), $"frame {f}: {e.Interface.Messages.TextRect(praise)}");
+            fitted |= praise.LayoutFit < 1f;
+        }
+        Assert.True(fitted, "the word never needed fitting: the test shows nothing");
     }
 
     [Theory]

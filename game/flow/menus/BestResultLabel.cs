@@ -16,6 +16,25 @@ public sealed class BestResultLabel : Component
 
     public string BestPrefix = "BEST ";
 
+    // Every line the label can show, made at load (the level screen prepares the win panel): the
+    // panel shows in a frame of play.
+    private string[]? _lines;
+
+    /// <summary>Makes the lines the label can show, once.</summary>
+    public void PrepareTexts()
+    {
+        if (_lines != null)
+        {
+            return;
+        }
+        _lines = new string[2 * (BestResults.MaxMarks + 1)];
+        for (int m = 0; m <= BestResults.MaxMarks; m++)
+        {
+            _lines[m] = BestPrefix + BestResults.Stars(m);
+            _lines[BestResults.MaxMarks + 1 + m] = NewBestPrefix + BestResults.Stars(m);
+        }
+    }
+
     protected override void OnEnabled()
     {
         var gm = GameManager.GameManagerInstance;
@@ -24,7 +43,8 @@ public sealed class BestResultLabel : Component
             return;
         }
         gm.RecordBest();
+        PrepareTexts();
         int best = BestResults.Best(Engine, gm.CurrentLevel);
-        Label.Text = best <= 0 ? "" : (gm.NewBest ? NewBestPrefix : BestPrefix) + BestResults.Stars(best);
+        Label.Text = best <= 0 ? "" : _lines![(gm.NewBest ? BestResults.MaxMarks + 1 : 0) + Math.Clamp(best, 0, BestResults.MaxMarks)];
     }
 }

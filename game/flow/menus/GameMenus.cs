@@ -106,6 +106,11 @@ public sealed class GameMenus : Component
             {
                 OpenPause();
             }
+            // Back from another window: the player finds the game waiting in the pause menu.
+            else if (raw.Pressed(Control.ReturnToWindow))
+            {
+                OpenPause();
+            }
         }
         else
         {
@@ -122,6 +127,8 @@ public sealed class GameMenus : Component
             _keysTaken = hold;
             if (hold)
             {
+                // A drag under way when the menu opens (Esc while dragging) is no flick.
+                Engine.Router.CancelPlayPress();
                 Engine.Router.TakeKeys();
             }
             else
@@ -323,7 +330,16 @@ public sealed class GameMenus : Component
     private const int Columns = 4;
     private readonly List<(int Index, UIButton Tile, TextLabel Marks)> _tiles = new();
 
-    private int LastLevel => Math.Min(_gm?.LastLevelIndex is > 0 and var last ? last : Engine.Scenes.SceneCount - 1, Engine.Scenes.SceneCount - 1);
+    // The levels are build indices 1 to the manager's last level, and no further than the build list goes.
+    private int LastLevel
+    {
+        get
+        {
+            int listed = Engine.Scenes.SceneCount - 1;
+            int last = _gm != null && _gm.LastLevelIndex > 0 ? _gm.LastLevelIndex : listed;
+            return Math.Min(last, listed);
+        }
+    }
 
     private PageView BuildLevels()
     {
@@ -404,6 +420,11 @@ public sealed class GameMenus : Component
             row++;
         }
         Row("SOUND", () => s.VolumePercent.ToString(CultureInfo.InvariantCulture) + "%", () => Change(() => s.StepVolume(s.Volume >= 1f ? -10 : 1)), d => Change(() => s.StepVolume(d)));
+        // The volume's own − and + either side of it, for a pointer (the keyboard's left and right do the same).
+        var volume = _settingButtons[0];
+        volume.Size = new Vector2(96, 66);
+        MenuLook.Button(Engine, v.Root.Transform, "volumeDown", new Vector2(42, 190), new Vector2(52, 52), "−", MenuLook.Peach, MenuLook.Order + 3, () => Change(() => s.StepVolume(-1)), 34f);
+        MenuLook.Button(Engine, v.Root.Transform, "volumeUp", new Vector2(198, 190), new Vector2(52, 52), "+", MenuLook.Peach, MenuLook.Order + 3, () => Change(() => s.StepVolume(1)), 34f);
         Row("MUTE", () => s.Muted ? "ON" : "OFF", () => Change(() => s.Muted = !s.Muted), _ => Change(() => s.Muted = !s.Muted));
         Row("VIBRATION", () => s.Vibration ? "ON" : "OFF", () => Change(() => s.Vibration = !s.Vibration), _ => Change(() => s.Vibration = !s.Vibration));
         Row("GRAPHICS", () => PlayerSettings.QualityName(s.Quality), () => Change(() => s.Quality = PlayerSettings.Next(s.Quality)), d => Change(() => s.Quality = PlayerSettings.Next(s.Quality, d)));

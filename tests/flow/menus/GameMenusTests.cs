@@ -92,6 +92,12 @@ public class GameMenusTests
         f.Frames(3);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
         Assert.True(f.Engine.Time.Paused);
+
+        // Back from another window, the player finds the pause menu open.
+        Menus.Resume();
+        f.Engine.InputSource = new Script().Key(Next(f), Key.WindowReturn);
+        f.Frames(2);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
     }
 
     [Fact]
@@ -134,13 +140,34 @@ public class GameMenusTests
     }
 
     [Fact]
-    public void The_keyboard_moves_between_the_entries_and_Enter_chooses_and_Esc_goes_back()
+    public void A_drag_under_way_when_Esc_opens_the_menu_is_no_flick()
     {
         var f = new HeroFixture();
-        f.Engine.InputSource = new Script().Key(Next(f), Key.Escape).Key(Next(f) + 2, Key.Down).Key(Next(f) + 4, Key.Down).Key(Next(f) + 6, Key.Enter);
+        var body = f.HeroBody;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4, 0, 0);
+        long start = Next(f);
+        f.Engine.InputSource = new Script().Drag(start, new Vector2(400, 500), new Vector2(150, 500), 10).Key(start + 4, Key.Escape);
+        f.Frames(12);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
+        Assert.False(f.Engine.Router.Play.PointerHeld);
+        Menus.Resume();
+        f.Frames(1);
+        Assert.True(body.Velocity.X > 3f, $"velocity after a drag cut short by the menu {body.Velocity}");
+    }
+
+    [Fact]
+    public void The_keyboard_or_a_gamepad_moves_between_the_entries_chooses_and_goes_back()
+    {
+        var f = new HeroFixture();
+        f.Engine.InputSource = new Script().Key(Next(f), Key.PadStart).Key(Next(f) + 2, Key.Down).Key(Next(f) + 4, Key.PadDown).Key(Next(f) + 6, Key.Enter);
         f.Frames(9);
         Assert.Equal(GameMenus.Page.Levels, Menus.Open);
-        f.Engine.InputSource = new Script().Key(Next(f), Key.Escape);
+        // In the grid, right moves along the row and down to the row below.
+        f.Engine.InputSource = new Script().Key(Next(f), Key.Right).Key(Next(f) + 2, Key.Down);
+        f.Frames(4);
+        Assert.Equal(f.Obj("levelsBack").GetComponent<UIButton>(), Menus.Focused);
+        f.Engine.InputSource = new Script().Key(Next(f), Key.PadB);
         f.Frames(2);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
         f.Engine.InputSource = new Script().Key(Next(f), Key.Escape);
@@ -279,13 +306,14 @@ public class GameMenusTests
         f.Frames(1);
         // Rows from the top: sound, mute, vibration, graphics, screen, reduced motion.
         f.Engine.InputSource = new Script().Tap(Next(f), Centre(f, "setting1")).Tap(Next(f) + 2, Centre(f, "setting3"))
-            .Key(Next(f) + 4, Key.Left).Tap(Next(f) + 6, Centre(f, "setting5"));
-        f.Frames(9);
+            .Key(Next(f) + 4, Key.Left).Tap(Next(f) + 6, Centre(f, "setting5")).Tap(Next(f) + 8, Centre(f, "volumeDown"));
+        f.Frames(11);
         Assert.True(settings.Muted);
         Assert.Equal(GraphicsQuality.Low, settings.Quality);
-        Assert.Equal(0.9f, settings.Volume, 3);
+        Assert.Equal(0.8f, settings.Volume, 3);
         Assert.True(settings.ReducedMotion);
-        Assert.Equal(4, told);
+        Assert.Equal(5, told);
+        Assert.Equal("80%", f.Obj("setting0").GetComponent<UIButton>()!.Caption);
         Assert.Equal("ON", f.Obj("setting1").GetComponent<UIButton>()!.Caption);
         Assert.False(noise.Enabled);
     }
