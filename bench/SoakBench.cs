@@ -447,6 +447,13 @@ public static class SoakBench
             {
                 flicks++;
             }
+            if (Lifeline.Game.Flow.Menus.GameMenus.Current is { Holding: true } menus)
+            {
+                // A flick that landed on the pause or the how-to-play button: the player reads it and
+                // comes back to play (the game stood still meanwhile, and no level was chosen from it).
+                menus.HowToPlay?.DisableMainMenuUI();
+                menus.Close();
+            }
             var hero = e.FindObject("Hero");
             var end = e.FindObject("RopeEnd");
             var pb = hero?.GetComponent<PlayerBrain>();
@@ -526,7 +533,9 @@ public static class SoakBench
                 }
                 // The end as the player is left with it: a button to go on, and a win staged at home.
                 var ui = LevelUI.ui;
-                bool button = pressed || (ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false)));
+                // A later flick that landed on the pause button holds the game with the menu's buttons up.
+                bool menu = Lifeline.Game.Flow.Menus.GameMenus.Current?.Holding ?? false;
+                bool button = pressed || menu || (ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false)));
                 var zone = e.FindFirst<EndTrigger>();
                 bool offMark = !pressed && s.Outcome == "won" && zone?.PlayerEndPos != null
                     && Vector3.Distance(hero.Transform.Position, zone.PlayerEndPos.Position) > 0.5f;
