@@ -24,6 +24,34 @@ public class SoakSliceTests
             (t.Unresolved, t.Outside, t.Nan, t.OffScreen, t.NoButton, t.OffMark));
     }
 
+    /// <summary>
+    /// The game climbs: a slice of single flicks and episodes on every level keeps to the curve the full
+    /// soak holds, with room for the slice's sampling error in the rates (a level moved far off its place
+    /// still fails), and with no room in the pulls home, whose longest in a slice can only be shorter.
+    /// </summary>
+    [Fact]
+    public void The_levels_climb_in_difficulty_and_every_pull_home_is_short()
+    {
+        int[] levels = SoakBench.ShippedLevels();
+        var figures = new SoakCurve.Figures[levels.Length];
+        Parallel.For(0, levels.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
+        {
+            var t = SoakBench.SoakLevel(levels[i], seed: 5, episodes: 12, dump: null, oneFlicks: 16, engines: NewEngine);
+            figures[i] = SoakCurve.Figures.Of(t);
+        });
+        // Level to level a slice of sixteen flicks moves by 6 points a win, so the climb is judged
+        // here a third of the game at a time, and each level only for a far jump.
+        var faults = SoakCurve.Check(figures, new SoakCurve.Bounds(Slack: 12, Rise: 20));
+        int third = figures.Length / 3;
+        double Mean(int from, int count) => figures.Skip(from).Take(count).Average(f => f.OneFlickPct);
+        double first = Mean(0, third), middle = Mean(third, figures.Length - 2 * third), last = Mean(figures.Length - third, third);
+        if (!(first > middle && middle > last))
+        {
+            faults.Add(FormattableString.Invariant($"one flick wins {first:0.0} %, {middle:0.0} % and {last:0.0} % over the thirds of the game"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults) + "\n" + SoakCurve.Table(figures));
+    }
+
     [Fact]
     public void A_curve_that_rises_or_ends_easy_is_refused()
     {
