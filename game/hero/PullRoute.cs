@@ -37,6 +37,12 @@ public sealed class PullRoute : Component
     /// <summary>Whether the last route found its way into the zone round everything (a read-out for tools and tests).</summary>
     public bool RouteFound { get; private set; }
 
+    /// <summary>How far the chosen route and timing keep the pair from the nearest moving hazard, units (a read-out; infinite when nothing moves).</summary>
+    public float Clearance { get; private set; }
+
+    /// <summary>The seconds the pull waits before it sets off (a read-out).</summary>
+    public float Wait => _wait;
+
     /// <summary>The planner, with the last route's corners.</summary>
     public RouteGrid Grid { get; } = new();
 
@@ -108,7 +114,8 @@ public sealed class PullRoute : Component
                 continue;
             }
             float wait, speed;
-            float clearance = TimeRoute(Grid.Path, out wait, out speed);
+            // Clean of the moving hazards at its timing and of the still ones all along it.
+            float clearance = MathF.Min(TimeRoute(Grid.Path, out wait, out speed), Grid.DeadlyClearance(Grid.Path));
             if (clearance > bestClearance + 0.05f || _route.Count < 2)
             {
                 bestClearance = clearance;
@@ -127,6 +134,7 @@ public sealed class PullRoute : Component
         {
             return false;
         }
+        Clearance = bestClearance;
         _z = p.Z;
         _travelled = 0f;
         _time = 0f;

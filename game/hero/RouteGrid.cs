@@ -217,6 +217,31 @@ public sealed class RouteGrid
         }
     }
 
+    /// <summary>The nearest a route comes to a deadly thing in <see cref="Obstacles"/>, from the hero's whole height, units; infinite when none is listed.</summary>
+    public float DeadlyClearance(List<Vector2> path)
+    {
+        float least = float.PositiveInfinity;
+        for (int i = 0; i < Obstacles.Count; i++)
+        {
+            var o = Obstacles[i];
+            if (o.Kind != Kind.Deadly)
+            {
+                continue;
+            }
+            for (int leg = 1; leg < path.Count; leg++)
+            {
+                var a = path[leg - 1];
+                var b = path[leg];
+                int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / 0.1f));
+                for (int k = 0; k <= steps; k++)
+                {
+                    least = MathF.Min(least, BodyDistance(o, Vector2.Lerp(a, b, k / (float)steps)));
+                }
+            }
+        }
+        return least;
+    }
+
     private static float BodyDistance(in Obstacle o, Vector2 at)
     {
         float d = o.Distance(at);
