@@ -29,7 +29,9 @@ public static class RuntimeCaches
         {
             foreach (var assembly in assemblies)
             {
-                if (!ComparedAssemblies.Add(assembly))
+                // The program's own classes (the window, the renderer, the audio) are left for their
+                // first use: their statics may reach native libraries that are not ready yet.
+                if (!ComparedAssemblies.Add(assembly) || assembly == System.Reflection.Assembly.GetEntryAssembly())
                 {
                     continue;
                 }
