@@ -212,7 +212,7 @@ public static class WindowHost
                 windowSettingsChanged = false;
                 ApplyFullScreen(settings.Settings.FullScreen);
                 var wanted = PlayerSettingsLink.ToWindow(settings.Settings.Quality);
-                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Medium : RenderQuality.High) : wanted;
+                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Low : RenderQuality.High) : wanted;
                 if (wanted != scene.Quality)
                 {
                     scene.Dispose();
