@@ -104,6 +104,12 @@ public sealed class Session
                 error = $"The input file is not valid: {e.Message}";
                 return null;
             }
+            // The run lasts to the script's last frame: one far out would run for years.
+            if (script.LastFrame > Options.MaxFrames)
+            {
+                error = $"The input file is not valid: its last frame, {script.LastFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)}, is beyond {Options.MaxFrames.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}";
+                return null;
+            }
         }
 
         string contentRoot;
