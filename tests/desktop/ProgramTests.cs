@@ -125,6 +125,8 @@ public class ProgramTests
     [InlineData("dt 0.02\n5 down 10\n", "bad.txt:2")]
     // The run would last to this frame: years.
     [InlineData("dt 0.02\n99999999999 down 10 10\n", "its last frame, 99999999999, is beyond 100,000,000")]
+    // A line quoted back is kept printable: an escape sequence from a file never reaches the terminal.
+    [InlineData("5 wave \u001b]0;owned\u0007\n", "unknown event 'wave' in \"5 wave ?]0;owned?\"")]
     public void A_broken_input_file_names_the_line(string script, string says)
     {
         using var dir = ProgramRunner.NewFolder();
