@@ -101,7 +101,14 @@ public sealed class Session
             }
             catch (FormatException e)
             {
-                error = $"The input file is not valid: {e.Message}";
+                // The message quotes the file's line: kept to one printable line of the terminal.
+                error = $"The input file is not valid: {ContentText.ForLog(e.Message, 240)}";
+                return null;
+            }
+            // The run lasts to the script's last frame: one far out would run for years.
+            if (script.LastFrame > Options.MaxFrames)
+            {
+                error = $"The input file is not valid: its last frame, {script.LastFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)}, is beyond {Options.MaxFrames.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}";
                 return null;
             }
         }
