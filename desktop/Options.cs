@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
@@ -106,6 +107,12 @@ public sealed class Options
         if (Directory.Exists(full))
         {
             return $"{option} names {full}, which is a folder; give a file name";
+        }
+        // A device or a pipe in the file's place: writing would replace it (run as root, /dev/null
+        // itself), reading would wait on it.
+        if (File.Exists(full) && ContentFile.Kind(full) is { } kind && kind != "a regular file")
+        {
+            return $"{option} names {full}, which is {kind}, not a regular file";
         }
         if (option == "--input")
         {
@@ -277,9 +284,9 @@ public sealed class Options
             error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
-        if (o.Headless && o.Inspect != null)
+        if (o.Headless && (o.Inspect != null || o.Overlay))
         {
-            error = "--inspect needs a window; it cannot be used with --headless";
+            error = $"{(o.Inspect != null ? "--inspect" : "--overlay")} needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)
