@@ -32,6 +32,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Controls)
+        {
+            Console.Write(Lifeline.Platform.Input.Controls.MarkdownTable());
+            return 0;
+        }
         return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
     }
 

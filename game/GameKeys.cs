@@ -31,6 +31,8 @@ public static class Tags
     public const string Player = "Player";
     public const string Wall = "Wall";
     public const string Pushback = "Pushback";
+    public const string Death = "Death";
+    public const string StackPickUp = "StackPickUp";
 }
 
 /// <summary>The animation triggers the hero and the persons fire.</summary>

@@ -196,6 +196,8 @@ public static class WindowHost
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 resuming = true;
+                // Only the player's own devices say so; a script replays what was recorded.
+                input.Returned = !session.Scripted;
                 continue;
             }
 

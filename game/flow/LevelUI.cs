@@ -182,8 +182,18 @@ public sealed class LevelUI : Component
         }
     }
 
+    /// <summary>Whether the player has pressed in the level in play since it loaded; until then the level holds still.</summary>
+    public bool Touched { get; private set; }
+
+    private readonly LevelHold _hold = new();
+
     public void StartGameOnInput()
     {
+        if (!Touched && Input.PointerPressed)
+        {
+            Touched = true;
+            _hold.Release();
+        }
         if (gameStarted)
         {
             return;
@@ -201,6 +211,7 @@ public sealed class LevelUI : Component
     public void HideAllUI()
     {
         PullNote?.SetActive(false);
+        RopeNote?.SetActive(false);
         KillTweens(Button_UsualRetry);
         KillTweens(Button_Retry);
         KillTweens(Button_NextLevel);
@@ -215,6 +226,8 @@ public sealed class LevelUI : Component
     public void GameStarted()
     {
         Outcome = LevelOutcome.Playing;
+        Touched = false;
+        _hold.Hold(Engine);
         HideAllUI();
         Button_Help?.SetActive(IsLevel);
         if (!IsLevel)
@@ -283,6 +296,19 @@ public sealed class LevelUI : Component
         }
     }
 
+    /// <summary>A short line shown while the hero lies still with all the level's rope paid out: the way on is a retry.</summary>
+    public GameObject? RopeNote;
+
+    /// <summary>Shows or hides the out-of-rope note; only while the level is in play.</summary>
+    public void ShowRopeNote(bool show)
+    {
+        show &= Outcome == LevelOutcome.Playing;
+        if (RopeNote != null && RopeNote.ActiveSelf != show)
+        {
+            RopeNote.SetActive(show);
+        }
+    }
+
     /// <summary>The win screen's line under the title; it says who came home.</summary>
     public TextLabel? WinDetail;
 
@@ -340,6 +366,11 @@ public sealed class LevelUI : Component
         {
             yield break;
         }
+        // Death is final too: once the level is lost, nothing turns it into a win.
+        if (LevelWon && Outcome == LevelOutcome.Lost)
+        {
+            yield break;
+        }
         if (LevelWon && Outcome != LevelOutcome.Won)
         {
             // The win counts the moment it happens: a window closed before NEXT LEVEL still
@@ -349,12 +380,6 @@ public sealed class LevelUI : Component
         Outcome = LevelWon ? LevelOutcome.Won : LevelOutcome.Lost;
         HideAllUI();
         yield return Wait.ForSeconds(1f);
-        // A level that has been won stays won: a lose sequence begun before the win (the hero died
-        // with the friend in his arms and fell home) must not put its panel over the win screen.
-        if (!LevelWon && Outcome == LevelOutcome.Won)
-        {
-            yield break;
-        }
         if (LevelWon)
         {
             ScreenLevelCompleted?.SetActive(true);

@@ -60,7 +60,8 @@ public sealed class EndTrigger : Component
             return;
         }
         PlayerBrain = brain;
-        if (brain.hasStack)
+        // Death is final: a dead body carried or fallen home with the friend wins nothing.
+        if (brain.hasStack && !brain.IsDead)
         {
             EndLevelSequence();
         }
@@ -68,7 +69,7 @@ public sealed class EndTrigger : Component
 
     public void EndLevelSequence()
     {
-        if (!isAway)
+        if (!isAway || (PlayerBrain != null && PlayerBrain.IsDead))
         {
             return;
         }

@@ -115,13 +115,38 @@ public sealed class PlayerBrain : Component
         {
             LevelUI.ui?.ShowPullNote();
         }
+        WatchOutOfRope();
+    }
+
+    /// <summary>How long the hero must lie still with all the level's rope paid out before he is told he is out of rope, seconds.</summary>
+    public float OutOfRopeSeconds = 1.5f;
+
+    private float _stillOutOfRope;
+
+    /// <summary>
+    /// All the level's rope paid out and the hero come to rest with nobody grabbed: flicks from
+    /// there reach nothing, so the player is told, rather than left with a hero who will not go.
+    /// </summary>
+    private void WatchOutOfRope()
+    {
+        var rope = rm?.ropeBrain?.rope;
+        var settings = rm?.ropeBrain?.rs;
+        bool still = Started && !IsDead && !HasWon && !hasStack && rb != null && rb.Velocity.Length() < 0.3f;
+        bool spent = rope.IsAlive() && settings != null && settings.tension_MaxRopeLength > 0f && rope!.RestLength >= settings.tension_MaxRopeLength;
+        _stillOutOfRope = still && spent ? _stillOutOfRope + Time.DeltaTime : 0f;
+        var screen = LevelUI.ui;
+        if (screen != null)
+        {
+            screen.ShowRopeNote(_stillOutOfRope >= OutOfRopeSeconds);
+        }
     }
 
     public void SetState(PlayerStates state)
     {
         // A win inside the pull-back's short wait (grabbed right at home) is final: the late hand-over
         // to the rope must not pull the celebrating hero off his mark.
-        if (!Started || HasWon)
+        // Nor is a death: the rope hands nobody over to a dead body, so nothing draws it home.
+        if (!Started || HasWon || IsDead)
         {
             return;
         }
@@ -193,17 +218,33 @@ public sealed class PlayerBrain : Component
         }
     }
 
+    /// <summary>The share of his speed the hero keeps when he grabs a friend, 0 to 1.</summary>
+    public float GrabKeepsSpeed = 0.1f;
+
     /// <summary>How far the limp body may trail the rope end at the hand-over to the rope before the hip is put on the rope end, units.</summary>
     public float HandOverGap = 1.5f;
 
     public void StackPickedUp(PlayerStackPickup stackItem)
     {
         debugExtensions?.Append(" .");
-        if (isRetracting)
+        // A dead body grabs nobody: the friend he falls past stays where he waits.
+        if (isRetracting || IsDead)
         {
             return;
         }
         PlayerStackPickup = stackItem;
+        // Catching hold of the friend checks his flight: left to fly on for the hand-over's fifth of
+        // a second, a clean grab carried him on into whatever lay beyond the friend.
+        if (rb != null && !rb.IsKinematic)
+        {
+            rb.Velocity *= GrabKeepsSpeed;
+        }
+        // Nor may a stretched rope snap him back past the friend before it takes him home.
+        var ropeBrain = rm?.ropeBrain;
+        if (ropeBrain != null && ropeBrain.rope.IsAlive() && ropeBrain.cursor.IsAlive() && ropeBrain.rope!.MeasuredLength > ropeBrain.rope.RestLength)
+        {
+            ropeBrain.cursor!.ChangeLength(ropeBrain.rope.MeasuredLength + 0.1f);
+        }
         stackItem.GameObject.Layer = Layers.Of(Engine, Layers.Carried, 8);
         // The camera keeps the carried friend in view as well as the hero.
         var view = Engine.FindFirst<Lifeline.Kit.Cameras.CameraKeepInView>();
@@ -254,6 +295,13 @@ public sealed class PlayerBrain : Component
         yield return Wait.Until(_grabbedPickedUp ??= GrabbedPickedUp);
         debugExtensions?.Append(" 2");
         yield return Wait.NextPhysicsStep;
+        // Killed while the friend was being taken: the friend dies with him, and there is nothing
+        // to pull home and nothing to praise.
+        if (IsDead)
+        {
+            person.KillStack();
+            yield break;
+        }
         lb?.PullBackPlayer();
         debugExtensions?.Append(" 3");
         hasStack = true;
@@ -274,6 +322,9 @@ public sealed class PlayerBrain : Component
     /// <summary>Set by the end sequence: the level is won and the hero is celebrating at home.</summary>
     public bool HasWon { get; private set; }
 
+    /// <summary>Set by a deadly contact: the level is lost for good, whatever the body touches after.</summary>
+    public bool IsDead { get; private set; }
+
     /// <summary>Fastest the end sequence carries the pair to their end marks, units per second; nearer than a step they are placed.</summary>
     public float EndMoveSpeed = 9f;
 
@@ -285,6 +336,7 @@ public sealed class PlayerBrain : Component
         {
             return;
         }
+        IsDead = true;
         var solver = Engine.FindFirst<RopeSolver>();
         if (solver != null)
         {
@@ -321,6 +373,12 @@ public sealed class PlayerBrain : Component
 
     public void EndSequence(Vector3 Pos1, Vector3 Pos2)
     {
+        // Death is final: a body that falls home with the friend is still a lost level. A win is
+        // staged once: a second call would carry the pair off the marks they are hopping to.
+        if (IsDead || HasWon)
+        {
+            return;
+        }
         SetNormalPinnedRagdoll();
         anim?.SetTrigger(AnimTriggers.Celebrate);
         if (PlayerSmoothFollower != null)
@@ -340,8 +398,7 @@ public sealed class PlayerBrain : Component
             rotController.Enabled = false;
         }
         HasWon = true;
-        // A hero who died with the friend in his arms and fell home wins too; he must stand at
-        // his mark and not fall through the home floor, which the zone switches off.
+        // He stands at his mark and must not fall through the home floor, which the zone switches off.
         if (rb != null)
         {
             rb.IsKinematic = true;
@@ -361,13 +418,7 @@ public sealed class PlayerBrain : Component
             person.Transform.Position = personFrom;
             MoveToMark(person.Transform, Pos2);
         }
-        // A hero who died on the way let go of the rope; at home it hangs from its anchor to his hand again.
-        var solver = Engine.FindFirst<RopeSolver>();
-        if (solver != null)
-        {
-            solver.PinsEnabled = true;
-        }
-        KeepRopeEndInHand();
+        KeepRopeEndInHand(Pos1);
         CelebrationFX?.Play(Pos1, 1f);
         if (pm != null)
         {
@@ -430,7 +481,7 @@ public sealed class PlayerBrain : Component
     }
 
     /// <summary>The rope end goes back to the hero's hand, so the rope ends where he stands, not dangling in the level.</summary>
-    private void KeepRopeEndInHand()
+    private void KeepRopeEndInHand(Vector3 heroMark)
     {
         var end = rm?.ropePoint;
         if (end == null || attachPoint == null)
@@ -442,10 +493,26 @@ public sealed class PlayerBrain : Component
         {
             end.smoothFollower.FollowObj = attachPoint;
         }
+        // Just long enough to reach his hand at his mark: a rope left as long as the swing out
+        // hung in loops that whipped about the celebrating pair and through the home ledge.
+        var ropeBrain = rm?.ropeBrain;
+        var rope = ropeBrain?.rope;
+        if (rope.IsAlive() && ropeBrain!.cursor.IsAlive() && rope!.ParticleCount > 0)
+        {
+            float reach = Vector3.Distance(rope.GetParticle(0), heroMark + (attachPoint.Position - Transform.Position));
+            ropeBrain.cursor!.ChangeLength(MathF.Max(WinRopeMinLength, reach * 1.03f));
+        }
     }
+
+    /// <summary>The shortest the rope is taken in to at the win, units.</summary>
+    public float WinRopeMinLength = 1f;
 
     public void PlayCOllisionFX()
     {
+        if (IsDead)
+        {
+            return;
+        }
         if (CollisionFX != null && HipAutoRotator != null)
         {
             CollisionFX.Play(HipAutoRotator.Transform.Position, 1f);

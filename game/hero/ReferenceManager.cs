@@ -95,5 +95,7 @@ public sealed class LevelBrain : Component
         pb?.SetState(PlayerBrain.PlayerStates.beingRetracted);
         rb?.SuckRope();
         rp?.ChangeState(RopePoint.RopePointStates.GettingPulledByRope);
+        // The end comes home on a route round the level's walls and hazards, not on a free swing.
+        rp?.GetComponent<PullRoute>()?.Begin();
     }
 }

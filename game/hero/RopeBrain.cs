@@ -73,6 +73,7 @@ public sealed class RopeBrain : Component
     public bool Slipped { get; private set; }
 
     private EndTrigger? _home;
+    private PullRoute? _route;
     private RopePoint? _end;
     private float _best = float.PositiveInfinity;
     private float _stalled;
@@ -134,7 +135,8 @@ public sealed class RopeBrain : Component
         }
         _end ??= OwnRopeEnd();
         _home ??= Engine.FindFirst<EndTrigger>();
-        if (_end == null || _home == null || _home.LevelOver || _end.myState != RopePoint.RopePointStates.GettingPulledByRope)
+        _route ??= _end?.GetComponent<PullRoute>();
+        if (_end == null || _home == null || _home.LevelOver || _end.myState != RopePoint.RopePointStates.GettingPulledByRope || (_route != null && _route.Active))
         {
             return;
         }

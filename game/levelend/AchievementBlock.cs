@@ -51,6 +51,10 @@ public sealed class AchievementBlock : Component
 
     public void PlayerEntered()
     {
+        if (!Lifeline.Game.Flow.PlayRules.RewardsOpen(Engine))
+        {
+            return;
+        }
         if (lem == null)
         {
             lem = GetComponentInParent<LevelEndMechanic>();

@@ -228,7 +228,7 @@ public sealed class FeverBumpStep : FeedbackStep
 
     public override void Play(System.Numerics.Vector3 position, float intensity)
     {
-        if (!Active)
+        if (!Active || !Lifeline.Game.Flow.PlayRules.RewardsOpen(Engine))
         {
             return;
         }

@@ -135,7 +135,7 @@ public sealed class PraiseStep : FeedbackStep
     public override void Play(Vector3 position, float intensity)
     {
         var im = InteractivityManager.im;
-        if (!Active || !im.IsAlive() || im!.Engine != Engine)
+        if (!Active || !im.IsAlive() || im!.Engine != Engine || !Lifeline.Game.Flow.PlayRules.RewardsOpen(Engine))
         {
             return;
         }

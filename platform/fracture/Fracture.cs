@@ -245,6 +245,13 @@ public sealed class FracturableBody : Component
         }
     }
 
+    /// <summary>
+    /// Whether fragments are swept between steps. They are not: a fragment is small and slow next to
+    /// the floor's depth, a heap's sweeps cost more than the rest of its step, and a piece that
+    /// slipped through would only leave the level sooner, where it is parked anyway.
+    /// </summary>
+    public static readonly bool SweptFragments = false;
+
     private void MakeFragment(Vector3 local, Vector3 size, float mass)
     {
         var o = Engine.CreateObject($"{Name} piece {_fragments.Count}", Transform);
@@ -255,7 +262,7 @@ public sealed class FracturableBody : Component
         body.Mass = MathF.Max(0.02f, mass);
         body.LinearDamping = LinearDamping;
         body.AngularDamping = AngularDamping;
-        body.ContinuousCollision = true;
+        body.ContinuousCollision = SweptFragments;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
         box.Friction = Friction;

@@ -10,7 +10,7 @@ namespace Lifeline.Platform.Physics;
 /// The project's physics settings, <c>content/physics.json</c>, name layers and list the pairs that do
 /// not collide, and may set the step length, gravity and solver effort:
 /// <code>
-/// { "fixedStep": 0.02, "gravity": [0, -9.81, 0], "substeps": 4, "solverIterations": 6,
+/// { "fixedStep": 0.02, "gravity": [0, -9.81, 0], "substeps": 4, "solverIterations": 6, "ccdPasses": 2,
 ///   "layers": { "0": "Default", "2": "Ragdoll", "9": "Rope" },
 ///   "ignore": [ ["Rope", "Rope"], [2, 9] ] }
 /// </code>
@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld
             {
                 SolverIterations = it;
             }
+            CcdPasses = parsed.CcdPasses ?? DefaultCcdPasses;
             return true;
         }
         catch (SceneFileException e)
@@ -197,6 +198,7 @@ public sealed partial class PhysicsWorld
         public Vector3? Gravity;
         public int? Substeps;
         public int? Iterations;
+        public int? CcdPasses;
     }
 
     private static ParsedSettings ParseSettings(string json, string file)
@@ -235,13 +237,16 @@ public sealed partial class PhysicsWorld
                     case "solverIterations":
                         s.Iterations = (int)Number(prop.Value, file, "solverIterations", 1, 64, integer: true);
                         break;
+                    case "ccdPasses":
+                        s.CcdPasses = (int)Number(prop.Value, file, "ccdPasses", 1, 16, integer: true);
+                        break;
                     case "layers":
                         ReadNames(prop.Value, file, s);
                         break;
                     case "ignore":
                         break;
                     default:
-                        throw new SceneFileException(file, prop.Name, "is not a physics setting (fixedStep, gravity, substeps, solverIterations, layers, ignore)");
+                        throw new SceneFileException(file, prop.Name, "is not a physics setting (fixedStep, gravity, substeps, solverIterations, ccdPasses, layers, ignore)");
                 }
             }
             // Pairs may name layers, so they are read once every name is known.

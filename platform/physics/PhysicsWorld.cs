@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
             SubstepCount = 4,
             // Sweeps only for pairs closing faster than this: slower ones cannot pass a wall in one step.
             CcdVelocityThreshold = 2f,
+            CcdIterations = DefaultCcdPasses,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += OnPostSubStep;
@@ -103,6 +104,16 @@ public sealed partial class PhysicsWorld
     {
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Clamp(value, 1, 64);
+    }
+
+    /// <summary>Sweep passes per step unless the physics settings say otherwise: two find what a flung body meets in one step.</summary>
+    public const int DefaultCcdPasses = 2;
+
+    /// <summary>How many times a step looks again for what its swept bodies meet (the physics settings' <c>ccdPasses</c>).</summary>
+    public int CcdPasses
+    {
+        get => _world.CcdIterations;
+        set => _world.CcdIterations = Math.Clamp(value, 1, 16);
     }
 
     public int SolverIterations

@@ -26,6 +26,43 @@ public sealed partial class RagdollPuppet
 
     private const float Gravity = 9.81f;
 
+    /// <summary>
+    /// Whether the pelvis and spine of a living figure are swept between steps. They are not: a
+    /// pinned figure moves with its own swept body and a carried one is led by its hip, and their
+    /// sweeps were the dearest part of a step. A dead figure flies on its own, as fast as the flick
+    /// that killed it, and its trunk is swept again (<see cref="SweepTrunkWhileDead"/>).
+    /// </summary>
+    public static readonly bool SweptTrunk = false;
+
+    private bool _trunkSwept;
+
+    /// <summary>Above this speed a dead figure's trunk is swept, units per second; below half of it no longer (a heap of bodies settles unswept).</summary>
+    public const float DeadSweepSpeed = 6f;
+
+    /// <summary>Sweeps the trunk of a dead figure while it flies fast, so a body flung on after its death does not pass through a ledge.</summary>
+    private void SweepTrunkWhileDead()
+    {
+        bool swept = SweptTrunk;
+        if (!swept && State == PuppetState.Dead && _bodies[(int)HumanBone.Pelvis] is { } p)
+        {
+            float speed = p.Velocity.Length();
+            swept = _trunkSwept ? speed > DeadSweepSpeed * 0.5f : speed > DeadSweepSpeed;
+        }
+        if (swept == _trunkSwept)
+        {
+            return;
+        }
+        _trunkSwept = swept;
+        if (_bodies[(int)HumanBone.Pelvis] is { } pelvis)
+        {
+            pelvis.ContinuousCollision = swept;
+        }
+        if (_bodies[(int)HumanBone.Spine] is { } spine)
+        {
+            spine.ContinuousCollision = swept;
+        }
+    }
+
     private readonly RigidBody?[] _bodies = new RigidBody?[HumanoidRig.BoneCount];
     private readonly JBody?[] _jointsBuiltFor = new JBody?[HumanoidRig.BoneCount];
     private readonly AngularServo?[] _muscleServos = new AngularServo?[HumanoidRig.BoneCount];
@@ -98,7 +135,7 @@ public sealed partial class RagdollPuppet
             rb.Mass = total * MassShare[i] / share;
             rb.AngularDamping = NonNegative(BodyAngularDamping);
             rb.LinearDamping = 0.05f;
-            rb.ContinuousCollision = i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine;
+            rb.ContinuousCollision = _trunkSwept && (i == (int)HumanBone.Pelvis || i == (int)HumanBone.Spine);
             _bodies[i] = rb;
             _muscles[i].Body = rb;
         }

@@ -206,6 +206,7 @@ public sealed partial class RagdollPuppet : Component
         {
             return;
         }
+        SweepTrunkWhileDead();
         DriveBodies();
     }
 

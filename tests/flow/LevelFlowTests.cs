@@ -1,3 +1,4 @@
+using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
@@ -272,18 +273,20 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void A_loss_begun_before_a_win_does_not_cover_the_win_screen()
+    public void A_win_after_a_loss_changes_nothing_and_records_no_progress()
     {
         var f = new FlowFixture();
         f.Open(0);
         f.Open(1);
+        int highest = f.Engine.Settings.GetInt(SettingKeys.HighestIndex, 1);
         f.Screen.ShowLevelFinishedUI(false);
         f.Engine.Frames(20);
         f.Screen.ShowLevelFinishedUI(true);
         f.Engine.Frames(80);
-        Assert.True(f.Shown(f.Won) && f.Shown(f.Next));
-        Assert.False(f.Shown(f.Lost) || f.Shown(f.Retry));
-        Assert.Equal(LevelUI.LevelOutcome.Won, f.Screen.Outcome);
+        Assert.True(f.Shown(f.Lost) && f.Shown(f.Retry));
+        Assert.False(f.Shown(f.Won) || f.Shown(f.Next));
+        Assert.Equal(LevelUI.LevelOutcome.Lost, f.Screen.Outcome);
+        Assert.Equal(highest, f.Engine.Settings.GetInt(SettingKeys.HighestIndex, 1));
     }
 
     [Theory]

@@ -44,7 +44,7 @@ public sealed class HeroFixture
         ] }
         """;
 
-    public HeroFixture(bool started = true, SettingsStore? settings = null)
+    public HeroFixture(bool started = true, SettingsStore? settings = null, string? levelJson = null)
     {
         Audio = new RecordingAudio();
         Device = new HeadlessDevice();
@@ -60,8 +60,8 @@ public sealed class HeroFixture
         Engine.Scenes.SetBuildList(new[]
         {
             SceneSource.File("boot"),
-            SceneSource.FromJson("hero_test", LevelJson),
-            SceneSource.FromJson("hero_test_again", LevelJson),
+            SceneSource.FromJson("hero_test", levelJson ?? LevelJson),
+            SceneSource.FromJson("hero_test_again", levelJson ?? LevelJson),
         });
         Session = new GameSession(Engine, 1);
         Frames(3);

@@ -86,7 +86,9 @@ public class RescueTests
         Assert.Equal(1, raised);
         Assert.True(f.HeroBody.IsKinematic);
         Assert.Equal(RopePoint.RopePointStates.GettingPulledByRope, f.RopeEnd.myState);
-        Assert.False(f.RopeEnd.rb!.IsKinematic);
+        // The rope end is steered home on its route, not left to swing.
+        Assert.True(f.RopeEnd.GetComponent<PullRoute>()!.Active);
+        Assert.True(f.RopeEnd.rb!.IsKinematic);
         Assert.True(f.Obj("Rope").GetComponent<RopeBrain>()!.AutoRetractRope);
     }
 

@@ -165,8 +165,9 @@ public class RescueEndsTests
             }
         }
         Assert.NotNull(end);
-        // A snag that holds the rope end where it is: the pull home makes no progress at all.
-        end!.rb!.IsKinematic = true;
+        // A snag that holds the rope end where it is, its route given up: the pull home makes no progress at all.
+        end!.GetComponent<PullRoute>()?.Stop();
+        end.rb!.IsKinematic = true;
         var brain = e.FindFirst<RopeBrain>()!;
         var rope = e.FindObject("Rope")!.GetComponent<Rope>()!;
         float before = rope.RestLength;
@@ -212,27 +213,5 @@ public class RescueEndsTests
         }
         var after = e.FindObject("Hero")!.Transform.Position;
         Assert.True(Vector3.Distance(before!.Value, after) > 1f, $"the hero stayed at {after} after the flick");
-    }
-
-    [Fact]
-    public void A_hero_killed_on_the_way_who_falls_home_with_the_friend_wins_with_the_rope_back_on_its_anchor()
-    {
-        // Played by hand from level 5: on level 7 the saw kills him during the pull; his death lets
-        // go of the rope, and without taking it back the pair celebrated with the rope lying on
-        // the floor by the left wall, off its anchor.
-        var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
-        var file = Rescue("level-7-killed-on-the-way-home.input");
-        var script = InputScript.Parse(File.ReadAllText(file), Path.GetFileName(file));
-        e.InputSource = script;
-        var s = new GameSession(e, 5);
-        bool died = false;
-        while (s.Frames < 4000 && !(e.Scenes.ActiveSceneIndex == 7 && s.Outcome == "won"))
-        {
-            s.Frame(script.FrameInterval(s.Frames + 1));
-            died |= e.Scenes.ActiveSceneIndex == 7 && e.FindFirst<RopeSolver>() is { PinsEnabled: false };
-        }
-        Assert.Equal((7, "won"), (e.Scenes.ActiveSceneIndex, s.Outcome));
-        Assert.True(died, "the recording no longer has the hero die on the way home");
-        Assert.True(e.FindFirst<RopeSolver>()!.PinsEnabled);
     }
 }

@@ -106,6 +106,11 @@ public sealed class GameMenus : Component
             {
                 OpenPause();
             }
+            // Back from another window: the player finds the game waiting in the pause menu.
+            else if (raw.Pressed(Control.ReturnToWindow))
+            {
+                OpenPause();
+            }
         }
         else
         {
@@ -122,6 +127,8 @@ public sealed class GameMenus : Component
             _keysTaken = hold;
             if (hold)
             {
+                // A drag under way when the menu opens (Esc while dragging) is no flick.
+                Engine.Router.CancelPlayPress();
                 Engine.Router.TakeKeys();
             }
             else
@@ -323,7 +330,16 @@ public sealed class GameMenus : Component
     private const int Columns = 4;
     private readonly List<(int Index, UIButton Tile, TextLabel Marks)> _tiles = new();
 
-    private int LastLevel => Math.Min(_gm?.LastLevelIndex is > 0 and var last ? last : Engine.Scenes.SceneCount - 1, Engine.Scenes.SceneCount - 1);
+    // The levels are build indices 1 to the manager's last level, and no further than the build list goes.
+    private int LastLevel
+    {
+        get
+        {
+            int listed = Engine.Scenes.SceneCount - 1;
+            int last = _gm != null && _gm.LastLevelIndex > 0 ? _gm.LastLevelIndex : listed;
+            return Math.Min(last, listed);
+        }
+    }
 
     private PageView BuildLevels()
     {
