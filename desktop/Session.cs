@@ -159,7 +159,7 @@ public sealed class Session
     /// <summary>
     /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),
     /// for the time the window takes to open: the first frame and the level then come sooner. Call
-    /// before the session's first frame, and let the task end before that frame runs.
+    /// before the session's first frame; the real frames may run beside it.
     /// </summary>
     public Task StartWarmUp()
     {

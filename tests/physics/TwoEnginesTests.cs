@@ -16,13 +16,22 @@ public class TwoEnginesTests
     public static IEnumerable<object[]> Recordings() =>
         Directory.GetFiles(LevelReplayTests.ReplayFolder, "level-*.input").Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
 
-    /// <summary>Plays a recording to its outcome, with a pose fingerprint for every frame.</summary>
+    private static int LevelOf(string recording) => int.Parse(recording.Split('-', '.')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static InputScript Input(string recording) =>
+        InputScript.Parse(File.ReadAllText(Path.Combine(LevelReplayTests.ReplayFolder, recording)), recording);
+
+    /// <summary>Plays a recording for a fixed count of frames, with a pose fingerprint for every frame.</summary>
     private static List<ulong> Poses(string recording, Barrier? together = null)
     {
-        int level = int.Parse(recording.Split('-', '.')[1], System.Globalization.CultureInfo.InvariantCulture);
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
-        e.InputSource = InputScript.Parse(File.ReadAllText(Path.Combine(LevelReplayTests.ReplayFolder, recording)), recording);
-        var s = new GameSession(e, level);
+        e.InputSource = Input(recording);
+        return Poses(new GameSession(e, LevelOf(recording)), together);
+    }
+
+    private static List<ulong> Poses(GameSession s, Barrier? together = null)
+    {
+        var e = s.Engine;
         var poses = new List<ulong>();
         // A fixed count, not until the outcome: the two runs of a pair then meet the barrier alike.
         for (int f = 0; f < 600; f++)
@@ -83,6 +92,40 @@ public class TwoEnginesTests
         crowd.Join();
         // The frame at which each run first leaves the lone one; the count of frames means never.
         Assert.Equal((alone.Count, alone.Count), (FirstDifference(alone, runs[0]), FirstDifference(alone, runs[1])));
+    }
+
+    [Theory]
+    [InlineData("level-2.input")]
+    [InlineData("level-9.input")]
+    [InlineData("level-15.input")]
+    public async Task A_rehearsal_beside_the_first_real_frames_changes_nothing_of_them(string recording)
+    {
+        var alone = await AsAWindowStarts(recording, rehearse: false);
+        var beside = await AsAWindowStarts(recording, rehearse: true);
+        Assert.Equal(alone.Count, FirstDifference(alone, beside));
+    }
+
+    /// <summary>
+    /// As a window starts: the session is made (and its rehearsal set going) on a worker, and the real
+    /// frames start on another thread at once. No start level: the loader opens the stored one.
+    /// </summary>
+    private static async Task<List<ulong>> AsAWindowStarts(string recording, bool rehearse)
+    {
+        string file = Path.Combine(TestWorld.TempDir(), "progress.json");
+        File.WriteAllText(file, $"{{\"CurrentIndex\": {LevelOf(recording)}, \"HighestIndex\": {LevelOf(recording)}}}");
+        var (s, rehearsal) = await Task.Run(() =>
+        {
+            var e = TestWorld.Create(new Lifeline.Platform.Storage.SettingsStore(file), TestWorld.ContentRoot);
+            e.InputSource = Input(recording);
+            var s = new GameSession(e);
+            return (s, rehearse ? Task.Run(s.Rehearsal(120, TestWorld.NewLog())) : Task.CompletedTask);
+        });
+        List<ulong>? real = null;
+        var frames = new Thread(() => real = Poses(s));
+        frames.Start();
+        frames.Join();
+        await rehearsal.WaitAsync(TimeSpan.FromSeconds(60));
+        return real!;
     }
 
     private static int FirstDifference(List<ulong> x, List<ulong> y)
