@@ -164,7 +164,9 @@ public sealed class Session
     public Task StartWarmUp()
     {
         var rehearse = Game.Rehearsal(WarmUpFrames, new Log { WriteToStandardError = false });
-        return Task.Run(() =>
+        // On a thread of its own: a thread keeps the last engine it made as its ambient one, so a
+        // pooled thread would hold the throwaway engine, and its whole level, for the rest of the run.
+        return Task.Factory.StartNew(() =>
         {
             try
             {
@@ -174,7 +176,7 @@ public sealed class Session
             {
                 // Only a head start: the real frames meet the same content and report what is wrong with it.
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
