@@ -52,14 +52,17 @@ public class DesignToolsBench
     {
         var plain = Start(watch: false);
         var watched = Start(watch: true);
-        // Past the runtime's tiered compilation, as the level figure is.
+        // Past the runtime's tiered compilation, as the level figure is; its frames count too.
+        long warmBytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3000; i++)
         {
             plain.Frame(Frame);
             watched.Frame(Frame);
         }
+        double warmPerFrame = (GC.GetAllocatedBytesForCurrentThread() - warmBytes) / 6000.0;
         yield return ("tools.level01.unwatched.frame_us", Program.MeasureMicroseconds(() => plain.Frame(Frame), 1.0), "us");
-        yield return ("tools.level01.watched.frame_us", Program.MeasureMicroseconds(() => watched.Frame(Frame), 1.0), "us");
-        yield return ("tools.level01.watched.alloc_bytes_per_frame", Program.MeasureAllocatedBytes(() => watched.Frame(Frame), 1200), "bytes");
+        yield return ("tools.level01.watched.frame_us", Program.MeasureMicroseconds(() => watched.Frame(Frame), out double timedBytes, 1.0), "us");
+        // Every frame the session ran counts, from the first timed one.
+        yield return ("tools.level01.watched.alloc_bytes_per_frame", Math.Max(Math.Max(warmPerFrame, timedBytes), Program.MeasureAllocatedBytes(() => watched.Frame(Frame), 1200)), "bytes");
     }
 }

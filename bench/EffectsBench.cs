@@ -115,8 +115,9 @@ public class EffectsBench
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
         var scene = new EffectsScene();
-        yield return ("effects.frame_us", Program.MeasureMicroseconds(scene.Step), "us");
-        yield return ("effects.alloc_bytes_per_frame", Program.MeasureAllocatedBytes(scene.Step), "bytes");
+        yield return ("effects.frame_us", Program.MeasureMicroseconds(scene.Step, out double timedBytes), "us");
+        // Every frame the scene ran counts, from the first timed one.
+        yield return ("effects.alloc_bytes_per_frame", Math.Max(timedBytes, Program.MeasureAllocatedBytes(scene.Step)), "bytes");
         yield return ("effects.live_effects", scene.LiveEffects, "instances");
         yield return ("effects.live_tweens", scene.Engine.Tweens.ActiveCount, "tweens");
     }

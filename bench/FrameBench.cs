@@ -61,7 +61,8 @@ public class FrameBench
         var empty = BuildLevel(0);
         var busy = BuildLevel(1000);
         yield return ("frame.empty_us", Program.MeasureMicroseconds(() => empty.RunFrame(1f / 60f)), "us");
-        yield return ("frame.components1000_us", Program.MeasureMicroseconds(() => busy.RunFrame(1f / 60f)), "us");
-        yield return ("frame.alloc_bytes", Program.MeasureAllocatedBytes(() => busy.RunFrame(1f / 60f)), "bytes");
+        yield return ("frame.components1000_us", Program.MeasureMicroseconds(() => busy.RunFrame(1f / 60f), out double timedBytes), "us");
+        // Every frame the scene ran counts, from the first timed one.
+        yield return ("frame.alloc_bytes", Math.Max(timedBytes, Program.MeasureAllocatedBytes(() => busy.RunFrame(1f / 60f))), "bytes");
     }
 }

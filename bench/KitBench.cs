@@ -29,6 +29,15 @@ public class KitBench
             {
                 state.PressPointer(new Vector2(270, 300));
             }
+            // A tap now and then: after a fall the runner waits on the start line for one.
+            if (frame % 300 == 0)
+            {
+                state.ReleasePointer(new Vector2(270, 300));
+            }
+            else if (frame % 300 == 1)
+            {
+                state.PressPointer(new Vector2(270, 300));
+            }
             if (frame % 90 == 0)
             {
                 state.PressKey(Key.Space);

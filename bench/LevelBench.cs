@@ -261,6 +261,66 @@ public class LevelBench
         return null;
     }
 
+    /// <summary>
+    /// Plays each level's recording once and prints a fingerprint of how it went: the frame of its
+    /// outcome and a hash of every object's place and turn at the end. Two builds that print the same
+    /// lines play every recording alike, to the bit.
+    /// </summary>
+    public static int Fingerprints()
+    {
+        string? folder = ReplayFolder();
+        if (folder == null)
+        {
+            Console.Error.WriteLine("tests/replays was not found above the program.");
+            return 1;
+        }
+        for (int level = 1; File.Exists(Path.Combine(folder, $"level-{level}.input")); level++)
+        {
+            var s = StartReplay(level, Path.Combine(folder, $"level-{level}.input"));
+            int frames = 0, outcomeAt = -1;
+            while (frames < 2400 && (outcomeAt < 0 || frames < outcomeAt + AfterOutcomeFrames))
+            {
+                s.Frame(Frame);
+                frames++;
+                if (outcomeAt < 0 && s.Outcome != "playing")
+                {
+                    outcomeAt = frames;
+                }
+            }
+            // FNV-1a over the bits: the runtime's own hash is seeded anew in every process.
+            ulong hash = 14695981039346656037UL;
+            void Mix(float f)
+            {
+                hash ^= (uint)BitConverter.SingleToInt32Bits(f);
+                hash *= 1099511628211UL;
+            }
+            int objects = 0;
+            void Add(Transform t)
+            {
+                var p = t.Position;
+                var q = t.Rotation;
+                Mix(p.X);
+                Mix(p.Y);
+                Mix(p.Z);
+                Mix(q.X);
+                Mix(q.Y);
+                Mix(q.Z);
+                Mix(q.W);
+                objects++;
+                for (int i = 0; i < t.ChildCount; i++)
+                {
+                    Add(t.GetChild(i));
+                }
+            }
+            for (int i = 0; i < s.Engine.RootCount; i++)
+            {
+                Add(s.Engine.GetRoot(i).Transform);
+            }
+            Console.WriteLine($"level {level}: {s.Outcome} at frame {outcomeAt}, {objects} objects, poses {hash:x16}");
+        }
+        return 0;
+    }
+
     /// <summary>Plays one level's recording <paramref name="rounds"/> times and prints each play's figures.</summary>
     public static int PlayOver(int level, int rounds)
     {

@@ -402,13 +402,14 @@ public class PhysicsBench
             alone.Blast();
             alone.Engine.Physics.Sync(0.02f, forQuery: false);
             var a = TimeBlast(alone, () => world.Step(0.02f, false), () => AwakeIn(world), blast: false);
+            // Every round's bytes count, the first's too; its times are the warm-up's.
+            oursBytes = Math.Max(oursBytes, o.Bytes);
             if (round == 0)
             {
                 continue;
             }
             oursUs.Add(o.Us);
             aloneUs.Add(a.Us);
-            oursBytes = Math.Max(oursBytes, o.Bytes);
             oursAwake = o.Awake;
             aloneAwake = a.Awake;
         }

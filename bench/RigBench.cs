@@ -37,7 +37,8 @@ public class RigBench
     public static IEnumerable<(string, double, string)> QuickFigures()
     {
         var scene = BuildScene();
-        yield return ("rig.four_ragdolls_frame_us", Program.MeasureMicroseconds(() => scene.RunFrame(0.02f)), "us");
-        yield return ("rig.four_ragdolls_alloc_bytes_per_frame", Program.MeasureAllocatedBytes(() => scene.RunFrame(0.02f)), "bytes");
+        yield return ("rig.four_ragdolls_frame_us", Program.MeasureMicroseconds(() => scene.RunFrame(0.02f), out double timedBytes), "us");
+        // Every frame the scene ran counts, from the first timed one.
+        yield return ("rig.four_ragdolls_alloc_bytes_per_frame", Math.Max(timedBytes, Program.MeasureAllocatedBytes(() => scene.RunFrame(0.02f))), "bytes");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Desktop;
@@ -41,11 +42,12 @@ public sealed class Options
           --quality Q        low, medium, high or auto (the default, or the preference):
                              shadow softness and smooth edges; auto picks what the graphics
                              driver can afford
+          --controls         print every control (keys, gamepad, pointer) as the README's table
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay, F2 slow motion, F4 the
-        inspector, F5 holds or runs the game, F6 runs one frame, F7 one physics step. Escape does not quit;
-        close the window to quit (progress and preferences are saved). The game pauses while
+        inspector, F5 holds or runs the game, F6 runs one frame, F7 one physics step. Escape does not quit:
+        it opens the pause menu; close the window to quit (progress and preferences are saved). The game pauses while
         the window is minimised or (without --input or --frames) out of focus.
         On exit the last line printed is "state: level N frame F" (headless: "state: level N
         won", "lost" or "playing"). Exit codes: 0 done, 1 a file to write was not written, 2 bad
@@ -69,6 +71,9 @@ public sealed class Options
     public string? DataDir { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Print the controls table and stop.</summary>
+    public bool Controls { get; private set; }
 
     public bool Stats { get; private set; }
 
@@ -103,6 +108,12 @@ public sealed class Options
         {
             return $"{option} names {full}, which is a folder; give a file name";
         }
+        // A device or a pipe in the file's place: writing would replace it (run as root, /dev/null
+        // itself), reading would wait on it.
+        if (File.Exists(full) && ContentFile.Kind(full) is { } kind && kind != "a regular file")
+        {
+            return $"{option} names {full}, which is {kind}, not a regular file";
+        }
         if (option == "--input")
         {
             return File.Exists(full) ? null : $"--input names {full}, which does not exist";
@@ -136,6 +147,9 @@ public sealed class Options
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--controls":
+                    o.Controls = true;
                     break;
                 case "--headless":
                     o.Headless = true;
@@ -270,9 +284,9 @@ public sealed class Options
             error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
-        if (o.Headless && o.Inspect != null)
+        if (o.Headless && (o.Inspect != null || o.Overlay))
         {
-            error = "--inspect needs a window; it cannot be used with --headless";
+            error = $"{(o.Inspect != null ? "--inspect" : "--overlay")} needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

@@ -12,6 +12,9 @@ public sealed class PlayerSettingsLink
     private readonly Preferences _prefs;
     private readonly Action<string> _report;
 
+    // The quality the command line chose for this run: it is not the player's preference until he changes it.
+    private GraphicsQuality? _runQuality;
+
     public PlayerSettingsLink(PlayerSettings settings, Preferences prefs, Action<string> report, RenderQuality? commandLineQuality = null)
     {
         Settings = settings;
@@ -23,6 +26,7 @@ public sealed class PlayerSettingsLink
         settings.FullScreen = prefs.FullScreen;
         settings.ReducedMotion = prefs.ReducedMotion;
         settings.Quality = ToGame(commandLineQuality ?? prefs.QualitySetting);
+        _runQuality = commandLineQuality != null ? settings.Quality : null;
         settings.Changed += OnChanged;
     }
 
@@ -57,7 +61,11 @@ public sealed class PlayerSettingsLink
         _prefs.Vibration = s.Vibration;
         _prefs.FullScreen = s.FullScreen;
         _prefs.ReducedMotion = s.ReducedMotion;
-        _prefs.Quality = RenderQualityNames.Name(ToWindow(s.Quality));
+        if (_runQuality != s.Quality)
+        {
+            _prefs.Quality = RenderQualityNames.Name(ToWindow(s.Quality));
+            _runQuality = null;
+        }
         _prefs.Save(_report);
         Applied?.Invoke(s);
     }

@@ -32,6 +32,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Controls)
+        {
+            Console.Write(Lifeline.Platform.Input.Controls.MarkdownTable());
+            return 0;
+        }
         return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
     }
 
@@ -53,9 +58,6 @@ public static class Program
         PrintState(session, headless: true);
         return ExitCode(session);
     }
-
-    /// <summary>How long a stop asked for by a signal may wait for the frame under way before the program ends at once.</summary>
-    public static readonly TimeSpan StopGrace = StopSignals.Grace;
 
     /// <summary>
     /// Hands the signals to <paramref name="session"/>: a stop asked for before it existed stops it at

@@ -87,8 +87,24 @@ public sealed class DeviceInput : IInputSource
         return false;
     }
 
+    /// <summary>Set by the host when the player comes back to the window after leaving it; the next frame hears it once.</summary>
+    public bool Returned { get; set; }
+
+    private bool _returnHeld;
+
     public void Sample(long frame, InputState state)
     {
+        if (_returnHeld)
+        {
+            state.ReleaseKey(Key.WindowReturn);
+            _returnHeld = false;
+        }
+        if (Returned)
+        {
+            Returned = false;
+            state.PressKey(Key.WindowReturn);
+            _returnHeld = true;
+        }
         var keys = Keys;
         for (int i = 0; i < keys.Length; i++)
         {

@@ -109,6 +109,10 @@ public sealed class TextCache : IDisposable
             e.Color = opaque;
             e.Outline = edge;
             e.BuiltFrame = _frame;
+            // Not shown from the picture until the next frame: a software renderer asked to draw
+            // from a picture it has not finished holds the game's thread until it has, and with it
+            // the whole world queued before. Drawn directly this once, the text looks the same.
+            return false;
         }
 
         float x = align switch

@@ -6,23 +6,31 @@ namespace Lifeline.Game.Hints;
 
 /// <summary>
 /// When a level shows its hint. It raises <see cref="OnShowHint"/> and <see cref="OnHideHint"/>,
-/// which the level binds to its hinter's ShowHint and HideHint: at the start of the tutorial and
-/// of every retry, after the player has been idle in play for <see cref="IdleSeconds"/>, and when
-/// the hint button is pressed; the first press of the pointer hides it again.
+/// which the level binds to its hinter's ShowHint and HideHint. A level that teaches
+/// (<see cref="ShowAtStart"/>, the tutorial) shows it as it opens and again after
+/// <see cref="IdleSeconds"/> without a touch. Every other level keeps the answer to itself: it
+/// shows the hint when the player asks (the hint button), or as the level opens once he has
+/// failed it <see cref="FailedTriesBeforeHint"/> times in a row. The first press of the pointer
+/// hides it again.
 /// </summary>
 public sealed class HintSchedule : Component
 {
     /// <summary>Show the hint as the level opens (the tutorial), until the first touch.</summary>
     public bool ShowAtStart;
 
-    /// <summary>Show it as the level opens again after a restart or a retry.</summary>
-    public bool ShowAfterRetry = true;
+    /// <summary>
+    /// Tries in a row that end without a win (a loss, or a restart) before the level opens with
+    /// its hint: by then the player has had a fair go at it on his own. The count lives for the
+    /// run and starts again on another level; 0 or less never shows it for failing.
+    /// </summary>
+    public int FailedTriesBeforeHint = 3;
 
     /// <summary>
-    /// Seconds in play without touching the screen before the hint comes. Four seconds is about
-    /// three times what a player who knows what to do takes to look at a level and start a drag,
-    /// so the hand does not interrupt someone who is reading the level, and it still comes well
-    /// before a stuck player gives up; 0 or less turns the idle hint off.
+    /// In a level that teaches, seconds in play without touching the screen before the hint comes
+    /// back. Four seconds is about three times what a player who knows what to do takes to look at
+    /// a level and start a drag, so the hand does not interrupt someone who is reading the level,
+    /// and it still comes well before a stuck player gives up; 0 or less turns the idle hint off.
+    /// Other levels never show the hint for waiting: it would give the answer away.
     /// </summary>
     public float IdleSeconds = 4f;
 
@@ -58,11 +66,14 @@ public sealed class HintSchedule : Component
 
     protected override void OnFirstFrame()
     {
-        if (ShowAtStart || (ShowAfterRetry && LevelUI.ui != null && LevelUI.ui.Retries > 0))
+        if (ShowAtStart || HasFailedEnough(LevelUI.ui?.Retries ?? 0))
         {
             Show();
         }
     }
+
+    /// <summary>Whether <paramref name="failedTries"/> tries in a row without a win earn the hint as the level opens.</summary>
+    private bool HasFailedEnough(int failedTries) => FailedTriesBeforeHint > 0 && failedTries >= FailedTriesBeforeHint;
 
     /// <summary>The hint button: show the hint now, whatever the idle time, while the level is still to be played.</summary>
     public void Ask()
@@ -95,7 +106,7 @@ public sealed class HintSchedule : Component
             return;
         }
         _idle += Time.DeltaTime;
-        if (!_shown && IdleSeconds > 0f && _idle >= IdleSeconds)
+        if (!_shown && ShowAtStart && IdleSeconds > 0f && _idle >= IdleSeconds)
         {
             Show();
         }

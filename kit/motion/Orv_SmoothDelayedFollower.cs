@@ -114,6 +114,16 @@ public sealed class Orv_SmoothDelayedFollower : Component
 
     private void resetPosesBuffer(float _delayTime)
     {
+        SizeRing(_delayTime);
+        trackerPoses = new List<trackerPos>(bufferSize);
+        if (ToFollowObject.IsAlive())
+        {
+            trackerPoses.Add(new trackerPos(ToFollowObject!.Position, ToFollowObject.Rotation));
+        }
+    }
+
+    private void SizeRing(float _delayTime)
+    {
         counter = 0;
         float dt = Time.DeltaTime;
         fps = dt > 0f ? 1f / dt : 0f;
@@ -121,11 +131,27 @@ public sealed class Orv_SmoothDelayedFollower : Component
         // The small allowance keeps 50 × 0.5 at 25 slots when the float sum lands a hair above.
         float slots = fps * _delayTime;
         bufferSize = float.IsFinite(slots) ? (int)Math.Clamp(MathF.Ceiling(slots - 1e-4f), 1f, MaxBufferSize) : 1;
-        trackerPoses = new List<trackerPos>(bufferSize);
+    }
+
+    /// <summary>
+    /// Starts the trail again from where the target is now, at once: for a target that was put
+    /// back somewhere else, so the follower does not retrace the jump. Reuses the ring, so a
+    /// restart in play allocates nothing.
+    /// </summary>
+    public void RestartTrail()
+    {
+        SizeRing(delayTime);
+        refVelocity = Vector3.Zero;
+        if (trackerPoses == null || trackerPoses.Capacity < bufferSize)
+        {
+            trackerPoses = new List<trackerPos>(bufferSize);
+        }
+        trackerPoses.Clear();
         if (ToFollowObject.IsAlive())
         {
             trackerPoses.Add(new trackerPos(ToFollowObject!.Position, ToFollowObject.Rotation));
         }
+        initialized = true;
     }
 
     protected override void Tick() => CalculateAndMove();

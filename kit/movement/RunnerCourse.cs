@@ -12,7 +12,10 @@ namespace Lifeline.Kit.Movement;
 /// Runs the kit's runner course: feeds the movement settings into the movers, keeps both runners in
 /// their lanes, starts the second runner with the first, lines the conga up behind the runner, lets
 /// the delay field set the conga's delay, switches the runner's method from the on-screen buttons,
-/// shows the ground detection in the debug label, and notices the finish line and falls.
+/// shows the ground detection in the debug label, and notices the finish line and falls. A fall
+/// puts the runner back on the start line, standing, with a prompt until the player taps to run
+/// again. While the runner stands the conga waits in its trailing places behind him: followers of
+/// a runner who does not move would otherwise close up into one stack inside him.
 /// </summary>
 public sealed class RunnerCourse : Component
 {
@@ -53,8 +56,11 @@ public sealed class RunnerCourse : Component
     /// <summary>The finish line along z.</summary>
     public float FinishZ = 96f;
 
-    /// <summary>Below this height a runner has fallen off (or run off the end) and starts again from above the start.</summary>
+    /// <summary>Below this height a runner has fallen off (or run off the end) and starts again at the start.</summary>
     public float FallY = -8f;
+
+    /// <summary>What the banner says after a fall, until the tap that starts the next run.</summary>
+    public string FellText = "FELL!\n<size=34>Tap to run again</size>";
 
     /// <summary>Centre of the second runner's lane along x.</summary>
     public float BuddyLaneX = 4.5f;
@@ -63,6 +69,11 @@ public sealed class RunnerCourse : Component
     public List<string> HideWhileRunning = new();
 
     private readonly List<GameObject> _hidden = new();
+    private readonly List<Vector3> _congaPlaces = new();
+    private Vector3 _start;
+    private Quaternion _startRotation = Quaternion.Identity;
+    private bool _waitingForTap;
+    private bool _congaFollowing;
     private readonly Dictionary<int, string> _lines = new();
     private int _shownKey = -1;
 
@@ -81,14 +92,25 @@ public sealed class RunnerCourse : Component
             Runner.sidewaysSpeed = Settings.sidewaysSpeed;
             Runner.smoothFactor = Settings.smoothFactor;
         }
+        if (Runner != null)
+        {
+            _start = Runner.Transform.Position;
+            _startRotation = Runner.Transform.Rotation;
+        }
         for (int i = 0; i < Conga.Count; i++)
         {
+            _congaPlaces.Add(Conga[i] != null ? Conga[i].Transform.Position - _start : Vector3.Zero);
             var leader = i == 0 ? Runner?.Transform : Conga[i - 1]?.Transform;
             if (Conga[i] != null && leader != null)
             {
-                Conga[i].AssignToFollowObject(leader);
+                // The ring is made now, as the course loads, and reused by every later start.
+                Conga[i].ToFollowObject = leader;
+                Conga[i].RestartTrail();
             }
         }
+        // The conga lines up behind the runner once he runs.
+        _congaFollowing = true;
+        ParkConga();
         if (DelayField != null)
         {
             DelayField.Submitted += ApplyDelay;
@@ -125,10 +147,11 @@ public sealed class RunnerCourse : Component
     /// <summary>Gives every follower of the conga the delay typed in the field.</summary>
     public void ApplyDelay(TextInputField field)
     {
-        string? refused = null;
-        for (int i = 0; i < Conga.Count; i++)
+        // Checked once here: the caption says why, rather than each follower on the terminal.
+        string? refused = Orv_SmoothDelayedFollower.ReadDelay(field.Text, out _);
+        for (int i = 0; refused == null && i < Conga.Count; i++)
         {
-            refused ??= Conga[i]?.resetPositionBufferSize(field);
+            Conga[i]?.resetPositionBufferSize(field);
         }
         if (DelayCaption != null)
         {
@@ -174,11 +197,93 @@ public sealed class RunnerCourse : Component
         }
     }
 
+    /// <summary>Puts the conga back in its trailing places behind the runner's start and holds it there.</summary>
+    private void ParkConga()
+    {
+        if (!_congaFollowing)
+        {
+            return;
+        }
+        _congaFollowing = false;
+        for (int i = 0; i < Conga.Count; i++)
+        {
+            var f = Conga[i];
+            if (f == null)
+            {
+                continue;
+            }
+            f.CanFollow = false;
+            f.initialized = false;
+            f.refVelocity = Vector3.Zero;
+            f.Transform.Position = _start + _congaPlaces[i];
+            f.Transform.Rotation = _startRotation;
+        }
+    }
+
+    /// <summary>Lets the conga follow again, each from a fresh record of the one ahead of it.</summary>
+    private void StartConga()
+    {
+        if (_congaFollowing)
+        {
+            return;
+        }
+        _congaFollowing = true;
+        for (int i = 0; i < Conga.Count; i++)
+        {
+            var f = Conga[i];
+            if (f != null && f.ToFollowObject != null)
+            {
+                f.CanFollow = true;
+                f.RestartTrail();
+            }
+        }
+    }
+
+    /// <summary>After a fall: the runner stands on the start line, the conga behind him, until the player taps.</summary>
+    private void StartAgain()
+    {
+        Falls++;
+        Finished = false;
+        Runner!.ResetAll();
+        Runner.Transform.Position = _start;
+        Runner.Transform.Rotation = _startRotation;
+        Runner.isMoving = false;
+        Runner.Enabled = false;
+        _waitingForTap = true;
+        if (Banner != null)
+        {
+            Banner.Text = FellText;
+        }
+        if (BuddyForward != null)
+        {
+            BuddyForward.doMove = false;
+            BuddyForward.Transform.Position = new Vector3(BuddyLaneX, 0f, 0f);
+        }
+        ParkConga();
+    }
+
     protected override void Tick()
     {
         if (Runner == null)
         {
             return;
+        }
+        if (_waitingForTap && Input.PointerPressed)
+        {
+            _waitingForTap = false;
+            // The drag starts where the finger is now, not from the far corner of the screen.
+            Runner.lastMouseDelta = new Vector3(Input.PointerPosition, 0f);
+            Runner.Enabled = true;
+            // A tap is enough: once started the runner keeps running with the finger up.
+            Runner.Move();
+            if (Banner != null)
+            {
+                Banner.Text = "";
+            }
+        }
+        if (Runner.isMoving && Runner.Enabled)
+        {
+            StartConga();
         }
         var t = Runner.Transform;
         var p = t.Position;
@@ -205,18 +310,10 @@ public sealed class RunnerCourse : Component
         }
         if (p.Y < FallY)
         {
-            // Off the course, or off its far end after the finish: the next lap starts from the top.
-            Falls++;
-            Finished = false;
-            if (Banner != null)
-            {
-                Banner.Text = "";
-            }
-            Runner.ResetAll();
-            if (BuddyForward != null)
-            {
-                BuddyForward.Transform.Position = new Vector3(BuddyLaneX, 0f, 0f);
-            }
+            // Off the course, or off its far end after the finish: the next lap starts on the start line.
+            StartAgain();
+            ShowGround();
+            return;
         }
         if (!Finished && p.Z >= FinishZ && p.Y > FallY)
         {

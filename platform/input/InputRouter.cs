@@ -27,6 +27,9 @@ public sealed class InputRouter
 {
     private bool _playHasPress;
 
+    // The press under way was taken from play (a menu opened over it): nobody hears the rest of it.
+    private bool _cancelled;
+
     /// <summary>The input play sees: the raw input less what the targets and menus took.</summary>
     public InputState Play { get; } = new();
 
@@ -77,6 +80,7 @@ public sealed class InputRouter
 
         if (raw.PointerPressed)
         {
+            _cancelled = false;
             if (_playHasPress)
             {
                 // A second press with no release between (a script can say so): play hears it as raw does.
@@ -93,12 +97,19 @@ public sealed class InputRouter
                 _playHasPress = true;
             }
         }
-        else if (_playHasPress || Owner == null)
+        else if (!_cancelled && (_playHasPress || Owner == null))
         {
             play.PointerPosition = raw.PointerPosition;
         }
 
-        if (raw.PointerReleased)
+        if (_cancelled)
+        {
+            if (raw.PointerReleased || !raw.PointerHeld)
+            {
+                _cancelled = false;
+            }
+        }
+        else if (raw.PointerReleased)
         {
             if (_playHasPress)
             {
@@ -147,6 +158,21 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>
+    /// Takes the press under way away from play without a release (a menu opened over a drag): play
+    /// sees the pointer let go with no release, so no flick comes of it, and hears nothing more of
+    /// that press.
+    /// </summary>
+    public void CancelPlayPress()
+    {
+        if (_playHasPress)
+        {
+            _playHasPress = false;
+            _cancelled = true;
+            Play.LetGoPointer();
+        }
+    }
+
     /// <summary>Forgets every press and key, as at the start of a run.</summary>
     public void Reset()
     {
@@ -155,6 +181,7 @@ public sealed class InputRouter
         OwnerPressed = false;
         OwnerReleased = false;
         _playHasPress = false;
+        _cancelled = false;
         _keyHolders = 0;
     }
 }

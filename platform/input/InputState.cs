@@ -12,6 +12,8 @@ public enum Key
     F5, F6, F7,
     /// <summary>A gamepad's buttons, read as keys: the pad's arrows, A (choose), B (back), Start.</summary>
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
+    /// <summary>Not a key: the window came back after the player left it (focus lost, minimised); recorded like a key so a replay sees it too.</summary>
+    WindowReturn,
     Count,
 }
 
@@ -126,6 +128,9 @@ public sealed class InputState
         PointerPosition = at;
         PointerHeld = true;
     }
+
+    /// <summary>The pointer is no longer held, with no release this frame (the press was taken away).</summary>
+    internal void LetGoPointer() => PointerHeld = false;
 
     public void Reset()
     {

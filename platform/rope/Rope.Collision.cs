@@ -12,6 +12,11 @@ public sealed partial class Rope
     private readonly List<Collider> _candidates = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _candidateBounds = new();
 
+    // The box around all the candidates' boxes: most points the rope asks about lie outside it (a
+    // rope in flight, or hanging clear of the level), and are answered without a look at any one.
+    private Vector3 _candidatesMin;
+    private Vector3 _candidatesMax;
+
     private void GatherCandidates(float dt)
     {
         _candidates.Clear();
@@ -64,8 +69,12 @@ public sealed partial class Rope
             }
             var b = c.Shape!.WorldBoundingBox;
             var grow = c.HostBody != null ? c.HostBody.Velocity.Length() * dt + _radius : _radius;
+            var lo = b.Min.ToNumerics() - new Vector3(grow);
+            var hi = b.Max.ToNumerics() + new Vector3(grow);
+            _candidatesMin = _candidates.Count == 0 ? lo : Vector3.Min(_candidatesMin, lo);
+            _candidatesMax = _candidates.Count == 0 ? hi : Vector3.Max(_candidatesMax, hi);
             _candidates.Add(c);
-            _candidateBounds.Add((b.Min.ToNumerics() - new Vector3(grow), b.Max.ToNumerics() + new Vector3(grow)));
+            _candidateBounds.Add((lo, hi));
         }
         _proxies.Clear();
     }
@@ -89,14 +98,23 @@ public sealed partial class Rope
         float best = float.MaxValue;
         normal = Vector3.UnitY;
         hit = -1;
-        for (int c = 0; c < _candidates.Count; c++)
+        // Outside the box around them all (grown by the radius as each one's is) is outside each one's.
+        var all0 = _candidatesMin;
+        var all1 = _candidatesMax;
+        if (p.X < all0.X - radius || p.Y < all0.Y - radius || p.Z < all0.Z - radius || p.X > all1.X + radius || p.Y > all1.Y + radius || p.Z > all1.Z + radius)
         {
-            var (bmin, bmax) = _candidateBounds[c];
+            return best;
+        }
+        var bounds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidateBounds);
+        var candidates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates);
+        for (int c = 0; c < candidates.Length; c++)
+        {
+            var (bmin, bmax) = bounds[c];
             if (p.X < bmin.X - radius || p.Y < bmin.Y - radius || p.Z < bmin.Z - radius || p.X > bmax.X + radius || p.Y > bmax.Y + radius || p.Z > bmax.Z + radius)
             {
                 continue;
             }
-            float d = _candidates[c].SignedDistance(p, out var n);
+            float d = candidates[c].SignedDistance(p, out var n);
             if (d < best)
             {
                 best = d;

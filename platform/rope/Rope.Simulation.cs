@@ -55,17 +55,23 @@ public sealed partial class Rope
     {
         int n = _n;
         float damp = MathF.Max(0f, 1f - MathF.Max(0f, Damping) * hs);
+        // Only the two ends can be pinned, and nothing in a substep pins or frees them: asked once.
+        bool startPinned = HardPinned(0);
+        bool endPinned = HardPinned(n - 1);
+        var x = _x.AsSpan(0, n);
+        var prev = _prev.AsSpan(0, n);
+        var v = _v.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
-            _prev[i] = _x[i];
-            if (HardPinned(i))
+            prev[i] = x[i];
+            if ((i == 0 && startPinned) || (i == n - 1 && endPinned))
             {
                 ref var pin = ref (i == 0 ? ref _start : ref _end);
-                _x[i] = Vector3.Lerp(pin.Prev, pin.Cur, alpha);
+                x[i] = Vector3.Lerp(pin.Prev, pin.Cur, alpha);
                 continue;
             }
-            _v[i] = (_v[i] + gravity * hs) * damp;
-            _x[i] += _v[i] * hs;
+            v[i] = (v[i] + gravity * hs) * damp;
+            x[i] += v[i] * hs;
         }
 
         if (_gliding)
@@ -76,27 +82,28 @@ public sealed partial class Rope
         float alphaT = MathF.Max(0f, Compliance) / (hs * hs);
         float alphaC = MathF.Max(MathF.Max(0f, Compliance), CompressionCompliance) / (hs * hs);
         bool forward = (_substepParity++ & 1) == 0;
+        var eff = _eff.AsSpan(0, n - 1);
         for (int k = 0; k < n - 1; k++)
         {
             int j = forward ? k : n - 2 - k;
-            float w0 = HardPinned(j) ? 0f : w;
-            float w1 = HardPinned(j + 1) ? 0f : w;
+            float w0 = j == 0 && startPinned ? 0f : w;
+            float w1 = j + 1 == n - 1 && endPinned ? 0f : w;
             float wsum = w0 + w1;
             if (wsum <= 0f)
             {
                 continue;
             }
-            var d = _x[j + 1] - _x[j];
+            var d = x[j + 1] - x[j];
             float len = d.Length();
             if (len < 1e-9f)
             {
                 continue;
             }
-            float c = len - _eff[j];
+            float c = len - eff[j];
             float dl = -c / (wsum + (c > 0f ? alphaT : alphaC));
             var corr = d * (dl / len);
-            _x[j] -= corr * w0;
-            _x[j + 1] += corr * w1;
+            x[j] -= corr * w0;
+            x[j + 1] += corr * w1;
         }
 
         SolveTwoWay(ref _start, 0);
@@ -107,7 +114,7 @@ public sealed partial class Rope
         {
             for (int i = 0; i < n; i++)
             {
-                if (!HardPinned(i))
+                if (!((i == 0 && startPinned) || (i == n - 1 && endPinned)))
                 {
                     CollideParticle(i);
                 }
@@ -125,9 +132,9 @@ public sealed partial class Rope
         float maxSpeed = MathF.Max(1f, MaxParticleSpeed);
         for (int i = 0; i < n; i++)
         {
-            var v = (_x[i] - _prev[i]) * inv;
-            float sp2 = v.LengthSquared();
-            _v[i] = sp2 > maxSpeed * maxSpeed ? v * (maxSpeed / MathF.Sqrt(sp2)) : v;
+            var vi = (x[i] - prev[i]) * inv;
+            float sp2 = vi.LengthSquared();
+            v[i] = sp2 > maxSpeed * maxSpeed ? vi * (maxSpeed / MathF.Sqrt(sp2)) : vi;
         }
     }
 

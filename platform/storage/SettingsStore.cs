@@ -164,6 +164,12 @@ public static class AtomicFile
         {
             Directory.CreateDirectory(dir);
         }
+        // A device or a pipe under the name is not the file to replace (run as root, the move would
+        // put a regular file in place of /dev/null); a link is replaced itself, its target left alone.
+        if (File.Exists(full) && new FileInfo(full).LinkTarget == null && ContentFile.Kind(full) is { } kind && kind != "a regular file")
+        {
+            throw new IOException($"{full} is {kind}, not a regular file; it is not replaced");
+        }
         string tmp = $"{full}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {

@@ -20,6 +20,21 @@ public abstract class UIRect : Component, IPointerTarget
     /// <summary>Drawn above elements with a lower order; ties keep the order of the scene.</summary>
     public int Order;
 
+    /// <summary>A control that stays on screen during play (a button, a meter, the header): the camera keeps the hero out from under it.</summary>
+    public bool KeepClear;
+
+    /// <summary>The element's rectangle on the canvas: lower-left corner and upper-right corner, pixels with y up.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect
+    {
+        get
+        {
+            var c = ScreenCenter;
+            var h = ScreenSize * 0.5f;
+            h = new Vector2(MathF.Abs(h.X), MathF.Abs(h.Y));
+            return (c - h, c + h);
+        }
+    }
+
     /// <summary>An end panel: while it shows, no passing message (praise, signs) is drawn.</summary>
     public bool CoversPlay;
 

@@ -34,6 +34,40 @@ public class FrameFiguresTests
     }
 
     [Fact]
+    public void Allocation_per_frame_counts_from_a_second_after_the_level_shows()
+    {
+        var level = new object();
+        var stats = new FrameStats(processStartTicks: 0);
+        stats.FrameShown(new object(), Ms(100));
+        stats.FrameShown(level, Ms(200));
+        long t = Ms(200);
+        byte[]? kept = null;
+        // The first second fills caches: a megabyte then is not play's cost.
+        for (int i = 0; i < 150; i++)
+        {
+            t += Ms(5);
+            if (i == 100)
+            {
+                kept = new byte[1 << 20];
+            }
+            stats.FrameShown(level, t);
+        }
+        Assert.Equal(0, stats.AllocatedBytesPerFrame);
+        for (int i = 0; i < 100; i++)
+        {
+            t += Ms(5);
+            stats.FrameShown(level, t);
+        }
+        Assert.True(stats.AllocatedBytesPerFrame < 200, $"{stats.AllocatedBytesPerFrame} bytes a frame counted from the first second");
+        // Past it, every byte counts.
+        kept = new byte[1 << 20];
+        t += Ms(5);
+        stats.FrameShown(level, t);
+        Assert.True(stats.AllocatedBytesPerFrame > (1 << 20) / 120.0, $"{stats.AllocatedBytesPerFrame} bytes a frame: a megabyte in play went uncounted");
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
     public void A_run_that_never_leaves_its_first_scene_reports_no_level_and_no_frame_times()
     {
         var stats = new FrameStats(processStartTicks: 0);

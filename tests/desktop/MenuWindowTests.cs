@@ -12,6 +12,7 @@ public class MenuWindowTests
     private const string GraphicsRow = "390 424";
     private const string ReducedMotionRow = "390 260";
     private const string PlayOn = "270 280";
+    private const string ScreenRow = "390 342";
 
     private static string Tap(int frame, string at) => $"{frame} down {at}\n{frame + 2} up {at}\n";
 
@@ -132,5 +133,20 @@ public class MenuWindowTests
         var again = Play(dir, "again", "", 40, level: 0);
         Assert.Contains("state: level 2 ", again.Stdout);
         Assert.False(CardShown(Png.Read(dir.File("again.png"))), "the ending showed a second time");
+    }
+
+    [WindowFact]
+    public void Full_screen_from_the_menu_fills_the_screen_keeps_the_window_size_and_comes_back_next_start()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        Play(dir, "full", Key(30, "Escape") + Tap(50, SettingsEntry) + Tap(70, ScreenRow), 100);
+        string prefs = File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json"));
+        Assert.Contains("\"fullScreen\": true", prefs);
+        // The full screen's size is not the window's: the window opens at its own size when full screen is left.
+        Assert.Contains("\"windowWidth\": 540", prefs);
+        var full = Png.Read(dir.File("full.png"));
+        Play(dir, "again", "", 20);
+        var again = Png.Read(dir.File("again.png"));
+        Assert.True(full.Width > 540 && again.Width == full.Width, $"full screen drew {full.Width} wide, the next start {again.Width}");
     }
 }

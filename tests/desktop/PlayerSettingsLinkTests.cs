@@ -29,8 +29,15 @@ public class PlayerSettingsLinkTests
 
         var again = Preferences.Load(dir.File("prefs.json"), reports.Add);
         Assert.Equal((0.3f, false, true, true, "high"), (again.Volume, again.Vibration, again.ReducedMotion, again.FullScreen, again.Quality));
-        // The command line's quality is this run's, shown in the panel but not stored until changed.
-        Assert.Equal(GraphicsQuality.Low, new PlayerSettingsLink(new PlayerSettings(), again, reports.Add, RenderQuality.Low).Settings.Quality);
+        // The command line's quality is this run's: shown in the panel, stored only once the player changes it.
+        var run = new PlayerSettingsLink(new PlayerSettings(), again, reports.Add, RenderQuality.Low);
+        Assert.Equal(GraphicsQuality.Low, run.Settings.Quality);
+        run.Settings.Muted = true;
+        run.Settings.NotifyChanged();
+        Assert.Equal("high", Preferences.Load(dir.File("prefs.json"), reports.Add).Quality);
+        run.Settings.Quality = GraphicsQuality.Medium;
+        run.Settings.NotifyChanged();
+        Assert.Equal("medium", Preferences.Load(dir.File("prefs.json"), reports.Add).Quality);
         Assert.Empty(reports);
     }
 }

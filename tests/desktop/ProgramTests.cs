@@ -72,20 +72,29 @@ public class ProgramTests
     [InlineData("--record names a file in /no/such/dir, which does not exist", "--record", "/no/such/dir/x")]
     [InlineData("--screenshot names a file in /no/such/dir, which does not exist", "--screenshot", "/no/such/dir/x.png")]
     [InlineData("--input names {tmp}, which is a folder", "--input", "{tmp}")]
+    [InlineData("--record names {tmp}/pipe, which is a named pipe, not a regular file", "--record", "{tmp}/pipe")]
+    [InlineData("--screenshot names {tmp}/pipe, which is a named pipe, not a regular file", "--screenshot", "{tmp}/pipe")]
+    [InlineData("--input names {tmp}/pipe, which is a named pipe, not a regular file", "--input", "{tmp}/pipe")]
     [InlineData("--inspect needs a window", "--inspect", "hero", "--headless", "--frames", "3")]
     [InlineData("--inspect needs a window", "--headless", "--frames", "3", "--inspect")]
+    [InlineData("--overlay needs a window", "--headless", "--frames", "3", "--overlay")]
     [InlineData("--watch and --no-watch cannot be used together", "--watch", "--no-watch")]
     [InlineData("--watch and --no-watch cannot be used together", "--no-watch", "--scene", "sandbox", "--watch")]
     [InlineData("--frames needs a number of frames from 1 to 100,000,000", "--frames", "99999999999")]
     public void Command_line_mistakes_a_new_player_makes_are_refused_with_what_is_wrong(string says, params string[] args)
     {
         using var dir = ProgramRunner.NewFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", dir.File("pipe")))
+        {
+            mkfifo.WaitForExit();
+        }
         var all = args.Select(a => a.Replace("{tmp}", dir.Path)).ToList();
         all.AddRange(["--data-dir", dir.File("data")]);
         var run = ProgramRunner.Run(all, NoDisplay);
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(says.Replace("{tmp}", dir.Path), run.Stderr);
         Assert.False(Directory.Exists("/no/such"), "a folder was made for a file that could not be written");
+        Assert.Equal("a named pipe", Lifeline.Platform.Content.ContentFile.Kind(dir.File("pipe")));
         Assert.DoesNotContain("Unhandled", run.Stderr);
     }
 
@@ -112,14 +121,19 @@ public class ProgramTests
         }
     }
 
-    [Fact]
-    public void A_broken_input_file_names_the_line()
+    [Theory]
+    [InlineData("dt 0.02\n5 down 10\n", "bad.txt:2")]
+    // The run would last to this frame: years.
+    [InlineData("dt 0.02\n99999999999 down 10 10\n", "its last frame, 99999999999, is beyond 100,000,000")]
+    // A line quoted back is kept printable: an escape sequence from a file never reaches the terminal.
+    [InlineData("5 wave \u001b]0;owned\u0007\n", "unknown event 'wave' in \"5 wave ?]0;owned?\"")]
+    public void A_broken_input_file_names_the_line(string script, string says)
     {
         using var dir = ProgramRunner.NewFolder();
-        File.WriteAllText(dir.File("bad.txt"), "dt 0.02\n5 down 10\n");
-        var run = ProgramRunner.Run(["--headless", "--input", dir.File("bad.txt"), "--data-dir", dir.File("data")], NoDisplay);
+        File.WriteAllText(dir.File("bad.txt"), script);
+        var run = ProgramRunner.Run(["--headless", "--input", dir.File("bad.txt"), "--data-dir", dir.File("data")], NoDisplay, timeoutSeconds: 30);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("bad.txt:2", run.Stderr);
+        Assert.Contains(says, run.Stderr);
     }
 
     [Fact]

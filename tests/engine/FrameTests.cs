@@ -44,6 +44,26 @@ public class FrameTests
     }
 
     [Fact]
+    public void A_paused_clock_runs_no_steps_and_no_game_time_and_carries_on_after_without_catching_up()
+    {
+        var t = new GameTime();
+        t.BeginFrame(0.01f);
+        t.Paused = true;
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Equal(0, t.BeginFrame(0.05f));
+        }
+        Assert.Equal(0.01f, t.Now, 5);
+        Assert.Equal(0f, t.DeltaTime);
+        Assert.Equal(2.51f, t.RealTime, 4);
+        Assert.Equal(1f, t.TimeScale);
+        t.Paused = false;
+        // The step begun before the pause completes; the paused seconds are not made up.
+        Assert.Equal(1, t.BeginFrame(0.01f));
+        Assert.Equal(0.02f, t.Now, 5);
+    }
+
+    [Fact]
     public void Frame_runs_hooks_in_order()
     {
         var e = TestWorld.Create();

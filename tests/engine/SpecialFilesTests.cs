@@ -86,6 +86,23 @@ public class SpecialFilesTests
         Assert.Contains(errors, m => m.Contains("scenes/yard.json: cannot be read (is ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_write_never_puts_a_file_in_place_of_a_pipe_or_a_device_and_replaces_a_link_not_its_target()
+    {
+        string dir = TestWorld.TempDir();
+        string pipe = Path.Combine(dir, "out.input");
+        Make(pipe, "fifo");
+        Assert.Contains("is a named pipe, not a regular file; it is not replaced", Assert.Throws<IOException>(() => AtomicFile.Write(pipe, "x"u8)).Message);
+        Assert.Equal("a named pipe", ContentFile.Kind(pipe));
+        Assert.Single(Directory.GetFiles(dir));
+
+        string target = Path.Combine(dir, "target.txt"), link = Path.Combine(dir, "link.txt");
+        File.WriteAllText(target, "kept");
+        File.CreateSymbolicLink(link, target);
+        AtomicFile.Write(link, "new"u8);
+        Assert.Equal(("kept", "new", null), (File.ReadAllText(target), File.ReadAllText(link), new FileInfo(link).LinkTarget));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("zero")]

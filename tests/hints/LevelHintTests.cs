@@ -143,19 +143,68 @@ public class LevelHintTests
     }
 
     [Fact]
-    public void A_level_shows_its_hint_after_four_idle_seconds_and_after_a_retry()
+    public void After_the_tutorial_a_level_waits_for_three_failed_tries_in_a_row_before_it_shows_its_hint()
     {
-        var (s, e) = Open(2, "300 down 270 420\n301 up 270 420\n");
-        Run(s, 2 + 60 * 4 - 5);
+        // No flick for six seconds: a level that does not teach gives nothing away for waiting.
+        var (s, e) = Open(2);
+        Run(s, 60 * 6);
         Assert.False(Shown(e));
-        Run(s, 10);
+
+        // Lost, lost, given up with the restart button: each try opens without the hint until
+        // the third has failed; from then on every try opens with it.
+        var expected = new[] { false, false, true, true };
+        for (int attempt = 0; attempt < expected.Length; attempt++)
+        {
+            if (attempt == 2)
+            {
+                GameManager.GameManagerInstance!.RestartLevel();
+            }
+            else
+            {
+                LevelUI.ui!.ShowLevelFinishedUI(false);
+                Run(s, 70);
+                Assert.Equal("lost", s.Outcome);
+                GameManager.GameManagerInstance!.RestartLevel();
+            }
+            Run(s, 3);
+            Assert.Equal(2, e.Scenes.ActiveSceneIndex);
+            Assert.True(expected[attempt] == Shown(e), $"after {attempt + 1} failed tries the hint is {(Shown(e) ? "shown" : "not shown")}");
+        }
+    }
+
+    [Fact]
+    public void A_new_level_starts_the_failed_tries_again()
+    {
+        var (s, e) = Open(2);
+        Run(s, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            GameManager.GameManagerInstance!.RestartLevel();
+            Run(s, 3);
+        }
         Assert.True(Shown(e));
-        Run(s, 60);
+        GameManager.GameManagerInstance!.LoadNextLevel();
+        Run(s, 3);
+        Assert.Equal(3, e.Scenes.ActiveSceneIndex);
         Assert.False(Shown(e));
+        Run(s, 60 * 6);
+        Assert.False(Shown(e));
+    }
+
+    [Fact]
+    public void The_tutorial_brings_its_hint_back_after_four_idle_seconds_and_on_every_try()
+    {
+        var (s, e) = Open(1, "40 down 270 420\n41 up 270 420\n");
+        Run(s, 45);
+        Assert.False(Shown(e));
+        Run(s, 60 * 4 - 10);
+        Assert.False(Shown(e));
+        Run(s, 15);
+        Assert.True(Shown(e));
 
         GameManager.GameManagerInstance!.RestartLevel();
         Run(s, 3);
-        Assert.Equal(2, e.Scenes.ActiveSceneIndex);
+        Assert.Equal(1, e.Scenes.ActiveSceneIndex);
         Assert.True(Shown(e));
     }
 

@@ -189,6 +189,6 @@ public class InputRouterTests
     {
         string readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md")).Replace("\r\n", "\n");
         string table = Controls.MarkdownTable();
-        Assert.True(readme.Contains(table), "README.md's controls table differs from the key table; it should read:\n" + table);
+        Assert.True(readme.Contains(table), "README.md's controls table differs from the key table (dotnet run --project desktop -- --controls prints it); it should read:\n" + table);
     }
 }

@@ -83,11 +83,13 @@ public class RunnerSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_method_buttons_switch_the_runner_and_a_fall_into_the_gap_starts_it_again_from_the_start_point()
+    public void The_method_buttons_switch_the_runner_and_a_fall_into_the_gap_starts_it_again_on_the_start_line_after_a_tap()
     {
         var script = InputScript.Parse("10 down 215 140\n12 up 215 140\n20 down 270 300\n", "b.input");
         var (e, s, course) = Start(null);
         e.InputSource = script;
+        var places = course.Conga.Select(f => f.Transform.Position).ToArray();
+        var start = course.Runner!.Transform.Position;
         for (int f = 0; f < 15; f++)
         {
             s.Frame(Frame);
@@ -97,15 +99,59 @@ public class RunnerSceneTests(ITestOutputHelper output)
         Assert.Equal(course.ButtonColor, course.MethodButtons[0].Color);
         course.SelectMethod(0);
 
-        // Held still with no jump: straight into the gap, and back from above the start.
+        // Held still with no jump: straight into the gap.
         for (int f = 0; f < 1000 && course.Falls == 0; f++)
         {
             s.Frame(Frame);
         }
         Assert.Equal(1, course.Falls);
         Assert.False(course.Finished);
+
+        // Back on the start line, told what happened, and standing there with the finger still
+        // down: only a new tap runs again. The conga waits in its places behind him meanwhile.
+        for (int f = 0; f < 120; f++)
+        {
+            s.Frame(Frame);
+        }
         var p = course.Runner.Transform.Position;
-        Assert.True(p.Y > 90f && MathF.Abs(p.Z) < 1f, $"restarted at {p}");
+        Assert.True(Vector3.Distance(p, start) < 0.1f, $"restarted at {p}, not at {start}");
+        Assert.Contains("Tap to run again", course.Banner!.Text, StringComparison.Ordinal);
+        for (int i = 0; i < places.Length; i++)
+        {
+            Assert.True(Vector3.Distance(places[i], course.Conga[i].Transform.Position) < 0.05f, $"{course.Conga[i].Name} left its place for {course.Conga[i].Transform.Position}");
+        }
+
+        long tap = s.Frames + 1;
+        e.InputSource = InputScript.Parse($"{tap} down 270 300\n{tap + 1} up 270 300\n", "tap.input");
+        for (int f = 0; f < 90; f++)
+        {
+            s.Frame(Frame);
+        }
+        Assert.Equal("", course.Banner.Text);
+        Assert.True(course.Runner.Transform.Position.Z > start.Z + 2f, "the tap did not start the runner");
+        // Running, the conga trails him in order again rather than stacked inside him.
+        float ahead = course.Runner.Transform.Position.Z;
+        foreach (var follower in course.Conga)
+        {
+            float z = follower.Transform.Position.Z;
+            Assert.True(z < ahead - 0.3f, $"{follower.Name} at z {z} is not behind the one ahead at {ahead}");
+            ahead = z;
+        }
+    }
+
+    [Fact]
+    public void The_conga_keeps_its_places_while_the_runner_waits_for_the_first_drag()
+    {
+        var (_, s, course) = Start(null);
+        var places = course.Conga.Select(f => f.Transform.Position).ToArray();
+        for (int f = 0; f < 120; f++)
+        {
+            s.Frame(Frame);
+        }
+        for (int i = 0; i < places.Length; i++)
+        {
+            Assert.True(Vector3.Distance(places[i], course.Conga[i].Transform.Position) < 0.05f, $"{course.Conga[i].Name} moved to {course.Conga[i].Transform.Position}");
+        }
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public static class Program
             case "mutate":
                 return Mutations.Run(Arg(1, 1000), Arg(2, 1)) ? 0 : 1;
             case "kills":
-                return Kills.Run(Arg(1, 200)) ? 0 : 1;
+                return Kills.Run(Arg(1, 200)) & Kills.RunLevelSaves(Arg(1, 200) / 2) ? 0 : 1;
             case "soak":
                 return Soak.Run(Arg(1, 300), Arg(2, 20000)) ? 0 : 1;
             case "cases":
@@ -43,6 +43,7 @@ public static class Program
                 bool ok = Mutations.Run(1500, 1);
                 ok &= Cases.Run();
                 ok &= Kills.Run(200);
+                ok &= Kills.RunLevelSaves(100);
                 ok &= Soak.Run(600, 20000);
                 return ok ? 0 : 1;
             case "caseworker":
@@ -51,6 +52,8 @@ public static class Program
                 return Mutations.Worker(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
             case "writer":
                 return Kills.Writer(args[1]);
+            case "scenewriter":
+                return Kills.LevelWriter(args[1]);
             case "longrun":
                 return Soak.LongRun(int.Parse(args[1], CultureInfo.InvariantCulture)) ? 0 : 1;
             case "soakworker":

@@ -106,6 +106,11 @@ public sealed class GameMenus : Component
             {
                 OpenPause();
             }
+            // Back from another window: the player finds the game waiting in the pause menu.
+            else if (raw.Pressed(Control.ReturnToWindow))
+            {
+                OpenPause();
+            }
         }
         else
         {
@@ -122,6 +127,8 @@ public sealed class GameMenus : Component
             _keysTaken = hold;
             if (hold)
             {
+                // A drag under way when the menu opens (Esc while dragging) is no flick.
+                Engine.Router.CancelPlayPress();
                 Engine.Router.TakeKeys();
             }
             else
@@ -188,11 +195,41 @@ public sealed class GameMenus : Component
                 best = i;
             }
         }
+        if (best < 0)
+        {
+            best = WrapAround(page, from, dx, dy);
+        }
         if (best >= 0)
         {
             page.Focus = best;
             PlaceRing(page);
         }
+    }
+
+    // Past the last entry the focus comes round to the first (up from the top to the bottom row,
+    // right from the row's end to its start), nearest the column it was in.
+    private static int WrapAround(PageView page, Entry from, int dx, int dy)
+    {
+        int best = -1;
+        int bestScore = int.MaxValue;
+        for (int i = 0; i < page.Entries.Count; i++)
+        {
+            var e = page.Entries[i];
+            if (e == from || (dy == 0 && e.Row != from.Row))
+            {
+                continue;
+            }
+            // The far end: the lowest row when going down, the highest when going up (so with the sign, the least).
+            int score = dy != 0
+                ? (dy * e.Row) * 100 + Math.Abs(e.Column - from.Column)
+                : dx * e.Column;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private static void PlaceRing(PageView page)
@@ -323,7 +360,16 @@ public sealed class GameMenus : Component
     private const int Columns = 4;
     private readonly List<(int Index, UIButton Tile, TextLabel Marks)> _tiles = new();
 
-    private int LastLevel => Math.Min(_gm?.LastLevelIndex is > 0 and var last ? last : Engine.Scenes.SceneCount - 1, Engine.Scenes.SceneCount - 1);
+    // The levels are build indices 1 to the manager's last level, and no further than the build list goes.
+    private int LastLevel
+    {
+        get
+        {
+            int listed = Engine.Scenes.SceneCount - 1;
+            int last = _gm != null && _gm.LastLevelIndex > 0 ? _gm.LastLevelIndex : listed;
+            return Math.Min(last, listed);
+        }
+    }
 
     private PageView BuildLevels()
     {

@@ -92,6 +92,12 @@ public class GameMenusTests
         f.Frames(3);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
         Assert.True(f.Engine.Time.Paused);
+
+        // Back from another window, the player finds the pause menu open.
+        Menus.Resume();
+        f.Engine.InputSource = new Script().Key(Next(f), Key.WindowReturn);
+        f.Frames(2);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
     }
 
     [Fact]
@@ -134,6 +140,23 @@ public class GameMenusTests
     }
 
     [Fact]
+    public void A_drag_under_way_when_Esc_opens_the_menu_is_no_flick()
+    {
+        var f = new HeroFixture();
+        var body = f.HeroBody;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4, 0, 0);
+        long start = Next(f);
+        f.Engine.InputSource = new Script().Drag(start, new Vector2(400, 500), new Vector2(150, 500), 10).Key(start + 4, Key.Escape);
+        f.Frames(12);
+        Assert.Equal(GameMenus.Page.Pause, Menus.Open);
+        Assert.False(f.Engine.Router.Play.PointerHeld);
+        Menus.Resume();
+        f.Frames(1);
+        Assert.True(body.Velocity.X > 3f, $"velocity after a drag cut short by the menu {body.Velocity}");
+    }
+
+    [Fact]
     public void The_keyboard_or_a_gamepad_moves_between_the_entries_chooses_and_goes_back()
     {
         var f = new HeroFixture();
@@ -144,6 +167,10 @@ public class GameMenusTests
         f.Engine.InputSource = new Script().Key(Next(f), Key.Right).Key(Next(f) + 2, Key.Down);
         f.Frames(4);
         Assert.Equal(f.Obj("levelsBack").GetComponent<UIButton>(), Menus.Focused);
+        // Past the bottom the focus comes round to the top row.
+        f.Engine.InputSource = new Script().Key(Next(f), Key.Down);
+        f.Frames(2);
+        Assert.Equal(f.Obj("level1").GetComponent<UIButton>(), Menus.Focused);
         f.Engine.InputSource = new Script().Key(Next(f), Key.PadB);
         f.Frames(2);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
