@@ -59,9 +59,6 @@ public static class Program
         return ExitCode(session);
     }
 
-    /// <summary>How long a stop asked for by a signal may wait for the frame under way before the program ends at once.</summary>
-    public static readonly TimeSpan StopGrace = StopSignals.Grace;
-
     /// <summary>
     /// Hands the signals to <paramref name="session"/>: a stop asked for before it existed stops it at
     /// once, later ones at its next frame (see <see cref="StopSignals"/>). Where <see cref="Main"/> did

@@ -101,7 +101,14 @@ public sealed class Session
             }
             catch (FormatException e)
             {
-                error = $"The input file is not valid: {e.Message}";
+                // The message quotes the file's line: kept to one printable line of the terminal.
+                error = $"The input file is not valid: {ContentText.ForLog(e.Message, 240)}";
+                return null;
+            }
+            // The run lasts to the script's last frame: one far out would run for years.
+            if (script.LastFrame > Options.MaxFrames)
+            {
+                error = $"The input file is not valid: its last frame, {script.LastFrame.ToString(System.Globalization.CultureInfo.InvariantCulture)}, is beyond {Options.MaxFrames.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}";
                 return null;
             }
         }
@@ -159,12 +166,14 @@ public sealed class Session
     /// <summary>
     /// Rehearses this session's first frames on another thread (<see cref="GameSession.Rehearsal"/>),
     /// for the time the window takes to open: the first frame and the level then come sooner. Call
-    /// before the session's first frame, and let the task end before that frame runs.
+    /// before the session's first frame; the real frames may run beside it.
     /// </summary>
     public Task StartWarmUp()
     {
         var rehearse = Game.Rehearsal(WarmUpFrames, new Log { WriteToStandardError = false });
-        return Task.Run(() =>
+        // On a thread of its own: a thread keeps the last engine it made as its ambient one, so a
+        // pooled thread would hold the throwaway engine, and its whole level, for the rest of the run.
+        return Task.Factory.StartNew(() =>
         {
             try
             {
@@ -174,7 +183,7 @@ public sealed class Session
             {
                 // Only a head start: the real frames meet the same content and report what is wrong with it.
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>

@@ -277,6 +277,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var lightView = ViewMath.View(focus - lightDir * 100f, Mathx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
         var lightProjection = ViewMath.Orthographic(ShadowExtent, ShadowExtent, 1f, 220f);
         bool shadows = _shadow.Ready && Raylib.IsShaderValid(_lit);
+        var scene = _engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, _shadowScene))
+        {
+            // A level that has just come in is not lit with the last one's shadows.
+            _shadowScene = scene;
+            _shadow.Fresh();
+        }
         _shapes.SetView(_eye, forward, cam.FieldOfView, h);
         Gather(render, forward);
         if (shadows)
@@ -303,7 +310,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(_lit, _locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToLibrary(lightView * lightProjection));
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, ViewMath.ToLibrary(shadows ? _shadow.TextureLight : lightView * lightProjection));
         if (shadows)
         {
             int slot = 10;
@@ -437,7 +444,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Every moving caster drawn below tells the map where it went (MarkCaster): that is
         // where the next frame copies the still map back.
         _lightViewProjection = lightViewProjection;
-        _shadow.BeginMoving();
+        _shadow.BeginMoving(lightViewProjection);
         if (!_shadow.Caching)
         {
             DrawStillCasters();
@@ -495,6 +502,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private Matrix4x4 _lightViewProjection;
+    private object? _shadowScene;
 
     /// <summary>Tells the shadow map where a moving caster inside this world box has just been drawn.</summary>
     private void MarkCaster(Vector3 min, Vector3 max) => _shadow.Drew(TexelRect.Of(min, max, _lightViewProjection, ShadowSize));

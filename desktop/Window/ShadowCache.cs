@@ -7,10 +7,17 @@ namespace Lifeline.Desktop;
 /// The sun's depth map, in two layers. Casters that stand still (ledges, walls, trees, a saw's
 /// post) are drawn into a static map, again only when the set of them or the light's view
 /// changes; the map the lighting reads holds the same, with the moving casters (the hero, the
-/// people, the saws, the rope) drawn over it each frame. Only where last frame's moving casters
+/// people, the saws, the rope) drawn over it each frame. Only where that map's last moving casters
 /// lay is the still map copied back first: a copy of the whole map is a few megabytes a frame
 /// that a software renderer moves on the game's own thread. Where the copy cannot be made, every
 /// caster is drawn every frame.
+/// <para>
+/// The moving map is kept twice, and the lighting reads the one drawn a frame earlier: a software
+/// renderer asked to light with a map it is still drawing holds the game's thread until the map
+/// is done, where a finished map lets this frame's shadows be drawn while the world is lit. The
+/// moving casters' shadows are a frame late for it; a map of a scene that has just come in
+/// (<see cref="Fresh"/>), or of a light that has just moved, is read the frame it is drawn.
+/// </para>
 /// </summary>
 public sealed class ShadowCache : IDisposable
 {
@@ -18,8 +25,17 @@ public sealed class ShadowCache : IDisposable
     private Matrix4x4 _staticLight;
     private bool _staticValid;
     private bool _made;
-    private uint _fbo, _texture;
+    private readonly uint[] _fbo = new uint[2];
+    private readonly uint[] _texture = new uint[2];
     private bool _ready, _caching;
+
+    /// <summary>The moving map drawn this frame; the other one is last frame's.</summary>
+    private int _write;
+
+    /// <summary>Whether the lighting reads this frame's map rather than last frame's.</summary>
+    private bool _readCurrent = true;
+    private bool _fresh = true;
+    private readonly bool[] _drawn = new bool[2];
 
     /// <summary>The maps are made when first asked about, on the window's thread: a frame with no world to light never waits for them.</summary>
     public ShadowCache(int size)
@@ -35,12 +51,18 @@ public sealed class ShadowCache : IDisposable
         }
         _made = true;
         int size = Size;
-        _fbo = Rlgl.LoadFramebuffer();
-        _texture = Rlgl.LoadTextureDepth(size, size, false);
-        if (_fbo != 0 && _texture != 0)
+        _ready = true;
+        for (int i = 0; i < 2; i++)
         {
-            Rlgl.FramebufferAttach(_fbo, _texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _ready = Rlgl.FramebufferComplete(_fbo) && GlCalls.MakeShadowCompare(_texture);
+            _fbo[i] = Rlgl.LoadFramebuffer();
+            _texture[i] = Rlgl.LoadTextureDepth(size, size, false);
+            if (_fbo[i] == 0 || _texture[i] == 0)
+            {
+                _ready = false;
+                continue;
+            }
+            Rlgl.FramebufferAttach(_fbo[i], _texture[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _ready &= Rlgl.FramebufferComplete(_fbo[i]) && GlCalls.MakeShadowCompare(_texture[i]);
         }
         if (_ready && GlCalls.CanCopyDepth)
         {
@@ -56,24 +78,18 @@ public sealed class ShadowCache : IDisposable
 
     public int Size { get; }
 
-    /// <summary>The map the lighting reads: a depth texture that answers compared lookups.</summary>
+    /// <summary>The map the lighting reads this frame: a depth texture that answers compared lookups.</summary>
     public uint Texture
     {
         get
         {
             Make();
-            return _texture;
+            return _texture[_readCurrent ? _write : 1 - _write];
         }
     }
 
-    public uint Fbo
-    {
-        get
-        {
-            Make();
-            return _fbo;
-        }
-    }
+    /// <summary>The light's view and projection that <see cref="Texture"/> was drawn with.</summary>
+    public Matrix4x4 TextureLight => _light[_readCurrent ? _write : 1 - _write];
 
     public bool Ready
     {
@@ -99,9 +115,13 @@ public sealed class ShadowCache : IDisposable
 
     private int _staticStamp = -1;
 
-    // Where the map the lighting reads differs from the still map: last frame's moving casters.
-    private TexelRect _moved;
-    private bool _movedKnown;
+    // Where each moving map differs from the still map: the moving casters last drawn into it.
+    private readonly TexelRect[] _moved = new TexelRect[2];
+    private readonly bool[] _movedKnown = new bool[2];
+    private readonly Matrix4x4[] _light = new Matrix4x4[2];
+
+    /// <summary>For a scene that has just come in: the next frame is lit with its own map, not with the last scene's.</summary>
+    public void Fresh() => _fresh = true;
 
     /// <summary>
     /// Whether the still casters' map must be drawn again: when the light's view or the set of
@@ -124,7 +144,8 @@ public sealed class ShadowCache : IDisposable
     public void BeginStatic()
     {
         StaticRedraws++;
-        _movedKnown = false;
+        _movedKnown[0] = false;
+        _movedKnown[1] = false;
         Make();
         Rlgl.EnableFramebuffer(_staticFbo);
         Rlgl.Viewport(0, 0, Size, Size);
@@ -132,44 +153,56 @@ public sealed class ShadowCache : IDisposable
     }
 
     /// <summary>
-    /// Binds the map the lighting reads, holding the still casters already: the still map is
-    /// copied back over where the last frame's moving casters were drawn. Tell it where this
-    /// frame's go with <see cref="Drew"/>.
+    /// Binds this frame's moving map, holding the still casters already: the still map is copied
+    /// back over where the moving casters last drawn into it lay. Tell it where this frame's go
+    /// with <see cref="Drew"/>. <paramref name="light"/> is the light's view and projection the
+    /// map is drawn with.
     /// </summary>
-    public void BeginMoving()
+    public void BeginMoving(in Matrix4x4 light)
     {
+        Make();
+        _write = 1 - _write;
+        int w = _write;
+        // Last frame's map, lit with another light, would slide under the world.
+        _readCurrent = _fresh || !_drawn[1 - w] || light != _light[1 - w];
+        _fresh = false;
+        _drawn[w] = true;
+        _light[w] = light;
         if (Caching)
         {
-            var restore = _movedKnown ? _moved : new TexelRect(0, 0, Size, Size);
+            var restore = _movedKnown[w] ? _moved[w] : new TexelRect(0, 0, Size, Size);
             if (!restore.IsEmpty)
             {
-                GlCalls.CopyDepth(_staticFbo, Fbo, restore.Left, restore.Bottom, restore.Right, restore.Top);
+                GlCalls.CopyDepth(_staticFbo, _fbo[w], restore.Left, restore.Bottom, restore.Right, restore.Top);
             }
-            _moved = TexelRect.Empty;
-            _movedKnown = true;
-            Rlgl.EnableFramebuffer(Fbo);
+            _moved[w] = TexelRect.Empty;
+            _movedKnown[w] = true;
+            Rlgl.EnableFramebuffer(_fbo[w]);
             Rlgl.Viewport(0, 0, Size, Size);
         }
         else
         {
-            Rlgl.EnableFramebuffer(Fbo);
+            Rlgl.EnableFramebuffer(_fbo[w]);
             Rlgl.Viewport(0, 0, Size, Size);
             Rlgl.ClearScreenBuffers();
         }
     }
 
     /// <summary>A moving caster was drawn into these texels of the map since <see cref="BeginMoving"/>.</summary>
-    public void Drew(TexelRect texels) => _moved = _moved.Union(texels);
+    public void Drew(TexelRect texels) => _moved[_write] = _moved[_write].Union(texels);
 
     public void Dispose()
     {
-        if (_texture != 0)
+        for (int i = 0; i < 2; i++)
         {
-            Rlgl.UnloadTexture(_texture);
-        }
-        if (_fbo != 0)
-        {
-            Rlgl.UnloadFramebuffer(_fbo);
+            if (_texture[i] != 0)
+            {
+                Rlgl.UnloadTexture(_texture[i]);
+            }
+            if (_fbo[i] != 0)
+            {
+                Rlgl.UnloadFramebuffer(_fbo[i]);
+            }
         }
         if (_staticTexture != 0)
         {

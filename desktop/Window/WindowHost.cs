@@ -102,8 +102,10 @@ public static class WindowHost
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
-            var warmUp = made?.StartWarmUp();
-            return (made, (Message: failure, Code: failureCode), sound, warmUp);
+            // A head start only: it goes on beside the first real frames, which neither wait for it
+            // nor meet anything of it.
+            made?.StartWarmUp();
+            return (made, (Message: failure, Code: failureCode), sound);
         });
 
         var quality = options.Quality ?? prefs.QualitySetting;
@@ -121,10 +123,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             open = OpenWindow(prefs, vsync, msaa: true);
         }
-        var (session, error, audio, warmUp) = starting.Result;
-        // The rehearsal ends before the first real frame: two engines stepping side by side were
-        // seen, now and then, to end a replay on another frame, so they never overlap.
-        warmUp?.Wait();
+        var (session, error, audio) = starting.Result;
         if (!open || session == null)
         {
             (audio as IDisposable)?.Dispose();
@@ -212,7 +211,7 @@ public static class WindowHost
                 windowSettingsChanged = false;
                 ApplyFullScreen(settings.Settings.FullScreen);
                 var wanted = PlayerSettingsLink.ToWindow(settings.Settings.Quality);
-                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Medium : RenderQuality.High) : wanted;
+                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Low : RenderQuality.High) : wanted;
                 if (wanted != scene.Quality)
                 {
                     scene.Dispose();

@@ -218,9 +218,6 @@ public sealed class PlayerBrain : Component
         }
     }
 
-    /// <summary>The share of his speed the hero keeps when he grabs a friend, 0 to 1.</summary>
-    public float GrabKeepsSpeed = 0.1f;
-
     /// <summary>How far the limp body may trail the rope end at the hand-over to the rope before the hip is put on the rope end, units.</summary>
     public float HandOverGap = 1.5f;
 
@@ -233,11 +230,12 @@ public sealed class PlayerBrain : Component
             return;
         }
         PlayerStackPickup = stackItem;
-        // Catching hold of the friend checks his flight: left to fly on for the hand-over's fifth of
-        // a second, a clean grab carried him on into whatever lay beyond the friend.
+        // Catching hold of the friend stops his flight: left to fly or fall on for the hand-over's
+        // fifth of a second, a clean grab carried him into whatever lay beyond or below the friend.
         if (rb != null && !rb.IsKinematic)
         {
-            rb.Velocity *= GrabKeepsSpeed;
+            rb.Velocity = Vector3.Zero;
+            rb.IsKinematic = true;
         }
         // Nor may a stretched rope snap him back past the friend before it takes him home.
         var ropeBrain = rm?.ropeBrain;

@@ -37,6 +37,12 @@ public sealed class PullRoute : Component
     /// <summary>Whether the last route found its way into the zone round everything (a read-out for tools and tests).</summary>
     public bool RouteFound { get; private set; }
 
+    /// <summary>How far the chosen route and timing keep the pair from the nearest moving hazard, units (a read-out; infinite when nothing moves).</summary>
+    public float Clearance { get; private set; }
+
+    /// <summary>The seconds the pull waits before it sets off (a read-out).</summary>
+    public float Wait => _wait;
+
     /// <summary>The planner, with the last route's corners.</summary>
     public RouteGrid Grid { get; } = new();
 
@@ -108,7 +114,8 @@ public sealed class PullRoute : Component
                 continue;
             }
             float wait, speed;
-            float clearance = TimeRoute(Grid.Path, out wait, out speed);
+            // Clean of the moving hazards at its timing and of the still ones all along it.
+            float clearance = MathF.Min(TimeRoute(Grid.Path, out wait, out speed), Grid.DeadlyClearance(Grid.Path));
             if (clearance > bestClearance + 0.05f || _route.Count < 2)
             {
                 bestClearance = clearance;
@@ -127,6 +134,7 @@ public sealed class PullRoute : Component
         {
             return false;
         }
+        Clearance = bestClearance;
         _z = p.Z;
         _travelled = 0f;
         _time = 0f;
@@ -155,6 +163,11 @@ public sealed class PullRoute : Component
 
     /// <summary>Seconds the carried friend trails the rope end on the route.</summary>
     public float TrailSeconds = 0.3f;
+
+    /// <summary>The longest stretch behind the rope end the pair covers, units.</summary>
+    public float MaxTrail = 1.8f;
+
+    private const int TrailPoints = 4;
 
     private enum Sweeps
     {
@@ -208,13 +221,17 @@ public sealed class PullRoute : Component
         while (steps < 4096)
         {
             float ahead = wait + t;
-            var at = PointAt(path, travelled);
-            var behind = PointAt(path, MathF.Max(0f, travelled - speed * TrailSeconds));
-            for (int i = 0; i < _moving.Count; i++)
+            // The rope end, the hero a little behind it and the friend behind him: points along
+            // the stretch of route the pair covers.
+            float trailLength = MathF.Min(speed * TrailSeconds, MaxTrail);
+            for (int k = 0; k <= TrailPoints; k++)
             {
-                var h = _moving[i];
-                var c = h.CenterAhead(ahead);
-                least = MathF.Min(least, MathF.Min(Vector2.Distance(at, c), Vector2.Distance(behind, c)) - h.Radius);
+                var p = PointAt(path, MathF.Max(0f, travelled - trailLength * k / TrailPoints));
+                for (int i = 0; i < _moving.Count; i++)
+                {
+                    var h = _moving[i];
+                    least = MathF.Min(least, RouteGrid.FromBody(p, h.CenterAhead(ahead)) - h.Radius);
+                }
             }
             if (least < giveUpBelow || (travelled >= length && steps > trail))
             {
@@ -230,7 +247,7 @@ public sealed class PullRoute : Component
             for (int i = 0; i < _moving.Count; i++)
             {
                 var h = _moving[i];
-                least = MathF.Min(least, Vector2.Distance(path[0], h.CenterAhead(w)) - h.Radius);
+                least = MathF.Min(least, RouteGrid.FromBody(path[0], h.CenterAhead(w)) - h.Radius);
             }
         }
         return least;
@@ -311,7 +328,8 @@ public sealed class PullRoute : Component
             {
                 if (deadly && _moving.Count < _moving.Capacity)
                 {
-                    _moving.Add(new MovingHazard(moving, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f));
+                    float reach = c is SphereCollider ? (hi.X - lo.X) * 0.5f : (hi - lo).Length() * 0.5f;
+                    _moving.Add(new MovingHazard(moving, (lo + hi) * 0.5f, reach));
                 }
                 if (!deadly || sweeps != Sweeps.None)
                 {

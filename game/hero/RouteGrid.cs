@@ -65,6 +65,16 @@ public sealed class RouteGrid
     /// <summary>The ring round deadly things kept clear at a high price: the carried friend trails behind the hero.</summary>
     public float DeadlyMargin = 1.6f;
 
+    /// <summary>Half the length of the hero's upright body about his centre, less its own radius, units: he is tall, not a point.</summary>
+    public const float BodyHalfHeight = 0.55f;
+
+    /// <summary>How far a point <paramref name="thing"/> lies from the hero's upright body core standing at <paramref name="body"/>.</summary>
+    public static float FromBody(Vector2 body, Vector2 thing)
+    {
+        float dy = MathF.Max(0f, MathF.Abs(thing.Y - body.Y) - BodyHalfHeight);
+        return new Vector2(thing.X - body.X, dy).Length();
+    }
+
     private const byte Free = 1;
     private const byte SolidRing = 8;
     private const byte DeadlyRing = 80;
@@ -187,7 +197,9 @@ public sealed class RouteGrid
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    float d = o.Distance(CenterOf(x, y));
+                    // Deadly things are kept from the whole height of the hero, not only his centre.
+                    var at = CenterOf(x, y);
+                    float d = deadly || swept ? BodyDistance(o, at) : o.Distance(at);
                     int c = y * _cols + x;
                     if (d < core)
                     {
@@ -203,6 +215,42 @@ public sealed class RouteGrid
                 }
             }
         }
+    }
+
+    /// <summary>The nearest a route comes to a deadly thing in <see cref="Obstacles"/>, from the hero's whole height, units; infinite when none is listed.</summary>
+    public float DeadlyClearance(List<Vector2> path)
+    {
+        float least = float.PositiveInfinity;
+        for (int i = 0; i < Obstacles.Count; i++)
+        {
+            var o = Obstacles[i];
+            if (o.Kind != Kind.Deadly)
+            {
+                continue;
+            }
+            for (int leg = 1; leg < path.Count; leg++)
+            {
+                var a = path[leg - 1];
+                var b = path[leg];
+                int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / 0.1f));
+                for (int k = 0; k <= steps; k++)
+                {
+                    least = MathF.Min(least, BodyDistance(o, Vector2.Lerp(a, b, k / (float)steps)));
+                }
+            }
+        }
+        return least;
+    }
+
+    private static float BodyDistance(in Obstacle o, Vector2 at)
+    {
+        float d = o.Distance(at);
+        for (int k = 1; k <= 2; k++)
+        {
+            float s = BodyHalfHeight * k / 2f;
+            d = MathF.Min(d, MathF.Min(o.Distance(at + new Vector2(0f, s)), o.Distance(at - new Vector2(0f, s))));
+        }
+        return d;
     }
 
     private Vector2 CenterOf(int x, int y) => _origin + new Vector2((x + 0.5f) * _cell, (y + 0.5f) * _cell);

@@ -29,7 +29,9 @@ public static class RuntimeCaches
         {
             foreach (var assembly in assemblies)
             {
-                if (!ComparedAssemblies.Add(assembly))
+                // The program's own classes (the window, the renderer, the audio) are left for their
+                // first use: their statics may reach native libraries that are not ready yet.
+                if (!ComparedAssemblies.Add(assembly) || assembly == System.Reflection.Assembly.GetEntryAssembly())
                 {
                     continue;
                 }
@@ -102,17 +104,12 @@ public static class RuntimeCaches
         {
             typeof(IDisposable), typeof(IComparable), typeof(IFormattable), typeof(ICloneable),
             typeof(System.Collections.IEnumerable), typeof(System.Collections.ICollection),
-            typeof(System.Collections.IList), typeof(ISpanFormattable),
+            typeof(System.Collections.IList), typeof(ISpanFormattable), typeof(System.Runtime.Serialization.ISerializable),
+            typeof(IConvertible), typeof(System.Collections.IDictionary), typeof(IAsyncDisposable),
+            typeof(System.Collections.IEqualityComparer), typeof(IServiceProvider),
         };
-        Type[] types;
-        try
-        {
-            types = typeof(object).Assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException e)
-        {
-            types = Array.FindAll(e.Types, t => t != null)!;
-        }
+        // The runtime's public classes, about 1,400: listed in less than half the time all of them take.
+        var types = typeof(object).Assembly.GetExportedTypes();
         // Keys and elements of the runtime's own types that the game's tables and lists use.
         foreach (var t in new[]
         {

@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
         }
         if (!a.IsTrigger && !b.IsTrigger)
         {
-            return !IsSweeping(_world) || SweepMayHit(a, b);
+            return !LibraryInternals.Sweeps || !LibraryInternals.IsSweeping(_world) || SweepMayHit(a, b);
         }
         if (a.HostBody == null && b.HostBody == null)
         {

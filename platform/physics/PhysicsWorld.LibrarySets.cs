@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -32,49 +30,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies an island is made ready for: a hero's ragdoll, his capsule, the rope end and a friend.</summary>
     internal const int IslandBodiesAhead = 48;
 
-    private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-
-    private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Inside);
-    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
-    private static readonly FieldInfo? JointsField = typeof(JBody).GetField("InternalConstraints", Inside);
-    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", Inside);
-    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Inside);
-
     /// <summary>
     /// Whether the library still keeps its per-body sets where <see cref="ReserveLibrarySets"/> looks
     /// for them; a library upgrade that moves them turns this false (and a test red) instead of
     /// bringing the allocations back unnoticed.
     /// </summary>
-    internal static readonly bool CanReserveLibrarySets =
-        ContactsField?.FieldType == typeof(HashSet<Arbiter>)
-        && ConnectionsField?.FieldType == typeof(List<JBody>)
-        && JointsField?.FieldType == typeof(HashSet<Constraint>)
-        && IslandField?.FieldType == typeof(Island)
-        && IslandBodiesField?.FieldType == typeof(HashSet<JBody>);
-
-    // Bound once by the runtime: reading a field through reflection builds a faster reader of its
-    // own after some calls, and that would be an allocation in the middle of play.
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    private static extern ref List<JBody> PartnersOf(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    private static extern ref HashSet<Constraint> JointsOf(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
-    private static extern ref Island IslandOf(JBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    private static extern ref HashSet<JBody> MembersOf(Island island);
+    internal static bool CanReserveLibrarySets => LibraryInternals.BodySets;
 
     // The library puts a body to sleep at the start of a step by how long it has lain still, before
     // it looks at a velocity just given; waking it only when asleep leaves that clock running.
-    private static readonly bool CanRestartRestClock = typeof(JBody).GetField("InternalSleepTime", Inside)?.FieldType == typeof(float);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
-    private static extern ref float RestClockOf(JBody body);
 
     /// <summary>
     /// Counts a body as having just moved, so the next step does not put it to sleep for the time it
@@ -83,19 +47,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static void RestartRestClock(JBody body)
     {
-        if (CanRestartRestClock)
+        if (LibraryInternals.RestClock)
         {
-            RestClockOf(body) = 0f;
+            LibraryInternals.RestClockOf(body) = 0f;
         }
     }
-
-    /// <summary>The world's own working lists, sized for a level's busiest step when the world is made.</summary>
-    private static readonly string[] WorldListsAhead =
-    {
-        "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
-        "dispatchArbiters", "retiredArbiters", "ccdBodies", "ccdBodySet", "ccdShapes", "ccdContacts", "ccdPairs",
-        "deferredArbiters", "brokenArbiters", "inactivateIslands",
-    };
 
     /// <summary>Entries each of the world's working lists is made ready for.</summary>
     internal const int WorldEntriesAhead = PairsAhead * 2;
@@ -115,19 +71,18 @@ public sealed partial class PhysicsWorld
 
     private void ReserveLibraryLists()
     {
-        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Inside)?.GetValue(_world.DynamicTree), TreeNodesFreedAhead);
-        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Inside)?.GetValue(_world.DynamicTree), TreeProxiesMovedAhead);
+        EnsureCapacity(LibraryInternals.FreeNodesOf(_world.DynamicTree), TreeNodesFreedAhead);
+        EnsureCapacity(LibraryInternals.MovedProxiesOf(_world.DynamicTree), TreeProxiesMovedAhead);
         FillArbiterPool();
         FillIslandPool();
         FillSweepQueries();
-        for (int i = 0; i < WorldListsAhead.Length; i++)
+        foreach (string list in LibraryInternals.WorldLists)
         {
-            EnsureCapacity(typeof(Jitter2.World).GetField(WorldListsAhead[i], Inside)?.GetValue(_world), WorldEntriesAhead);
+            EnsureCapacity(LibraryInternals.FieldOf(_world, list), WorldEntriesAhead);
         }
         // The live pairs are spread over the shards of a dictionary by their keys' hashes; each shard
         // gets room for twice its even share, as hashes do not spread evenly.
-        var arbiters = typeof(Jitter2.World).GetField("arbiters", Inside)?.GetValue(_world);
-        if (arbiters?.GetType().GetField("dictionaries", Inside)?.GetValue(arbiters) is Array shards && shards.Length > 0)
+        if (LibraryInternals.PairShardsOf(_world) is Array shards && shards.Length > 0)
         {
             int share = 2 * WorldEntriesAhead / shards.Length + 1;
             foreach (var shard in shards)
@@ -137,29 +92,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
-    private static extern ref Stack<Arbiter> ArbiterPoolOf(Jitter2.World world);
-
     /// <summary>
     /// Fills the library's pool of pair records: it makes one for each pair of shapes that comes
     /// close and takes it back when they part, so a heap bigger than any before it made new ones.
     /// </summary>
     private void FillArbiterPool()
     {
-        if (typeof(Jitter2.World).GetField("arbiterPool", Inside)?.FieldType != typeof(Stack<Arbiter>))
+        if (!LibraryInternals.ArbiterPool)
         {
             return;
         }
-        var pool = ArbiterPoolOf(_world);
+        var pool = LibraryInternals.ArbiterPoolOf(_world);
         pool.EnsureCapacity(WorldEntriesAhead);
         while (pool.Count < WorldEntriesAhead)
         {
             pool.Push(new Arbiter());
         }
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
 
     /// <summary>Islands the library's pool holds ahead: a blast's fragments each become one as they part.</summary>
     internal const int IslandsAhead = 96;
@@ -170,16 +119,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FillIslandPool()
     {
-        if (!CanReserveLibrarySets || typeof(Jitter2.World).GetField("islandPool", Inside)?.FieldType != typeof(Stack<Island>))
+        if (!LibraryInternals.IslandPool)
         {
             return;
         }
-        var pool = IslandPoolOf(_world);
+        var pool = LibraryInternals.IslandPoolOf(_world);
         pool.EnsureCapacity(IslandsAhead);
         while (pool.Count < IslandsAhead)
         {
             var island = new Island();
-            MembersOf(island).EnsureCapacity(BodyContactsAhead);
+            LibraryInternals.MembersOf(island).EnsureCapacity(BodyContactsAhead);
             pool.Push(island);
         }
     }
@@ -196,21 +145,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FillSweepQueries()
     {
-        var queryType = typeof(Jitter2.World).GetNestedType("CcdQuery", Inside);
-        var hitsField = queryType?.GetField("Hits", Inside);
-        if (queryType == null || hitsField == null || typeof(Jitter2.World).GetField("ccdQueries", Inside)?.GetValue(_world) is not System.Collections.IList queries)
+        if (LibraryInternals.SweepQueriesOf(_world) is not System.Collections.IList queries)
         {
             return;
         }
-        while (queries.Count < SweptShapesAhead)
+        while (queries.Count < SweptShapesAhead && LibraryInternals.NewSweepQuery(_world) is { } made)
         {
-            var query = Activator.CreateInstance(queryType, Inside, null, new object[] { _world }, null);
-            if (query == null)
-            {
-                return;
-            }
-            EnsureCapacity(hitsField.GetValue(query), SweepHitsAhead);
-            queries.Add(query);
+            EnsureCapacity(made.Hits, SweepHitsAhead);
+            queries.Add(made.Query);
         }
     }
 
@@ -229,10 +171,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void PrepareThreadScratch()
     {
-        var islands = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (string name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
+        foreach (string name in LibraryInternals.IslandSearchLists)
         {
-            EnsureCapacity(islands?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), IslandSearchAhead);
+            EnsureCapacity(LibraryInternals.ThreadScratch(name), IslandSearchAhead);
         }
         // The library takes bodies, shapes and joints out of its lists with the runtime's comparers.
         RuntimeCaches.PrepareComparer(typeof(JBody));
@@ -240,7 +181,7 @@ public sealed partial class PhysicsWorld
         RuntimeCaches.PrepareComparer(typeof(Constraint));
         RuntimeCaches.PrepareComparer(typeof(Island));
         RuntimeCaches.PrepareComparer(typeof(Arbiter));
-        EnsureCapacity(typeof(Jitter2.Collision.DynamicTree).GetProperty("QueryStack", BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), TreeQueryAhead);
+        EnsureCapacity(LibraryInternals.TreeQueryStack(), TreeQueryAhead);
         // A box sunk deep into another: the overlap is measured on the polytope, which makes it.
         var a = new Jitter2.Collision.Shapes.BoxShape(1f);
         var b = new Jitter2.Collision.Shapes.BoxShape(0.5f);
@@ -253,27 +194,26 @@ public sealed partial class PhysicsWorld
         NarrowPhase.Distance(a, b, identity, turned, zero, near + new Jitter2.LinearMath.JVector(3f, 0f, 0f), out _, out _, out _, out _);
     }
 
-    private static void EnsureCapacity(object? collection, int capacity) =>
-        collection?.GetType().GetMethod("EnsureCapacity", Inside, new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
+    private static void EnsureCapacity(object? collection, int capacity) => LibraryInternals.EnsureCapacity(collection, capacity);
 
     /// <summary>Sizes a new body's sets, and its island's, for the contacts of play.</summary>
     private static void ReserveLibrarySets(JBody body, int contacts = BodyContactsAhead)
     {
-        if (!CanReserveLibrarySets)
+        if (!LibraryInternals.BodySets)
         {
             return;
         }
-        ContactsOf(body).EnsureCapacity(contacts);
-        var partners = PartnersOf(body);
+        LibraryInternals.ContactsOf(body).EnsureCapacity(contacts);
+        var partners = LibraryInternals.PartnersOf(body);
         if (partners.Capacity < BodyPartnersAhead)
         {
             partners.Capacity = BodyPartnersAhead;
         }
-        JointsOf(body).EnsureCapacity(BodyJointsAhead);
-        var island = IslandOf(body);
+        LibraryInternals.JointsOf(body).EnsureCapacity(BodyJointsAhead);
+        var island = LibraryInternals.IslandOf(body);
         if (island != null)
         {
-            MembersOf(island).EnsureCapacity(IslandBodiesAhead);
+            LibraryInternals.MembersOf(island).EnsureCapacity(IslandBodiesAhead);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -18,15 +17,6 @@ public sealed partial class PhysicsWorld
     //   velocities, so the answer of the first sweep stands for the second.
     // The filter only ever turns a sweep away that would have found no hit; every sweep that finds
     // one still runs in the library, which keeps what it learns from it.
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
-    private static extern bool IsSweeping(Jitter2.World world);
-
-    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "AngularExtent")]
-    private static extern float SweptExtent(Jitter2.World world, RigidBodyShape shape);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "timeStep")]
-    private static extern ref Jitter2.TimeStep StepOf(Jitter2.World world);
 
     /// <summary>The poses and velocities a pair was swept with, and whether the sweep found a hit.</summary>
     private struct SweptPair
@@ -71,8 +61,8 @@ public sealed partial class PhysicsWorld
         {
             return known.Hit;
         }
-        float extentA = SweptExtent(_world, sa);
-        float extentB = SweptExtent(_world, sb);
+        float extentA = LibraryInternals.SweptExtent(_world, sa);
+        float extentB = LibraryInternals.SweptExtent(_world, sb);
         float speed = (db.Velocity - da.Velocity).Length() + extentA * da.AngularVelocity.Length() + extentB * db.AngularVelocity.Length();
         if (speed < _world.CcdVelocityThreshold)
         {
@@ -80,7 +70,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
         var status = NarrowPhase.Sweep(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position,
-            da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, extentA, extentB, StepOf(_world).StepDt,
+            da.Velocity, db.Velocity, da.AngularVelocity, db.AngularVelocity, extentA, extentB, LibraryInternals.StepOf(_world).StepDt,
             out _, out _, out _, out float toi);
         bool hit = status == NarrowPhase.SweepStatus.Hit && toi != 0f;
         _swept[key] = new SweptPair

@@ -124,6 +124,9 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The bodies in the order they joined: what a test compares two runs by.</summary>
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+
     public int ColliderCount => _colliders.Count;
 
     internal float StepLength => _stepDt;

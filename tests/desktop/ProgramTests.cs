@@ -121,14 +121,19 @@ public class ProgramTests
         }
     }
 
-    [Fact]
-    public void A_broken_input_file_names_the_line()
+    [Theory]
+    [InlineData("dt 0.02\n5 down 10\n", "bad.txt:2")]
+    // The run would last to this frame: years.
+    [InlineData("dt 0.02\n99999999999 down 10 10\n", "its last frame, 99999999999, is beyond 100,000,000")]
+    // A line quoted back is kept printable: an escape sequence from a file never reaches the terminal.
+    [InlineData("5 wave \u001b]0;owned\u0007\n", "unknown event 'wave' in \"5 wave ?]0;owned?\"")]
+    public void A_broken_input_file_names_the_line(string script, string says)
     {
         using var dir = ProgramRunner.NewFolder();
-        File.WriteAllText(dir.File("bad.txt"), "dt 0.02\n5 down 10\n");
-        var run = ProgramRunner.Run(["--headless", "--input", dir.File("bad.txt"), "--data-dir", dir.File("data")], NoDisplay);
+        File.WriteAllText(dir.File("bad.txt"), script);
+        var run = ProgramRunner.Run(["--headless", "--input", dir.File("bad.txt"), "--data-dir", dir.File("data")], NoDisplay, timeoutSeconds: 30);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("bad.txt:2", run.Stderr);
+        Assert.Contains(says, run.Stderr);
     }
 
     [Fact]

@@ -151,6 +151,37 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_shadow_follows_its_caster_once_it_has_moved()
+    {
+        // A red ball in front of a white wall, lit from behind the eye, jumps from the left to the
+        // right after 60 frames: its shadow on the wall must be under it now, with none left where it was.
+        using var dir = ProgramRunner.NewFolder();
+        var (png, _) = Shoot(dir, "--scene", "view_shadow_moved", "--frames", "100");
+        static bool Shade(byte r, byte g, byte b) => r < 212 && g < 212 && b > 150 && Math.Abs(r - g) < 24;
+        int left = 0, right = 0;
+        for (int y = png.Height / 4; y < png.Height * 3 / 4; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (Shade(r, g, b))
+                {
+                    if (x < png.Width / 2)
+                    {
+                        left++;
+                    }
+                    else
+                    {
+                        right++;
+                    }
+                }
+            }
+        }
+        Assert.True(right > 1500, $"no shadow beside the ball where it is now ({right} shaded pixels)");
+        Assert.True(left < 100, $"{left} shaded pixels where the ball stood before it moved");
+    }
+
+    [WindowFact]
     public void A_scripted_session_recorded_and_played_back_ends_in_the_same_state()
     {
         using var dir = ProgramRunner.NewFolder();

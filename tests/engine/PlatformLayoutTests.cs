@@ -1,12 +1,15 @@
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 
 namespace Lifeline.Tests.EngineCore;
 
 /// <summary>
 /// The platform's folders are its layers: each is one namespace, and the usings show which way
 /// they lean. A new file left in the bare namespace, or a lower folder reaching back up, fails here.
+/// The rule lives only here; run these tests with detailed output to see which folder uses which and
+/// the files behind each edge.
 /// </summary>
-public partial class PlatformLayoutTests
+public partial class PlatformLayoutTests(ITestOutputHelper output)
 {
     // The engine is put together in these two files: Engine.cs makes every subsystem and runs the frame
     // through them, Component.cs hands components their contacts and input. Subsystems sit on the
@@ -91,9 +94,14 @@ public partial class PlatformLayoutTests
     public void Folders_lean_one_way_but_through_the_engine()
     {
         var edges = new Dictionary<string, HashSet<string>>();
-        foreach (var (file, from, to) in References().Where(r => !Composition.Contains(r.File)))
+        var refs = References();
+        foreach (var (file, from, to) in refs.Where(r => !Composition.Contains(r.File)))
         {
             (edges.TryGetValue(from, out var set) ? set : edges[from] = new()).Add(to);
+        }
+        foreach (var edge in refs.GroupBy(r => (r.From, r.To)).OrderBy(g => g.Key.From, StringComparer.Ordinal).ThenBy(g => g.Key.To, StringComparer.Ordinal))
+        {
+            output.WriteLine($"{edge.Key.From} -> {edge.Key.To}: {string.Join(", ", edge.Select(r => r.File).Distinct().Order(StringComparer.Ordinal))}");
         }
 
         var cycle = FindCycle(edges);

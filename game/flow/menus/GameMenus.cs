@@ -195,11 +195,41 @@ public sealed class GameMenus : Component
                 best = i;
             }
         }
+        if (best < 0)
+        {
+            best = WrapAround(page, from, dx, dy);
+        }
         if (best >= 0)
         {
             page.Focus = best;
             PlaceRing(page);
         }
+    }
+
+    // Past the last entry the focus comes round to the first (up from the top to the bottom row,
+    // right from the row's end to its start), nearest the column it was in.
+    private static int WrapAround(PageView page, Entry from, int dx, int dy)
+    {
+        int best = -1;
+        int bestScore = int.MaxValue;
+        for (int i = 0; i < page.Entries.Count; i++)
+        {
+            var e = page.Entries[i];
+            if (e == from || (dy == 0 && e.Row != from.Row))
+            {
+                continue;
+            }
+            // The far end: the lowest row when going down, the highest when going up (so with the sign, the least).
+            int score = dy != 0
+                ? (dy * e.Row) * 100 + Math.Abs(e.Column - from.Column)
+                : dx * e.Column;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private static void PlaceRing(PageView page)

@@ -167,6 +167,10 @@ public class GameMenusTests
         f.Engine.InputSource = new Script().Key(Next(f), Key.Right).Key(Next(f) + 2, Key.Down);
         f.Frames(4);
         Assert.Equal(f.Obj("levelsBack").GetComponent<UIButton>(), Menus.Focused);
+        // Past the bottom the focus comes round to the top row.
+        f.Engine.InputSource = new Script().Key(Next(f), Key.Down);
+        f.Frames(2);
+        Assert.Equal(f.Obj("level1").GetComponent<UIButton>(), Menus.Focused);
         f.Engine.InputSource = new Script().Key(Next(f), Key.PadB);
         f.Frames(2);
         Assert.Equal(GameMenus.Page.Pause, Menus.Open);
