@@ -16,10 +16,10 @@ public class PlayedLevelWindowTests
         string replay = Path.Combine(LevelReplayTests.ReplayFolder, "level-1.input");
         var run = ProgramRunner.Run(new[]
         {
-            "--level", "1", "--input", replay, "--frames", "330", "--screenshot", shot, "--data-dir", dir.File("data"),
+            "--level", "1", "--input", replay, "--frames", "390", "--screenshot", shot, "--data-dir", dir.File("data"),
         }, timeoutSeconds: 240);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal("state: level 1 frame 330", run.LastLine);
+        Assert.Equal("state: level 1 frame 390", run.LastLine);
         var png = Png.Read(shot);
         var button = png.Find(ButtonGreen);
         Assert.True(button.Count > 8000, $"the next-level button was not found ({button.Count} pixels)");
