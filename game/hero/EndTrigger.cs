@@ -37,9 +37,10 @@ public sealed class EndTrigger : Component
         }
         float d = System.Numerics.Vector3.Distance(PlayerBrain.Transform.Position, Transform.Position);
         float l = Rope != null ? Rope.MeasuredLength : 0f;
-        // A friend grabbed on a long rope counts as away too: the grab can come within reach of
-        // the zone, and the rope would then draw the pair home to a level that never ends.
-        if (FarEnough(d, l) || (PlayerBrain.hasStack && l > MinAwayRopeLength))
+        // A friend grabbed far out, or on a long rope, counts as away too: the grab can come within
+        // reach of the zone, or far off on a rope too short to pass the rope test, and the pull would
+        // then draw the pair home to a level that never ends.
+        if (FarEnough(d, l) || (PlayerBrain.hasStack && (l > MinAwayRopeLength || d > MinAwayDistance)))
         {
             isAway = true;
         }

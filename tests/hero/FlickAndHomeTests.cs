@@ -157,7 +157,7 @@ public class FlickAndHomeTests
     }
 
     [Fact]
-    public void A_friend_grabbed_on_a_long_rope_within_reach_of_home_counts_as_away()
+    public void A_friend_grabbed_on_a_long_rope_or_far_out_counts_as_away()
     {
         // The grab can come nearer home than the away distance; the pull home then has to end
         // the level, not hang the pair in the zone for ever.
@@ -171,6 +171,19 @@ public class FlickAndHomeTests
         f.Brain.hasStack = true;
         home.CheckDistance();
         Assert.True(home.isAway);
+
+        // Far from home on a rope too short for the rope test: the pull would reel the pair up
+        // under the anchor with no way to win.
+        var far = new HeroFixture();
+        far.Frames(2);
+        far.Home.MinAwayDistance = 2f;
+        far.Home.MinAwayRopeLength = far.Home.Rope!.MeasuredLength + 0.5f;
+        far.PutHeroAt(far.Home.Transform.Position + new Vector3(-3f, -1f, 0));
+        far.Home.CheckDistance();
+        Assert.False(far.Home.isAway);
+        far.Brain.hasStack = true;
+        far.Home.CheckDistance();
+        Assert.True(far.Home.isAway);
 
         // On a short rope a grab so near home is no trip away.
         var g = new HeroFixture();
