@@ -211,6 +211,21 @@ internal static class LibraryInternals
 
     internal static object? FieldOf(object? owner, string name) => owner?.GetType().GetField(name, Inside)?.GetValue(owner);
 
+    /// <summary>The broad phase's list of free nodes.</summary>
+    internal static object? FreeNodesOf(DynamicTree tree) => FieldOf(tree, "freeNodes");
+
+    /// <summary>The broad phase's list of shapes that left their boxes this step.</summary>
+    internal static object? MovedProxiesOf(DynamicTree tree) => FieldOf(tree, "movedProxies");
+
+    /// <summary>The shards of the world's dictionary of live pairs.</summary>
+    internal static object? PairShardsOf(JWorld world) => FieldOf(FieldOf(world, "arbiters"), "dictionaries");
+
+    /// <summary>The world's list of sweep queries.</summary>
+    internal static object? SweepQueriesOf(JWorld world) => FieldOf(world, "ccdQueries");
+
+    /// <summary>The stack a query of the broad phase's tree keeps its nodes in, one per thread.</summary>
+    internal static object? TreeQueryStack() => ThreadScratch("QueryStack");
+
     /// <summary>Makes a library collection ready for <paramref name="capacity"/> entries; nothing when it is gone or cannot be sized.</summary>
     internal static void EnsureCapacity(object? collection, int capacity) =>
         collection?.GetType().GetMethod("EnsureCapacity", Inside, new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });

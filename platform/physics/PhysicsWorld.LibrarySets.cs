@@ -71,8 +71,8 @@ public sealed partial class PhysicsWorld
 
     private void ReserveLibraryLists()
     {
-        EnsureCapacity(LibraryInternals.FieldOf(_world.DynamicTree, "freeNodes"), TreeNodesFreedAhead);
-        EnsureCapacity(LibraryInternals.FieldOf(_world.DynamicTree, "movedProxies"), TreeProxiesMovedAhead);
+        EnsureCapacity(LibraryInternals.FreeNodesOf(_world.DynamicTree), TreeNodesFreedAhead);
+        EnsureCapacity(LibraryInternals.MovedProxiesOf(_world.DynamicTree), TreeProxiesMovedAhead);
         FillArbiterPool();
         FillIslandPool();
         FillSweepQueries();
@@ -82,8 +82,7 @@ public sealed partial class PhysicsWorld
         }
         // The live pairs are spread over the shards of a dictionary by their keys' hashes; each shard
         // gets room for twice its even share, as hashes do not spread evenly.
-        var arbiters = LibraryInternals.FieldOf(_world, "arbiters");
-        if (LibraryInternals.FieldOf(arbiters, "dictionaries") is Array shards && shards.Length > 0)
+        if (LibraryInternals.PairShardsOf(_world) is Array shards && shards.Length > 0)
         {
             int share = 2 * WorldEntriesAhead / shards.Length + 1;
             foreach (var shard in shards)
@@ -146,7 +145,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FillSweepQueries()
     {
-        if (LibraryInternals.FieldOf(_world, "ccdQueries") is not System.Collections.IList queries)
+        if (LibraryInternals.SweepQueriesOf(_world) is not System.Collections.IList queries)
         {
             return;
         }
@@ -182,7 +181,7 @@ public sealed partial class PhysicsWorld
         RuntimeCaches.PrepareComparer(typeof(Constraint));
         RuntimeCaches.PrepareComparer(typeof(Island));
         RuntimeCaches.PrepareComparer(typeof(Arbiter));
-        EnsureCapacity(LibraryInternals.ThreadScratch("QueryStack"), TreeQueryAhead);
+        EnsureCapacity(LibraryInternals.TreeQueryStack(), TreeQueryAhead);
         // A box sunk deep into another: the overlap is measured on the polytope, which makes it.
         var a = new Jitter2.Collision.Shapes.BoxShape(1f);
         var b = new Jitter2.Collision.Shapes.BoxShape(0.5f);
