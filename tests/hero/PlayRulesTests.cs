@@ -219,17 +219,33 @@ public class PlayRulesTests
         ] }
         """;
 
-    [Fact]
-    public void A_clean_grab_comes_home_round_the_saw_between_within_three_seconds()
+    private const string SlidingSaw = """{ "id": "saw", "prefab": "saw", "position": [2.2, -2.2, 0], "components": [ { "type": "PingPongMover", "fields": { "Offset": [0, 4, 0], "Period": 2.4 } } ] }""";
+
+    private const string SwingingSaw = """{ "id": "pivot", "position": [2.8, 4.5, 0], "components": [ { "type": "Swing", "fields": { "Angle": 30, "Period": 2 } } ] }, { "id": "saw", "prefab": "saw", "parent": "pivot", "position": [0, -3, 0] }""";
+
+    [Theory]
+    // A saw standing between the friend and home; one sliding up and down across the way; one
+    // swinging on an arm across it.
+    [InlineData("still")]
+    [InlineData("sliding")]
+    [InlineData("swinging")]
+    public void A_clean_grab_comes_home_clear_of_the_saw_between_within_three_seconds(string how)
     {
-        var f = Touched(SawInTheWay);
+        const string still = """{ "id": "saw", "prefab": "saw", "position": [2.2, -0.4, 0] }""";
+        string level = how switch
+        {
+            "sliding" => SawInTheWay.Replace(still, SlidingSaw),
+            "swinging" => SawInTheWay.Replace(still, SwingingSaw),
+            _ => SawInTheWay,
+        };
+        var f = Touched(level);
         var person = f.Person("First");
         // The hero reaches the friend on a long rope, as a flick would bring him.
         f.Obj("RopeEnd").GetComponent<RopePoint>()!.ChangeState(RopePoint.RopePointStates.ExtendingRope);
         f.PutHeroAt(person.Transform.Position + new Vector3(-0.3f, 0.6f, 0));
         f.Frames(2);
         Assert.NotNull(f.Brain.PlayerStackPickup);
-        var saw = f.Obj("Saw").Transform.Position;
+        var sawAt = f.Obj("Saw").Transform;
         float start = f.Engine.Time.Now, nearest = float.PositiveInfinity;
         while (LevelUI.ui!.Outcome == LevelUI.LevelOutcome.Playing && f.Engine.Time.Now - start < 6f)
         {
@@ -238,11 +254,12 @@ public class PlayRulesTests
             {
                 continue;
             }
+            var saw = sawAt.Position;
             var hero = PlayerBrain.SeenAt(f.Brain.pm, f.Brain.Transform);
             var friend = PlayerBrain.SeenAt(person.pm, person.Transform);
             nearest = MathF.Min(nearest, MathF.Min(Vector2.Distance(new(hero.X, hero.Y), new(saw.X, saw.Y)), Vector2.Distance(new(friend.X, friend.Y), new(saw.X, saw.Y))));
         }
-        Assert.Equal(LevelUI.LevelOutcome.Won, LevelUI.ui!.Outcome);
+        Assert.True(LevelUI.ui!.Outcome == LevelUI.LevelOutcome.Won, $"{LevelUI.ui.Outcome}: dead {f.Brain.IsDead}, friend dead {person.isDead}, nearest {nearest:0.00}, route clearance {f.RopeEnd.GetComponent<PullRoute>()!.Clearance:0.00}, waited {f.RopeEnd.GetComponent<PullRoute>()!.Wait:0.00}");
         Assert.True(f.Engine.Time.Now - start <= 3f, $"the pull took {f.Engine.Time.Now - start:0.00} s");
         Assert.True(nearest > 1.2f, $"the pair passed {nearest:0.00} from the saw's centre");
         Assert.False(f.Brain.IsDead || person.isDead);
