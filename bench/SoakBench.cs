@@ -18,7 +18,7 @@ namespace Lifeline.Bench;
 /// player must never meet: a rescue still unresolved 30 s of game time after the grab, the hero or
 /// the rope end outside the stage, a pose that is not a number.
 /// <code>
-/// --soak [--quick] [--seed N] [--levels 3,7] [--episodes N] [--dump DIR]
+/// --soak [--quick] [--seed N] [--levels 3,7] [--episodes N] [--flicks N] [--dump DIR] [--plot FILE.svg]
 /// --soak-trace LEVEL FILE.input     one session, traced every tenth frame
 /// </code>
 /// Each level runs in a child process of its own, so the levels play side by side.
@@ -40,11 +40,15 @@ public static class SoakBench
 
     public const int QuickEpisodes = 60;
 
+    /// <summary>Single flicks a level in the full soak; the quick one plays as many as it plays episodes.</summary>
+    public const int FullOneFlicks = 520;
+
     public static int Run(string[] args)
     {
         int seed = IntArg(args, "--seed", 1);
         bool quick = args.Contains("--quick");
         int episodes = IntArg(args, "--episodes", quick ? QuickEpisodes : FullEpisodes);
+        int oneFlicks = IntArg(args, "--flicks", quick ? QuickEpisodes : FullOneFlicks);
         string? dump = StringArg(args, "--dump");
         if (StringArg(args, "--soak-trace") is string traceLevel)
         {
@@ -55,7 +59,7 @@ public static class SoakBench
         }
         if (StringArg(args, "--soak-level") is string one)
         {
-            var t = SoakLevel(int.Parse(one, CultureInfo.InvariantCulture), seed, episodes, dump);
+            var t = SoakLevel(int.Parse(one, CultureInfo.InvariantCulture), seed, episodes, dump, oneFlicks);
             Console.WriteLine(t.ToLine());
             return 0;
         }
@@ -64,7 +68,7 @@ public static class SoakBench
             ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
             : ShippedLevels();
         var sw = Stopwatch.StartNew();
-        var tallies = RunChildren(levels, seed, episodes, dump);
+        var tallies = RunChildren(levels, seed, episodes, oneFlicks, dump);
         var total = new Tally();
         foreach (var t in tallies)
         {
@@ -90,8 +94,38 @@ public static class SoakBench
             Console.WriteLine(FormattableString.Invariant(
                 $"soak.level.{t.Level}: won {t.Won} lost {t.Lost} unresolved {t.Unresolved} outside {t.Outside} nan {t.Nan} offscreen {t.OffScreen} nobutton {t.NoButton} offmark {t.OffMark} reeled {t.Reeled} slipped {t.Slipped} norescue {t.NoRescue} longest {t.LongestRescue:0.0}s"));
         }
+        var figures = tallies.OrderBy(t => t.Level).Select(SoakCurve.Figures.Of).ToList();
+        foreach (var f in figures)
+        {
+            Console.WriteLine(FormattableString.Invariant($"soak.level.{f.Level}.one_flick_win_pct: {f.OneFlickPct:0.0} %"));
+            Console.WriteLine(FormattableString.Invariant($"soak.level.{f.Level}.episode_win_pct: {f.EpisodePct:0.0} %"));
+            Console.WriteLine(FormattableString.Invariant($"soak.level.{f.Level}.pull_p95_s: {f.PullP95:0.00} s"));
+            Console.WriteLine(FormattableString.Invariant($"soak.level.{f.Level}.pull_longest_s: {f.PullLongest:0.00} s"));
+        }
+        Console.WriteLine(SoakCurve.Table(figures));
+        // The curve is only judged over the whole game: a few levels alone have no tutorial or finale.
+        var faults = StringArg(args, "--levels") == null ? SoakCurve.Check(figures, SoakCurve.FullSoak) : new List<string>();
+        foreach (var fault in faults)
+        {
+            Console.WriteLine("soak.curve.fault: " + fault);
+        }
+        Console.WriteLine($"soak.curve: {(faults.Count == 0 ? "holds" : "broken")}");
+        string? plot = StringArg(args, "--plot") ?? (StringArg(args, "--levels") == null ? DefaultPlot() : null);
+        if (plot != null)
+        {
+            File.WriteAllText(plot, SoakCurve.Svg(figures, FormattableString.Invariant($"seed {seed}, {episodes} episodes and {figures.FirstOrDefault()?.OneFlicks ?? 0} single flicks a level")));
+            Console.WriteLine($"soak.plot: {plot}");
+        }
         Console.WriteLine(FormattableString.Invariant($"soak.wall_time: {sw.Elapsed.TotalSeconds:0} s"));
-        return total.Unresolved + total.Outside + total.Nan == 0 ? 0 : 1;
+        return total.Unresolved + total.Outside + total.Nan == 0 && faults.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>docs/difficulty.svg of the repository the bench runs in, or null outside one.</summary>
+    private static string? DefaultPlot()
+    {
+        string content = GameContent.FindContentRoot(preferSource: true);
+        string docs = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar))!, "docs");
+        return Directory.Exists(docs) ? Path.Combine(docs, "difficulty.svg") : null;
     }
 
     /// <summary>The build indices that are levels (the loader at 0 is not).</summary>
@@ -101,7 +135,7 @@ public static class SoakBench
         return Enumerable.Range(1, e.Scenes.SceneCount - 1).ToArray();
     }
 
-    private static List<Tally> RunChildren(int[] levels, int seed, int episodes, string? dump)
+    private static List<Tally> RunChildren(int[] levels, int seed, int episodes, int oneFlicks, string? dump)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         string? dll = self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(SoakBench).Assembly.Location : null;
@@ -119,7 +153,7 @@ public static class SoakBench
                 {
                     psi.ArgumentList.Add(dll);
                 }
-                foreach (var a in new[] { "--soak", "--soak-level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--episodes", episodes.ToString(CultureInfo.InvariantCulture) })
+                foreach (var a in new[] { "--soak", "--soak-level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--episodes", episodes.ToString(CultureInfo.InvariantCulture), "--flicks", oneFlicks.ToString(CultureInfo.InvariantCulture) })
                 {
                     psi.ArgumentList.Add(a);
                 }
@@ -158,6 +192,16 @@ public static class SoakBench
         public int Reeled;
         public int Slipped;
         public float LongestRescue;
+        public int OneFlicks;
+        public int OneFlickWon;
+        public float PullP95;
+
+        /// <summary>Seconds from each grab to the win or loss, over every episode and single flick that grabbed.</summary>
+        public readonly List<float> Pulls = new();
+
+        public double OneFlickWinPct => OneFlicks == 0 ? 0 : 100.0 * OneFlickWon / OneFlicks;
+
+        public double EpisodeWinPct => Episodes == 0 ? 0 : 100.0 * Won / Episodes;
 
         public void Add(Tally t)
         {
@@ -175,10 +219,12 @@ public static class SoakBench
             Reeled += t.Reeled;
             Slipped += t.Slipped;
             LongestRescue = MathF.Max(LongestRescue, t.LongestRescue);
+            OneFlicks += t.OneFlicks;
+            OneFlickWon += t.OneFlickWon;
         }
 
         public string ToLine() => FormattableString.Invariant(
-            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen} {NoButton} {OffMark} {Reeled} {Slipped}");
+            $"tally {Level} {Episodes} {Flicks} {Won} {Lost} {NoRescue} {Unresolved} {Outside} {Nan} {LongestRescue} {OffScreen} {NoButton} {OffMark} {Reeled} {Slipped} {OneFlicks} {OneFlickWon} {PullP95}");
 
         public static Tally Parse(string line)
         {
@@ -188,11 +234,12 @@ public static class SoakBench
             {
                 Level = I(1), Episodes = I(2), Flicks = I(3), Won = I(4), Lost = I(5), NoRescue = I(6),
                 Unresolved = I(7), Outside = I(8), Nan = I(9), LongestRescue = float.Parse(p[10], CultureInfo.InvariantCulture), OffScreen = I(11), NoButton = I(12), OffMark = I(13), Reeled = I(14), Slipped = I(15),
+                OneFlicks = I(16), OneFlickWon = I(17), PullP95 = float.Parse(p[18], CultureInfo.InvariantCulture),
             };
         }
     }
 
-    public static Tally SoakLevel(int level, int seed, int episodes, string? dump)
+    public static Tally SoakLevel(int level, int seed, int episodes, string? dump, int? oneFlicks = null, Func<Engine>? engines = null)
     {
         var t = new Tally { Level = level };
         for (int i = 0; i < episodes; i++)
@@ -200,71 +247,100 @@ public static class SoakBench
             // A fixed mix, not HashCode (seeded afresh in every process): the same seed plays the same flicks anywhere.
             var rnd = new Random((int)(((long)seed * 1_000_003 + level * 10_007 + i) & 0x7fffffff));
             string text = RandomEpisode(rnd, out int flicks);
-            var r = Play(level, InputScript.Parse(text, "soak"));
+            var r = Play(level, InputScript.Parse(text, "soak"), engines: engines);
             t.Episodes++;
             t.Flicks += Math.Min(flicks, r.FlicksPlayed);
-            switch (r.Outcome)
+            Count(t, r, level, i, text, dump, "");
+        }
+        for (int i = 0, n = oneFlicks ?? episodes; i < n; i++)
+        {
+            // Another stream than the episodes', so the two figures do not share their first flicks.
+            var rnd = new Random((int)(((long)seed * 1_000_033 + level * 10_009 + i * 7 + 3) & 0x7fffffff));
+            string text = OneFlickEpisode(rnd);
+            var r = Play(level, InputScript.Parse(text, "soak"), engines: engines);
+            t.OneFlicks++;
+            if (r.Outcome == "won")
             {
-                case "won":
-                    t.Won++;
-                    break;
-                case "lost":
-                    t.Lost++;
-                    break;
-                default:
-                    if (r.Grabbed)
-                    {
-                        t.Unresolved++;
-                    }
-                    else
-                    {
-                        t.NoRescue++;
-                    }
-                    break;
+                t.OneFlickWon++;
             }
-            if (r.Outside)
+            Count(t, r, level, i, text, dump, "one-");
+            if (r.Outcome == "won" && dump != null && Environment.GetEnvironmentVariable("LIFELINE_SOAK_WINS") == "1")
             {
-                t.Outside++;
-            }
-            if (r.Nan)
-            {
-                t.Nan++;
-            }
-            if (r.OffScreenFrames > 0)
-            {
-                t.OffScreen++;
-            }
-            if (r.NoButton)
-            {
-                t.NoButton++;
-            }
-            if (r.OffMark)
-            {
-                t.OffMark++;
-            }
-            if (r.Reeled)
-            {
-                t.Reeled++;
-            }
-            if (r.Slipped)
-            {
-                t.Slipped++;
-            }
-            if (r.Outcome != "playing")
-            {
-                t.LongestRescue = MathF.Max(t.LongestRescue, r.SecondsAfterGrab);
-            }
-            bool slow = r.Outcome != "playing" && r.SecondsAfterGrab > 10f;
-            bool bad = (r.Outcome == "playing" && r.Grabbed) || r.Outside || r.Nan || r.OffScreenFrames > 0 || r.NoButton || r.OffMark || slow;
-            if (bad && dump != null)
-            {
+                // For the level designer: how a single flick beats the level by chance.
                 Directory.CreateDirectory(dump);
-                string why = r.Nan ? "nan" : r.Outside ? "outside" : r.Outcome == "playing" && r.Grabbed ? "unresolved"
-                    : r.NoButton ? "nobutton" : r.OffMark ? "offmark" : slow ? "slow" : "offscreen";
-                File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-{why}-{i}.input")), text);
+                File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-one-won-{i}.input")), text);
             }
         }
+        t.PullP95 = Percentile(t.Pulls, 0.95f);
         return t;
+    }
+
+    /// <summary>The <paramref name="q"/> quantile (nearest rank) of <paramref name="values"/>; 0 for none.</summary>
+    public static float Percentile(List<float> values, float q)
+    {
+        if (values.Count == 0)
+        {
+            return 0f;
+        }
+        var sorted = values.OrderBy(v => v).ToArray();
+        int rank = Math.Clamp((int)MathF.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[rank];
+    }
+
+    private static void Count(Tally t, EpisodeResult r, int level, int i, string text, string? dump, string kind)
+    {
+        switch (r.Outcome)
+        {
+            case "won":
+                t.Won += kind.Length == 0 ? 1 : 0;
+                break;
+            case "lost":
+                t.Lost += kind.Length == 0 ? 1 : 0;
+                break;
+            default:
+                if (r.Grabbed)
+                {
+                    t.Unresolved++;
+                }
+                else if (kind.Length == 0)
+                {
+                    t.NoRescue++;
+                }
+                break;
+        }
+        t.Outside += r.Outside ? 1 : 0;
+        t.Nan += r.Nan ? 1 : 0;
+        t.OffScreen += r.OffScreenFrames > 0 ? 1 : 0;
+        t.NoButton += r.NoButton ? 1 : 0;
+        t.OffMark += r.OffMark ? 1 : 0;
+        t.Reeled += r.Reeled ? 1 : 0;
+        t.Slipped += r.Slipped ? 1 : 0;
+        if (r.Outcome != "playing")
+        {
+            t.LongestRescue = MathF.Max(t.LongestRescue, r.SecondsAfterGrab);
+            if (r.Grabbed)
+            {
+                t.Pulls.Add(r.SecondsAfterGrab);
+            }
+        }
+        bool slow = r.Outcome != "playing" && r.SecondsAfterGrab > 4.5f;
+        bool bad = (r.Outcome == "playing" && r.Grabbed) || r.Outside || r.Nan || r.OffScreenFrames > 0 || r.NoButton || r.OffMark || slow;
+        if (bad && dump != null)
+        {
+            Directory.CreateDirectory(dump);
+            string why = r.Nan ? "nan" : r.Outside ? "outside" : r.Outcome == "playing" && r.Grabbed ? "unresolved"
+                : r.NoButton ? "nobutton" : r.OffMark ? "offmark" : slow ? "slow" : "offscreen";
+            File.WriteAllText(Path.Combine(dump, FormattableString.Invariant($"level-{level}-{kind}{why}-{i}.input")), text);
+        }
+    }
+
+    /// <summary>One flick from the level's start pose, as a first-time player's first try, then hands off.</summary>
+    public static string OneFlickEpisode(Random rnd)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# soak single flick\ndt 0.016666668\n");
+        AppendFlick(sb, rnd, 20 + rnd.Next(40));
+        return sb.ToString();
     }
 
     /// <summary>
@@ -282,21 +358,7 @@ public static class SoakBench
         long lastFrame = frame;
         for (int k = 0; k < flicks; k++)
         {
-            float x0 = 20 + (float)rnd.NextDouble() * 500;
-            float y0 = 40 + (float)rnd.NextDouble() * 880;
-            double angle = rnd.NextDouble() * Math.PI * 2;
-            // Weak to wild: most drags of a thumb's length, a few across the whole screen.
-            double len = rnd.Next(4) == 0 ? 250 + rnd.NextDouble() * 700 : 10 + rnd.NextDouble() * 300;
-            int hold = rnd.Next(5) == 0 ? 1 + rnd.Next(3) : 3 + rnd.Next(28);
-            float dx = (float)(Math.Cos(angle) * len), dy = (float)(Math.Sin(angle) * len);
-            sb.Append(FormattableString.Invariant($"{frame} down {x0:0.#} {y0:0.#}\n"));
-            for (int i = 1; i < hold; i++)
-            {
-                float t = i / (float)hold;
-                sb.Append(FormattableString.Invariant($"{frame + i} move {Math.Clamp(x0 + dx * t, 0, 540):0.#} {Math.Clamp(y0 + dy * t, 0, 960):0.#}\n"));
-            }
-            sb.Append(FormattableString.Invariant($"{frame + hold} up {Math.Clamp(x0 + dx, 0, 540):0.#} {Math.Clamp(y0 + dy, 0, 960):0.#}\n"));
-            lastFrame = frame + hold;
+            lastFrame = AppendFlick(sb, rnd, frame);
             // Next: during the flight (a quarter to a second later) or after the swing has settled.
             frame = lastFrame + (rnd.Next(3) == 0 ? 15 + rnd.Next(45) : 90 + rnd.Next(150));
         }
@@ -312,6 +374,29 @@ public static class SoakBench
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// One flick at <paramref name="frame"/>: anywhere on the canvas, any direction, weak to wild;
+    /// returns the frame of the release.
+    /// </summary>
+    private static long AppendFlick(StringBuilder sb, Random rnd, long frame)
+    {
+        float x0 = 20 + (float)rnd.NextDouble() * 500;
+        float y0 = 40 + (float)rnd.NextDouble() * 880;
+        double angle = rnd.NextDouble() * Math.PI * 2;
+        // Weak to wild: most drags of a thumb's length, a few across the whole screen.
+        double len = rnd.Next(4) == 0 ? 250 + rnd.NextDouble() * 700 : 10 + rnd.NextDouble() * 300;
+        int hold = rnd.Next(5) == 0 ? 1 + rnd.Next(3) : 3 + rnd.Next(28);
+        float dx = (float)(Math.Cos(angle) * len), dy = (float)(Math.Sin(angle) * len);
+        sb.Append(FormattableString.Invariant($"{frame} down {x0:0.#} {y0:0.#}\n"));
+        for (int i = 1; i < hold; i++)
+        {
+            float t = i / (float)hold;
+            sb.Append(FormattableString.Invariant($"{frame + i} move {Math.Clamp(x0 + dx * t, 0, 540):0.#} {Math.Clamp(y0 + dy * t, 0, 960):0.#}\n"));
+        }
+        sb.Append(FormattableString.Invariant($"{frame + hold} up {Math.Clamp(x0 + dx, 0, 540):0.#} {Math.Clamp(y0 + dy, 0, 960):0.#}\n"));
+        return frame + hold;
     }
 
     public readonly record struct EpisodeResult(string Outcome, bool Grabbed, float SecondsAfterGrab, bool Outside, bool Nan, int FlicksPlayed, long Frames, int OffScreenFrames = 0, bool NoButton = false, bool OffMark = false, bool Reeled = false, bool Slipped = false);
@@ -343,15 +428,16 @@ public static class SoakBench
     }
 
     /// <summary>Plays one episode: until won or lost, or 30 s after the grab, or 10 s after the last input with nobody grabbed.</summary>
-    public static EpisodeResult Play(int level, InputScript script, TextWriter? trace = null)
+    public static EpisodeResult Play(int level, InputScript script, TextWriter? trace = null, Func<Engine>? engines = null)
     {
-        var e = NewEngine();
+        var e = engines?.Invoke() ?? NewEngine();
         e.InputSource = script;
         var s = new GameSession(e, level);
         bool grabbed = false, outside = false, nan = false;
         float grabTime = 0f, afterGrab = 0f;
         int flicks = 0, offScreen = 0;
         GameObject? lastHeroObject = null;
+        Vector3 lastHero = default;
         long limit = script.LastFrame + 60 * 12;
         long f = 0;
         for (; f < limit + 60 * 60; f++)
@@ -360,6 +446,13 @@ public static class SoakBench
             if (e.Input.PointerReleased)
             {
                 flicks++;
+            }
+            if (Lifeline.Game.Flow.Menus.GameMenus.Current is { Holding: true } menus)
+            {
+                // A flick that landed on the pause or the how-to-play button: the player reads it and
+                // comes back to play (the game stood still meanwhile, and no level was chosen from it).
+                menus.HowToPlay?.DisableMainMenuUI();
+                menus.Close();
             }
             var hero = e.FindObject("Hero");
             var end = e.FindObject("RopeEnd");
@@ -403,8 +496,8 @@ public static class SoakBench
             {
                 afterGrab = e.Time.Now - grabTime;
             }
-            bool jump = trace != null && f > 0 && Vector3.Distance(hp, _lastHero) > 0.7f;
-            _lastHero = hp;
+            bool jump = trace != null && f > 0 && Vector3.Distance(hp, lastHero) > 0.7f;
+            lastHero = hp;
             if (trace != null && (f % 10 == 0 || jump || !Inside(hp) || !Inside(ep)))
             {
                 var rope = e.FindObject("Rope")?.GetComponent<Rope>();
@@ -440,7 +533,9 @@ public static class SoakBench
                 }
                 // The end as the player is left with it: a button to go on, and a win staged at home.
                 var ui = LevelUI.ui;
-                bool button = pressed || (ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false)));
+                // A later flick that landed on the pause button holds the game with the menu's buttons up.
+                bool menu = Lifeline.Game.Flow.Menus.GameMenus.Current?.Holding ?? false;
+                bool button = pressed || menu || (ui != null && ((ui.Button_NextLevel?.ActiveInHierarchy ?? false) || (ui.Button_Retry?.ActiveInHierarchy ?? false)));
                 var zone = e.FindFirst<EndTrigger>();
                 bool offMark = !pressed && s.Outcome == "won" && zone?.PlayerEndPos != null
                     && Vector3.Distance(hero.Transform.Position, zone.PlayerEndPos.Position) > 0.5f;
@@ -467,8 +562,6 @@ public static class SoakBench
         }
         return new EpisodeResult(s.Outcome, grabbed, afterGrab, outside, nan, flicks, f, offScreen);
     }
-
-    private static Vector3 _lastHero;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -86,7 +86,7 @@ public class MessageLayoutTests
     [InlineData("level-6.input", 6)]      // grab, +1, praise, a win over the block row
     [InlineData("level-10.input", 10)]    // BOING! after BOING! at the wall, FEVER!
     [InlineData("level-13.input", 13)]    // blocks, crates, the fever filled past full
-    [InlineData("level-4-death.input", 4)] // the lose panel
+    [InlineData("level-10-death.input", 10)] // BOING! at the wall, then the spikes and the lose panel
     public void Through_a_recorded_level_every_frame_keeps_one_message_to_a_place(string replay, int level)
     {
         var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);

@@ -63,7 +63,7 @@ public class ShippedLevelEndTests
                 Assert.Equal(spool.max, spool.WrappedRopes.Count);
                 firstPress = s.Frames;
             }
-            else if (s.Frames > firstPress + 60)
+            else if (spool.Progress <= 97f || s.Frames > firstPress + 180)
             {
                 break;
             }
@@ -133,7 +133,8 @@ public class ShippedLevelEndTests
         {
             e.GetRoot(i).GetComponentsInChildren(panes, includeInactive: true);
         }
-        Assert.Equal(2, panes.Count);
+        // Two walls and a roof.
+        Assert.Equal(3, panes.Count);
         Assert.Contains(panes, p => !p.AliveMesh!.ActiveSelf);
     }
 }

@@ -209,7 +209,7 @@ public class InspectionTests
         var flick = Obj("hero/hero").GetComponent<PlayerMovement>()!;
         Assert.Null(inspect.Set(flick, "eflickForce", 0.9f));
         Assert.Null(inspect.Set(flick, "eflickForce", 0.5f));
-        inspect.SetPose(Obj("ledge"), localPosition: new Vector3(1.5f, -2.9f, 0f));
+        inspect.SetPose(Obj("p1"), localPosition: new Vector3(1.5f, -4.7f, 0f));
         var groundBox = Obj("ground").GetComponent<BoxCollider>()!;
         Assert.Null(inspect.Set(groundBox, "Size", new Vector3(28f, 1f, 6f)));
         var groundMesh = Obj("ground").GetComponent<MeshRenderer>()!;
@@ -227,7 +227,7 @@ public class InspectionTests
         string expected = before
             .Replace("""{ "id": "hero", "prefab": "hero", "position": [0, 2, 0] }""",
                 """{ "id": "hero", "prefab": "hero", "position": [0, 2, 0], "overrides": { "hero": { "components": [ { "type": "PlayerMovement", "fields": { "flickForce": 0.5, "eflickForce": 0.5 } } ] } } }""")
-            .Replace("""{ "id": "ledge", "prefab": "ledge", "position": [3.9, -2.9, 0] }""", """{ "id": "ledge", "prefab": "ledge", "position": [1.5, -2.9, 0] }""")
+            .Replace("""{ "id": "p1", "prefab": "person", "position": [3.7, -4.7, 0] }""", """{ "id": "p1", "prefab": "person", "position": [1.5, -4.7, 0] }""")
             .Replace("""{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6] } }""",
                 """{ "type": "MeshRenderer", "fields": { "Shape": "Box", "Material": "Floor", "Size": [30, 1, 6], "Color": [1, 0.5, 0.25, 1] } }""")
             .Replace("""{ "type": "BoxCollider", "fields": { "Size": [30, 1, 6] } }""", """{ "type": "BoxCollider", "fields": { "Size": [28, 1, 6] } }""")
@@ -246,7 +246,7 @@ public class InspectionTests
         var ae = again.Engine;
         GameObject A(string id) => ae.Scenes.FindInActiveFile(id)!;
         Assert.Equal((0.5f, 0.5f), (A("hero/hero").GetComponent<PlayerMovement>()!.flickForce, A("hero/hero").GetComponent<PlayerMovement>()!.eflickForce));
-        Assert.Equal(new Vector3(1.5f, -2.9f, 0f), A("ledge").Transform.LocalPosition);
+        Assert.Equal(new Vector3(1.5f, -4.7f, 0f), A("p1").Transform.LocalPosition);
         Assert.Equal(new Vector3(28f, 1f, 6f), A("ground").GetComponent<BoxCollider>()!.Size);
         Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), A("ground").GetComponent<MeshRenderer>()!.Color);
         Assert.Same(A("hero/hero").GetComponent<PlayerBrain>(), A("home").GetComponent<EndTrigger>()!.PlayerBrain);
@@ -264,7 +264,7 @@ public class InspectionTests
         // A component a script added is not in the file, so its value has nowhere to go.
         var added = game.Engine.Scenes.FindInActiveFile("ground")!.AddComponent<Orv_DebugManager>();
         Assert.Null(inspect.Set(added, "SceneNum", null));
-        inspect.SetPose(game.Engine.Scenes.FindInActiveFile("ledge")!, localPosition: new Vector3(0, 1, 0));
+        inspect.SetPose(game.Engine.Scenes.FindInActiveFile("p1")!, localPosition: new Vector3(0, 1, 0));
         string? why = inspect.Save();
         Assert.Contains("no Orv_DebugManager in the file", why);
         Assert.Equal(before, File.ReadAllBytes(path));

@@ -15,7 +15,9 @@ namespace Lifeline.Tools;
 /// <code>
 /// replaysearch trace LEVEL FILE.input           trace one session
 /// replaysearch search LEVEL OUT.input [SHARD N]  try flicks, write the first win
-/// replaysearch searchdeath LEVEL OUT.input [SHARD N]  the same for a death
+/// replaysearch searchdeath LEVEL OUT.input [SHARD N]  the same for a death (after a pop-up)
+/// replaysearch searchfever LEVEL OUT.input [SHARD N]  a win that fills the fever meter past full
+/// replaysearch reach LEVEL [FLICKS]              where single random flicks take the hero
 /// </code>
 /// </summary>
 public static class Program
@@ -30,18 +32,23 @@ public static class Program
             Console.WriteLine($"outcome {r.Outcome} at frame {r.Frame}");
             return 0;
         }
-        if (args.Length >= 3 && args[0] is "search" or "searchdeath")
+        if (args.Length >= 2 && args[0] == "reach")
+        {
+            return Reach.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length >= 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200);
+        }
+        if (args.Length >= 3 && args[0] is "search" or "searchdeath" or "searchfever")
         {
             int level = int.Parse(args[1], CultureInfo.InvariantCulture);
             int shard = args.Length >= 5 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
             int shards = args.Length >= 5 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
-            return Search(level, args[2], shard, shards, args[0] == "search" ? "won" : "lost");
+            return Search(level, args[2], shard, shards, args[0] == "searchdeath" ? "lost" : "won", fever: args[0] == "searchfever");
         }
-        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N] | searchdeath LEVEL OUT [SHARD N]");
+        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [SHARD N] | searchdeath LEVEL OUT [SHARD N] | reach LEVEL [FLICKS]");
         return 2;
     }
 
-    public readonly record struct Result(string Outcome, long Frame);
+    /// <param name="PopUp">Whether a pop-up (a praise word, +1, BOING!) showed before the end.</param>
+    public readonly record struct Result(string Outcome, long Frame, bool PopUp = false, long FeverFrame = -1);
 
     public static Result Play(int level, string script, int maxFrames, bool trace)
     {
@@ -49,9 +56,16 @@ public static class Program
         var e = new Engine(new EngineOptions { ContentRoot = GameContent.FindContentRoot(), Registry = GameContent.Registry, Log = log });
         e.InputSource = InputScript.Parse(script, "search");
         var s = new GameSession(e, level);
+        bool popUp = false;
+        long fever = -1;
         for (int f = 0; f < maxFrames; f++)
         {
             s.Frame(Dt);
+            popUp = popUp || PopUpShown(e);
+            if (fever < 0 && e.FindFirst<Lifeline.Game.LevelEnd.FeverBar>() is { reachedMax: true })
+            {
+                fever = f;
+            }
             if (trace && f % 10 == 0)
             {
                 var hero = e.FindObject("Hero");
@@ -72,10 +86,23 @@ public static class Program
                 {
                     s.Frame(Dt);
                 }
-                return new Result(first, f);
+                return new Result(first, f, popUp, fever);
             }
         }
-        return new Result(s.Outcome, maxFrames);
+        return new Result(s.Outcome, maxFrames, popUp, fever);
+    }
+
+    private static bool PopUpShown(Engine e)
+    {
+        var elements = e.Interface.Elements;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i] is Lifeline.Platform.UI.TextLabel { Message: Lifeline.Platform.UI.MessageKind.Float } l && l.Text.Length > 0 && l.Color.A > 0.002f && !l.HiddenByLayout)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string V(System.Numerics.Vector3? v) =>
@@ -98,7 +125,7 @@ public static class Program
         return sb.ToString();
     }
 
-    private static int Search(int level, string output, int shard, int shards, string wanted)
+    private static int Search(int level, string output, int shard, int shards, string wanted, bool fever = false)
     {
         // Every flick on a grid of drags, in a fixed shuffled order so that shards spread over it.
         var candidates = new List<(float Dx, float Dy, int Frames)>();
@@ -126,10 +153,12 @@ public static class Program
             var (dx, dy, frames) = candidates[i];
             string script = Flick(40, dx, dy, frames);
             var r = Play(level, script, 900, trace: false);
-            if (r.Outcome == wanted)
+            // A death recording shows the level's feedback before the loss (the lose panel's tests
+            // look for one message giving way to the panel).
+            if (r.Outcome == wanted && (wanted == "won" || r.PopUp) && (!fever || r.FeverFrame >= 0))
             {
                 File.WriteAllText(output, script);
-                Console.WriteLine(FormattableString.Invariant($"{wanted} with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}"));
+                Console.WriteLine(FormattableString.Invariant($"{wanted} with dx {dx} dy {dy} over {frames} frames at frame {r.Frame}, fever past full at frame {r.FeverFrame}"));
                 return 0;
             }
         }
