@@ -33,19 +33,12 @@ public static class ProgramRunner
             var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             string framework = baseDir.Name;
             string configuration = baseDir.Parent!.Name;
-            for (var dir = baseDir; dir != null; dir = dir.Parent)
+            string dll = Path.Combine(Repository.Root, "desktop", "bin", configuration, framework, "Lifeline.dll");
+            if (!File.Exists(dll))
             {
-                if (File.Exists(Path.Combine(dir.FullName, "Lifeline.sln")))
-                {
-                    string dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, framework, "Lifeline.dll");
-                    if (!File.Exists(dll))
-                    {
-                        throw new FileNotFoundException($"The desktop program has not been built: {dll} is missing.");
-                    }
-                    return dll;
-                }
+                throw new FileNotFoundException($"The desktop program has not been built: {dll} is missing.");
             }
-            throw new DirectoryNotFoundException("The repository root (Lifeline.sln) was not found above the test folder.");
+            return dll;
         }
     }
 

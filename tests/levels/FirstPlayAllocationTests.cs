@@ -40,29 +40,14 @@ public class FirstPlayAllocationTests
         Assert.True(faults.Count == 0, string.Join("\n\n", faults));
     }
 
-    private static string ReplayFolder => Path.Combine(RepositoryRoot, "tests", "replays");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Lifeline.sln")))
-                {
-                    return dir.FullName;
-                }
-            }
-            throw new DirectoryNotFoundException("The repository root (Lifeline.sln) was not found above the test folder.");
-        }
-    }
+    private static string ReplayFolder => Path.Combine(Repository.Root, "tests", "replays");
 
     /// <summary>The bench's output for one level's first play, with each frame that allocated.</summary>
     private static string FirstPlay(int level)
     {
         // tests/bin/<configuration>/<framework>/ → bench/bin/<configuration>/<framework>/
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string bench = Path.Combine(RepositoryRoot, "bench", "bin", baseDir.Parent!.Name, baseDir.Name, "Lifeline.Bench.dll");
+        string bench = Path.Combine(Repository.Root, "bench", "bin", baseDir.Parent!.Name, baseDir.Name, "Lifeline.Bench.dll");
         Assert.True(File.Exists(bench), $"The bench has not been built: {bench} is missing.");
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(host)
