@@ -116,7 +116,7 @@ public sealed class Session
         string contentRoot;
         try
         {
-            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null);
+            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null || options.Edit);
         }
         catch (DirectoryNotFoundException e)
         {
