@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Maths;
