@@ -6,7 +6,6 @@ using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Particles;
 using Lifeline.Platform.Pooling;
 using Lifeline.Platform.Render;
 using Lifeline.Platform.Tween;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Particles;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Physics;
 
 namespace Lifeline.Game.Hints;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Lifeline.Game.Hints;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Input;
-using Lifeline.Platform.Particles;
 using Lifeline.Platform.Physics;
 
 namespace Lifeline.Tests.Hints;
