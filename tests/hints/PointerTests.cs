@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Game.Dragging;
 using Lifeline.Game.Hints;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
