@@ -1,7 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Render;
 using Lifeline.Platform.Scenes;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 using Raylib_cs;
 
 namespace Lifeline.Desktop;

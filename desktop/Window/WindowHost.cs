@@ -3,7 +3,7 @@ using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;

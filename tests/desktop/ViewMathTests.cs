@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Desktop;
 using Lifeline.Game;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 
