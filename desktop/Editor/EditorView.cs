@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Render;
 
 namespace Lifeline.Desktop.Editor;

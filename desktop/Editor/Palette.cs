@@ -1,11 +1,13 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Render;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Transform = Lifeline.Platform.Core.Transform;
 
 namespace Lifeline.Desktop.Editor;
 
@@ -32,8 +34,6 @@ public sealed class Palette : IDisposable
 
         /// <summary>Why the prefab has no picture, when it could not be built alone.</summary>
         public string? Fault { get; internal set; }
-
-        internal RenderTexture2D Target;
     }
 
     private readonly List<Entry> _entries = new();
@@ -80,7 +80,7 @@ public sealed class Palette : IDisposable
 
     /// <summary>
     /// Draws every prefab's picture with the game's renderer, once. Call on the window's thread,
-    /// between frames (it draws into pictures of its own, not into the window).
+    /// between frames: it draws into the window's picture, which the next frame draws over.
     /// </summary>
     public void DrawPictures(string contentRoot, ComponentRegistry registry, Log log)
     {
@@ -106,9 +106,8 @@ public sealed class Palette : IDisposable
             sources.Add(SceneSource.FromJson("palette_" + entry.Prefab, Stage.Replace("PREFAB", entry.Prefab, StringComparison.Ordinal)));
         }
         engine.Scenes.SetBuildList(sources);
-        // Time held: what builds itself before its first frame (a figure's body, a lattice) does
-        // so in the frames run, and nothing moves.
-        engine.Time.TimeScale = 0f;
+        // A few frames: what builds itself in its first frames (a figure's body and pose, a
+        // lattice) has done so, and nothing has fallen far.
         using var renderer = new SceneRenderer(engine, log, RenderQuality.Low);
         for (int i = 0; i < _entries.Count; i++)
         {
@@ -118,7 +117,7 @@ public sealed class Palette : IDisposable
                 entry.Fault = engine.Notice ?? "it could not be built";
                 continue;
             }
-            for (int f = 0; f < 2; f++)
+            for (int f = 0; f < FramesBeforePicture(entry.Prefab); f++)
             {
                 engine.Update(1f / 60f);
                 engine.EndFrame();
@@ -142,17 +141,24 @@ public sealed class Palette : IDisposable
             cam.Transform.Position = centre - Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation) * distance;
             cam.NearClip = MathF.Max(0.05f, distance - radius * 2f);
             cam.FarClip = distance + radius * 2f + 1f;
-            var target = Raylib.LoadRenderTexture(ThumbSize, ThumbSize);
-            Raylib.BeginTextureMode(target);
-            // The renderer places its picture from the window's height; this puts it at the texture's foot.
-            var box = new Letterbox(0f, Raylib.GetRenderHeight() - ThumbSize, 1f, ThumbSize, ThumbSize);
+            // Drawn into the window's own picture between frames and read back: the renderer's
+            // shadow pass takes over any picture of ours it is given. The frame after clears it.
+            renderer.PrepareWorld();
+            int screenH = Raylib.GetScreenHeight();
+            var box = new Letterbox(0f, screenH - ThumbSize, 1f, ThumbSize, ThumbSize);
             renderer.Draw(box, new RColor(28, 32, 48, 255));
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndTextureMode();
-            entry.Target = target;
-            entry.Picture = target.Texture;
+            var shot = Raylib.LoadImageFromScreen();
+            Raylib.ImageCrop(ref shot, new Rectangle(0, shot.Height - ThumbSize, ThumbSize, ThumbSize));
+            var picture = Raylib.LoadTextureFromImage(shot);
+            Raylib.UnloadImage(shot);
+            entry.Picture = picture;
         }
     }
+
+    // A figure stands as authored before its first frame; its first frames alone, with nothing to
+    // stand on, tip it over.
+    private static int FramesBeforePicture(string prefab) => prefab is "hero" or "person" or "runner_figure" ? 0 : 3;
 
     /// <summary>The empty stage every picture is taken on: a camera, a plain sky and the levels' sun.</summary>
     private const string Stage =
@@ -170,9 +176,19 @@ public sealed class Palette : IDisposable
         lo = new Vector3(float.MaxValue);
         hi = new Vector3(float.MinValue);
         bool any = false;
-        foreach (var m in render.Meshes)
+        var meshes = new List<MeshRenderer>(render.Meshes);
+        foreach (var d in render.Deformed)
         {
-            if (m.IsDestroyed || !m.GameObject.ActiveInHierarchy || !Under(m.Transform, root))
+            if (d.Renderer is { } dm && !meshes.Contains(dm))
+            {
+                meshes.Add(dm);
+            }
+        }
+        // A figure's rope and its anchor reach far above it: the picture is of the figure.
+        var figure = Find(root, "figure") ?? root;
+        foreach (var m in meshes)
+        {
+            if (m.IsDestroyed || !m.GameObject.ActiveInHierarchy || !Under(m.Transform, figure))
             {
                 continue;
             }
@@ -187,6 +203,22 @@ public sealed class Palette : IDisposable
             any = true;
         }
         return any && float.IsFinite(lo.X + hi.X + lo.Y + hi.Y);
+    }
+
+    private static Transform? Find(Transform t, string fileIdEnd)
+    {
+        if (t.GameObject.FileId is { } id && id.EndsWith("/" + fileIdEnd, StringComparison.Ordinal))
+        {
+            return t;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (Find(t.GetChild(i), fileIdEnd) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private static bool Under(Transform t, Transform root)
@@ -205,9 +237,9 @@ public sealed class Palette : IDisposable
     {
         foreach (var e in _entries)
         {
-            if (e.Picture != null)
+            if (e.Picture is { } picture)
             {
-                Raylib.UnloadRenderTexture(e.Target);
+                Raylib.UnloadTexture(picture);
                 e.Picture = null;
             }
         }

@@ -39,6 +39,9 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     public GameObject? Selected => _selected;
 
+    /// <summary>Whether a click in the world selects (off while the level editor has the view).</summary>
+    public bool PicksInWorld { get; set; } = true;
+
     /// <summary>Chooses what to show, by object or by its id in the level file.</summary>
     public void Select(GameObject? o)
     {
@@ -120,7 +123,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     private void PickInWorld(Letterbox box, Rectangle panel)
     {
         bool click = ui.RightPressed || (game.Control.Paused && ui.Pressed);
-        if (!click || ui.Hover(panel) || ui.OverPanels())
+        if (!click || !PicksInWorld || ui.Hover(panel) || ui.OverPanels())
         {
             return;
         }
