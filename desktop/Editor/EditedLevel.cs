@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
 

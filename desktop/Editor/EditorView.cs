@@ -1,6 +1,8 @@
 using System.Numerics;
-using Lifeline.Platform.Core;
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Cameras;
+using Lifeline.Platform.Core;
 using Lifeline.Platform.Render;
 
 namespace Lifeline.Desktop.Editor;

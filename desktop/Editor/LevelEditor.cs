@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 using Lifeline.Game;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;

@@ -1,3 +1,5 @@
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 namespace Lifeline.Desktop.Editor;
 
 /// <summary>How a search for a winning flick stands, as the editor's prove bar shows it.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Render;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;

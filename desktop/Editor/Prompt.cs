@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

@@ -7,7 +7,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Draws the world's lines, camera-facing pictures and screen tints, inside the scene pass: lines

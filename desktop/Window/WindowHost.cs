@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lifeline.Desktop.Inspector;
 using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
@@ -8,7 +9,7 @@ using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>The program with a window: the real devices in, the engine's world and interface out.</summary>
 public static class WindowHost

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 using Lifeline.Game;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Maths;
