@@ -69,6 +69,7 @@ public sealed class LevelEditor
         _inspector = inspector;
         _proof = proof ?? new NoProof();
         _contentRoot = game.Engine.Scenes.ContentRoot ?? "";
+        game.Engine.Scenes.SceneLoaded += (scene, _) => PlayTestLoaded(scene.BuildIndex);
     }
 
     public bool Open { get; private set; }
@@ -105,19 +106,25 @@ public sealed class LevelEditor
         {
             return;
         }
-        string? why = null;
-        var edited = newLevel ? EditedLevel.New(Engine) : EditedLevel.OfActive(Engine, out why);
+        string? why;
+        var edited = newLevel ? EditedLevel.New(_game, out why) : EditedLevel.OfActive(_game, out why);
         if (edited == null)
         {
-            Engine.ShowNotice("The editor cannot open here: " + (newLevel ? "no new level could be made" : why));
+            Engine.ShowNotice("The editor cannot open here: " + why);
             return;
         }
         _level = edited;
+        _inspector.Edits = edited;
         Open = true;
         _wasPaused = _game.Control.Paused;
         _game.Control.Paused = true;
         _selection.Clear();
-        Rebuild(takeCamera: true);
+        // The level at its start, as the file has it, whatever play had made of it.
+        if (!newLevel && _level.Build() is { } fault)
+        {
+            Say("The level cannot be shown as edited: " + fault, true);
+        }
+        Refresh(takeCamera: true);
         Say(newLevel ? "A new level: pick a prefab on the left and click in the view to place it." : $"Editing {_level.Name}: click to select, drag to move, F9 to play.", false);
     }
 
@@ -139,7 +146,9 @@ public sealed class LevelEditor
             _placing = null;
             _gesture = Gesture.None;
             _game.Control.Paused = _wasPaused;
+            _level?.Model.Close(dropEdits: true);
             _level = null;
+            _inspector.Edits = null;
         });
     }
 
@@ -168,7 +177,11 @@ public sealed class LevelEditor
             }
             else if (answer == 1)
             {
-                _level.Discard();
+                if (_level.Discard() is { } why)
+                {
+                    Say("Not discarded: " + why, true);
+                    return;
+                }
                 then();
             }
         });
@@ -235,6 +248,10 @@ public sealed class LevelEditor
         }
         if (Engine.MainCamera is { } cam)
         {
+            if (!ReferenceEquals(cam, _camera))
+            {
+                Refresh();
+            }
             _view.Apply(cam);
         }
     }
@@ -397,7 +414,7 @@ public sealed class LevelEditor
                 }
                 else
                 {
-                    Rebuild();
+                    Refresh();
                     SelectOnly(id!);
                     Say($"Placed {_placing} '{id}' at {Show(where.X)}, {Show(where.Y)}. Click again to place another; Esc to stop.", false);
                 }
@@ -603,28 +620,31 @@ public sealed class LevelEditor
         }
         _gesture = how;
         _grabOnPlane = PlaneUnder(box, mouse) ?? Vector3.Zero;
+        _dragRefusal = null;
+        _level!.BeginDrag(how switch { Gesture.Move => "move", Gesture.Rotate => "turn", _ => "scale" } + (_grabbed.Count == 1 ? " " + _grabbed[0].Id : $" {_grabbed.Count} objects"));
         HandlePlaces(box, out _grabCentre, out _, out _);
     }
 
-    /// <summary>Follows the pointer with the grabbed objects in the view only; the edit is made once, on release.</summary>
+    private string? _dragRefusal;
+
+    /// <summary>Follows the pointer with the grabbed objects: live while dragging, one step when let go.</summary>
     private void DragGrabbed(Letterbox box, Vector2 mouse)
     {
         bool free = Shift;
+        _poses.Clear();
         foreach (var g in _grabbed)
         {
-            if (Engine.Scenes.FindInActiveFile(g.Id) is not { } o)
-            {
-                continue;
-            }
-            var t = o.Transform;
             switch (_gesture)
             {
                 case Gesture.Move when PlaneUnder(box, mouse) is { } at:
                 {
                     var move = at - _grabOnPlane;
-                    move.Z = 0f;
-                    var to = g.Position + move;
-                    t.LocalPosition = free ? to : new Vector3(Snap(to.X), Snap(to.Y), to.Z);
+                    var to = g.Position + new Vector3(move.X, move.Y, 0f);
+                    to = free ? to : new Vector3(Snap(to.X), Snap(to.Y), to.Z);
+                    if (to != _lastPose(g.Id).Position)
+                    {
+                        _poses.Add(new PoseEdit(g.Id, to, null, null));
+                    }
                     break;
                 }
                 case Gesture.Rotate:
@@ -634,7 +654,11 @@ public sealed class LevelEditor
                     // Window y runs down; the level's angles run anticlockwise as seen.
                     float a = (MathF.Atan2(-now.Y, now.X) - MathF.Atan2(-from.Y, from.X)) * 180f / MathF.PI;
                     a = free ? a : MathF.Round(a / 15f) * 15f;
-                    t.LocalEulerAngles = g.Euler with { Z = Wrap(g.Euler.Z + a) };
+                    var euler = g.Euler with { Z = Wrap(g.Euler.Z + a) };
+                    if (euler != _lastPose(g.Id).Euler)
+                    {
+                        _poses.Add(new PoseEdit(g.Id, null, euler, null));
+                    }
                     break;
                 }
                 case Gesture.Scale:
@@ -642,12 +666,30 @@ public sealed class LevelEditor
                     float from = MathF.Max(4f, Vector2.Distance(_pressAt, _grabCentre));
                     float k = Math.Clamp(Vector2.Distance(mouse, _grabCentre) / from, 0.05f, 20f);
                     k = free ? k : MathF.Max(0.25f, MathF.Round(k * 4f) / 4f);
-                    t.LocalScale = g.Scale * k;
+                    var scale = g.Scale * k;
+                    if (scale != _lastPose(g.Id).Scale)
+                    {
+                        _poses.Add(new PoseEdit(g.Id, null, null, scale));
+                    }
                     break;
                 }
             }
         }
+        foreach (var p in _poses)
+        {
+            if (_level!.SetPoses([p]) is { } why)
+            {
+                // Held where it last was allowed; the reason shows until the drag ends.
+                _dragRefusal = why;
+                Say("Not there: " + why, true);
+            }
+        }
     }
+
+    private readonly List<PoseEdit> _poses = new();
+
+    private (Vector3 Position, Vector3 Euler, Vector3 Scale) _lastPose(string id) =>
+        Engine.Scenes.FindInActiveFile(id) is { } o ? (o.Transform.LocalPosition, o.Transform.LocalEulerAngles, o.Transform.LocalScale) : default;
 
     private static float Wrap(float degrees)
     {
@@ -663,47 +705,23 @@ public sealed class LevelEditor
         {
             return;
         }
-        var moves = new List<PoseEdit>();
+        bool moved = false;
         foreach (var g in _grabbed)
         {
-            if (Engine.Scenes.FindInActiveFile(g.Id) is not { } o)
-            {
-                continue;
-            }
-            var t = o.Transform;
-            var edit = how switch
-            {
-                Gesture.Move => new PoseEdit(g.Id, t.LocalPosition, null, null),
-                Gesture.Rotate => new PoseEdit(g.Id, null, t.LocalEulerAngles, null),
-                _ => new PoseEdit(g.Id, null, null, t.LocalScale),
-            };
-            bool same = how switch
-            {
-                Gesture.Move => t.LocalPosition == g.Position,
-                Gesture.Rotate => t.LocalEulerAngles == g.Euler,
-                _ => t.LocalScale == g.Scale,
-            };
-            if (!same)
-            {
-                moves.Add(edit);
-            }
+            var now = _lastPose(g.Id);
+            moved |= now.Position != g.Position || now.Euler != g.Euler || now.Scale != g.Scale;
         }
         _grabbed.Clear();
-        if (moves.Count == 0)
-        {
-            return;
-        }
-        string? why = _level.SetPoses(moves);
+        string? why = _level.EndDrag(keep: moved);
         if (why != null)
         {
             Say("Not moved: " + why, true);
         }
-        else
+        else if (moved && _dragRefusal == null)
         {
-            Say(how switch { Gesture.Move => "Moved.", Gesture.Rotate => "Turned.", _ => "Scaled." }, false);
+            Say(how switch { Gesture.Move => "Moved.", Gesture.Rotate => "Turned.", _ => "Scaled." } + " Ctrl+Z takes it back.", false);
         }
-        // Also after a refusal: the view goes back to what the level holds.
-        Rebuild();
+        Refresh();
     }
 
     // ---- Keys ---------------------------------------------------------------------------------
@@ -790,7 +808,7 @@ public sealed class LevelEditor
             }
         }
         Refused(_level!.SetPoses(moves));
-        Rebuild();
+        Refresh();
     }
 
     public void Undo()
@@ -799,15 +817,13 @@ public sealed class LevelEditor
         {
             return;
         }
-        if (_level.Undo() is { } what)
+        if (_level.Undo(out string? what) is { } why)
         {
-            Rebuild();
-            Say("Undone: " + what, false);
+            Say("Not undone: " + why, true);
+            return;
         }
-        else
-        {
-            Say("Nothing to undo.", false);
-        }
+        Refresh();
+        Say("Undone: " + what, false);
     }
 
     public void Redo()
@@ -816,15 +832,13 @@ public sealed class LevelEditor
         {
             return;
         }
-        if (_level.Redo() is { } what)
+        if (_level.Redo(out string? what) is { } why)
         {
-            Rebuild();
-            Say("Redone: " + what, false);
+            Say("Not redone: " + why, true);
+            return;
         }
-        else
-        {
-            Say("Nothing to redo.", false);
-        }
+        Refresh();
+        Say("Redone: " + what, false);
     }
 
     private void Delete()
@@ -841,7 +855,7 @@ public sealed class LevelEditor
         }
         int n = _selection.Count;
         _selection.Clear();
-        Rebuild();
+        Refresh();
         Say(n == 1 ? "Removed (Ctrl+Z brings it back)." : $"{n} removed (Ctrl+Z brings them back).", false);
     }
 
@@ -859,7 +873,7 @@ public sealed class LevelEditor
         }
         _selection.Clear();
         _selection.AddRange(made);
-        Rebuild();
+        Refresh();
         ShowInInspector();
         Say($"Duplicated as {string.Join(", ", made)}.", false);
     }
@@ -898,9 +912,11 @@ public sealed class LevelEditor
             {
                 if (answer == 0)
                 {
-                    Refused(level.Reload());
-                    Rebuild();
-                    Say(_statusBad ? _status : "Reloaded from the file.", _statusBad);
+                    string? why = level.Reload(out var dropped);
+                    Refresh();
+                    Say(why != null ? "Not reloaded: " + why
+                        : dropped.Count == 0 ? "Reloaded from the file, with the edits made here on top."
+                        : "Reloaded from the file; these edits could not be put on top and are gone: " + string.Join(", ", dropped), why != null || dropped.Count > 0);
                 }
                 else if (answer == 1)
                 {
@@ -912,12 +928,40 @@ public sealed class LevelEditor
 
     // ---- Play-testing ---------------------------------------------------------------------------
 
+    private int _playIndex = -1;
+    private bool _replacing;
+
+    /// <summary>
+    /// A restart or a retry in play-testing loads the level from its build list entry, the file as
+    /// saved: the edited text goes in its place, so what is played is what is being edited.
+    /// </summary>
+    private void PlayTestLoaded(int index)
+    {
+        if (!PlayTesting || _replacing || index != _playIndex || _level == null)
+        {
+            return;
+        }
+        _replacing = true;
+        try
+        {
+            if (_level.Build() is { } why)
+            {
+                Say("Cannot play the edited level: " + why, true);
+            }
+        }
+        finally
+        {
+            _replacing = false;
+        }
+    }
+
     private void StartPlayTest()
     {
         if (_level == null)
         {
             return;
         }
+        _playIndex = Engine.Scenes.ActiveSceneIndex;
         _beforePlay = _view.Current;
         _selectionBeforePlay.Clear();
         _selectionBeforePlay.AddRange(_selection);
@@ -927,7 +971,7 @@ public sealed class LevelEditor
         if (why != null)
         {
             Say("Cannot play: " + why, true);
-            Rebuild();
+            Refresh();
             return;
         }
         PlayTesting = true;
@@ -939,7 +983,17 @@ public sealed class LevelEditor
     {
         PlayTesting = false;
         _game.Control.Paused = true;
-        Rebuild();
+        // Play may have gone on to another level (a win, the level select): back to this one first.
+        if (Engine.Scenes.ActiveSceneIndex != _playIndex && _playIndex >= 0)
+        {
+            Engine.Scenes.LoadNow(_playIndex);
+        }
+        // Back to the level as edited, at its start: nothing of the play stays.
+        if (_level?.Build() is { } why)
+        {
+            Say("The level cannot be shown as edited: " + why, true);
+        }
+        Refresh();
         _view.Current = _beforePlay;
         _selection.Clear();
         _selection.AddRange(_selectionBeforePlay);
@@ -949,27 +1003,23 @@ public sealed class LevelEditor
 
     // ---- The level in the view ------------------------------------------------------------------
 
-    /// <summary>Builds the level afresh from the edit model, at its start, held; the designer's view stays.</summary>
-    private void Rebuild(bool takeCamera = false)
+    /// <summary>After the level was built again (an edit, undo, a reload): the view goes on the new camera, the selection keeps what still lives.</summary>
+    private Camera? _camera;
+
+    private void Refresh(bool takeCamera = false)
     {
-        if (_level == null)
-        {
-            return;
-        }
-        if (_level.Build() is { } why)
-        {
-            Say("The level cannot be shown as edited: " + why, true);
-        }
         if (Engine.MainCamera is { } cam)
         {
+            // A camera not seen before is the rebuilt level's, at its own pose.
             if (takeCamera)
             {
                 _view.TakeLevelCamera(cam);
             }
-            else
+            else if (!ReferenceEquals(cam, _camera))
             {
                 _view.KeepViewOver(cam);
             }
+            _camera = cam;
             _view.Apply(cam);
         }
         _selection.RemoveAll(id => Engine.Scenes.FindInActiveFile(id) == null);

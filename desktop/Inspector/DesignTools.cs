@@ -66,6 +66,9 @@ public sealed class DesignTools
 
     public bool Editing => _editor?.Open == true;
 
+    /// <summary>Whether the window may close now; with unsaved edits the editor asks, and <paramref name="quit"/> follows a Save or Discard.</summary>
+    public bool MayQuit(Action quit) => _editor == null || _editor.MayQuit(quit);
+
     /// <summary>Whether the object to inspect is looked for in the loader scene itself (--level 0), not in the level after it.</summary>
     private bool _inspectInLoader;
 
