@@ -10,11 +10,11 @@ namespace Lifeline.Tests.Game.LevelEnd;
 public class FeverTests
 {
     // Restore pause: 0.1 + 0.2 + 0.05 = 0.35 s of real time.
-    private static (LevelEndWorld W, FeverBar F, ProgressBar Bar) Meter(float step = 0.25f, float decay = 0.5f, float fever = 1f)
+    private static (LevelEndWorld W, FeverBar F, FeedbackProgressBar Bar) Meter(float step = 0.25f, float decay = 0.5f, float fever = 1f)
     {
         var w = new LevelEndWorld();
         var o = w.E.CreateObject("fever");
-        var bar = o.AddComponent<ProgressBar>();
+        var bar = o.AddComponent<FeedbackProgressBar>();
         bar.IncreaseDelay = 0.1f;
         bar.DelayedIncreaseDuration = 0.2f;
         bar.BumpOnIncrease = true;

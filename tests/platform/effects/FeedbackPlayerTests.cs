@@ -168,7 +168,7 @@ public class FeedbackPlayerTests
         var f = new EffectsFixture(0);
         var o = f.Engine.CreateObject("bar");
         var img = o.AddComponent<UIImage>();
-        var bar = o.AddComponent<ProgressBar>();
+        var bar = o.AddComponent<FeedbackProgressBar>();
         f.AddStep(new ProgressBarStep { Bar = bar, Mode = ProgressBarStep.Modes.Add, Value = 0.25f });
         Assert.Equal(0f, img.FillAmount);
         f.Engine.Time.TimeScale = 0f;

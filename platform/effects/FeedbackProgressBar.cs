@@ -11,7 +11,7 @@ namespace Lifeline.Platform.Effects;
 /// an optional second image follows behind more slowly, showing what was just lost or gained.
 /// Runs on real time unless told otherwise, so it keeps moving while the game is paused.
 /// </summary>
-public sealed class ProgressBar : Component
+public sealed class FeedbackProgressBar : Component
 {
     /// <summary>The image whose fill shows the value; the one on this object when unset.</summary>
     public UIImage? Foreground;
