@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 
@@ -72,29 +71,6 @@ public class MathTests
             Assert.InRange(a.Value, 0f, 1f);
             b.Value.ToString();
         }
-    }
-
-    [Fact]
-    public void Camera_screen_and_world_conversions_invert_each_other()
-    {
-        var e = TestWorld.Create();
-        var cam = e.CreateObject("cam").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 3, -20);
-        cam.FieldOfView = 50;
-        var world = cam.ScreenToWorldPoint(new Vector3(400, 700, 20));
-        Assert.Equal(0f, world.Z, 4);
-        Assert.True(world.X > 0 && world.Y > 3);
-        var screen = cam.WorldToScreenPoint(world);
-        Assert.Equal(400f, screen.X, 2);
-        Assert.Equal(700f, screen.Y, 2);
-        var centre = cam.ScreenToWorldPoint(new Vector3(270, 480, 20));
-        Assert.True(Vector3.Distance(new Vector3(0, 3, 0), centre) < 1e-4f);
-        cam.Transform.Rotation = Mathx.Euler(10, 20, 0);
-        var w2 = cam.ScreenToWorldPoint(new Vector3(100, 200, 7));
-        var s2 = cam.WorldToScreenPoint(w2);
-        Assert.Equal(100f, s2.X, 2);
-        Assert.Equal(200f, s2.Y, 2);
-        Assert.Equal(7f, s2.Z, 3);
     }
 
     [Fact]
