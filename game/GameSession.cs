@@ -3,6 +3,7 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Scenes.Editing;
 
 namespace Lifeline.Game;
 
@@ -59,6 +60,34 @@ public sealed class GameSession
         inspection.Saved += _ => LiveReload?.Accept();
         Inspection = inspection;
         return inspection;
+    }
+
+    /// <summary>The level editor's model of the running level's file; null until <see cref="Edit"/> or <see cref="EditNewLevel"/>.</summary>
+    public SceneEditor? Editor { get; private set; }
+
+    /// <summary>Opens the running level for editing (the one open already when it is that file); null, with the reason, when it does not come from a level file.</summary>
+    public SceneEditor? Edit(out string? why)
+    {
+        why = null;
+        if (Editor != null && Editor.File == (Engine.Scenes.ActiveScene is { } s ? SceneManager.SceneFile(s.Name) : null))
+        {
+            return Editor;
+        }
+        return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
+    }
+
+    /// <summary>Starts a new level from the template and opens it for editing.</summary>
+    public SceneEditor? EditNewLevel(out string? why) => Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    private SceneEditor? Take(SceneEditor? editor)
+    {
+        if (editor != null)
+        {
+            // What the editor wrote is what runs already: the watcher takes it as seen.
+            editor.Saved += _ => LiveReload?.Accept();
+            Editor = editor;
+        }
+        return editor;
     }
 
     /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
