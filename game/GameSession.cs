@@ -39,7 +39,30 @@ public sealed class GameSession
     public LiveReload? LiveReload { get; private set; }
 
     /// <summary>Turns live reload on for the rest of the run.</summary>
-    public LiveReload WatchFiles() => LiveReload ??= new LiveReload(Engine);
+    public LiveReload WatchFiles()
+    {
+        LiveReload ??= new LiveReload(Engine);
+        if (Editor != null)
+        {
+            LiveReload.Instead = EditorReload;
+        }
+        return LiveReload;
+    }
+
+    /// <summary>A file changed on disk while the editor has the level: unsaved edits are never dropped by it.</summary>
+    private (bool, string?) EditorReload()
+    {
+        var editor = Editor!;
+        if (editor.File == null || Engine.Scenes.ActiveScene is not { } active || SceneManager.SceneFile(active.Name) != editor.File)
+        {
+            return (false, null);
+        }
+        if (editor.HasUnsavedEdits)
+        {
+            return (true, $"{editor.File} changed on disk and the editor holds unsaved edits: reload to put them on top of it, or overwrite it with yours.");
+        }
+        return (true, editor.ReloadFromDisk(out _) is { } why ? $"Live reload: {why}" : null);
+    }
 
     /// <summary>The designer's look into the running scene; null until <see cref="Inspect"/>.</summary>
     public Inspection? Inspection { get; private set; }
@@ -86,6 +109,10 @@ public sealed class GameSession
             // What the editor wrote is what runs already: the watcher takes it as seen.
             editor.Saved += _ => LiveReload?.Accept();
             Editor = editor;
+            if (LiveReload != null)
+            {
+                LiveReload.Instead = EditorReload;
+            }
         }
         return editor;
     }

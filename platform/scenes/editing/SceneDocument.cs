@@ -62,9 +62,16 @@ public sealed class SceneDocument
     private JsonTextEdit.Node ParseRoot()
     {
         var root = _text.Parse();
-        if (root.Kind != JsonTokenType.StartObject || root.Member("objects") is not { Kind: JsonTokenType.StartArray })
+        if (root.Kind != JsonTokenType.StartObject || root.Member("objects") is not { Kind: JsonTokenType.StartArray } objects)
         {
             throw new SceneFileException(FileName, "", "expected an object with a list \"objects\"");
+        }
+        for (int i = 0; i < objects.Items.Count; i++)
+        {
+            if (objects.Items[i].Kind != JsonTokenType.StartObject)
+            {
+                throw new SceneFileException(FileName, $"objects[{i}]", "expected an object");
+            }
         }
         return root;
     }
@@ -87,6 +94,24 @@ public sealed class SceneDocument
                 ids.Add(items[i].Member("id")?.Text(_text.Bytes) ?? "");
             }
             return ids;
+        }
+    }
+
+    /// <summary>Where the list "objects" opens in <see cref="Bytes"/> (its '[').</summary>
+    public int ObjectsStart => Objects.Start;
+
+    /// <summary>Each object's entry: where it stands in <see cref="Bytes"/> (from its '{' to after its '}') and its id ("" without one).</summary>
+    public IReadOnlyList<(int Start, int End, string Id)> Entries
+    {
+        get
+        {
+            var items = Objects.Items;
+            var list = new List<(int, int, string)>(items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                list.Add((items[i].Start, items[i].End, items[i].Member("id")?.Text(_text.Bytes) ?? ""));
+            }
+            return list;
         }
     }
 

@@ -21,9 +21,10 @@ public class SceneEditorTests
         public readonly SceneEditor Editor;
         public readonly byte[] Original;
 
-        public Desk(int level = 4)
+        /// <summary>A test that means to provoke notices hands in a list to receive them; any other error fails the test where it is logged.</summary>
+        public Desk(int level = 4, List<string>? errors = null)
         {
-            Game = ContentCopy.Open(Root, level);
+            Game = ContentCopy.Open(Root, level, errors);
             Editor = Game.Edit(out string? why) ?? throw new InvalidOperationException(why);
             Original = File.ReadAllBytes(FilePath);
         }
@@ -312,5 +313,34 @@ public class SceneEditorTests
         Assert.Null(ed.SaveAsNewLevel(out string name, out _));
         Assert.Equal("level16", name);
         Assert.NotNull(ContentCopy.Open(root, 16).Engine.Scenes.FindInActiveFile("ledge1"));
+    }
+
+    [Fact]
+    public void Live_reload_leaves_unsaved_edits_alone_and_takes_the_file_into_the_editor_otherwise()
+    {
+        var errors = new List<string>();
+        var d = new Desk(errors: errors);
+        var ed = d.Editor;
+        d.Game.WatchFiles();
+        d.Game.Frame(0.02f);
+        d.Ok(ed.Nudge("ledge", new Vector2(0, SceneEditor.Grid)));
+        File.WriteAllText(d.FilePath, d.OnDisk.Replace("[0.6, -0.65, 0]", "[0.6, -0.4, 0]"));
+        for (int i = 0; i < 40; i++)
+        {
+            d.Game.Frame(0.02f);
+        }
+        Assert.Equal(-1.55f, Obj(d.Game.Engine, "ledge").Transform.LocalPosition.Y, 4);
+        Assert.Contains("unsaved edits", d.Game.Engine.Notice);
+        Assert.Contains(errors, e => e.Contains("unsaved edits", StringComparison.Ordinal));
+
+        d.Ok(ed.Save(overwrite: true));
+        File.WriteAllText(d.FilePath, d.OnDisk.Replace("[0.6, -0.65, 0]", "[0.6, -0.4, 0]"));
+        for (int i = 0; i < 40; i++)
+        {
+            d.Game.Frame(0.02f);
+        }
+        Assert.Equal(-0.4f, Obj(d.Game.Engine, "spikes").Transform.LocalPosition.Y, 4);
+        Assert.Equal(File.ReadAllBytes(d.FilePath), ed.Document.Bytes);
+        Assert.False(ed.HasUnsavedEdits);
     }
 }
