@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
+using Lifeline.Platform.Render;
 
 namespace Lifeline.Platform.Scenes.Editing;
 
@@ -279,6 +280,8 @@ public sealed partial class SceneEditor
         private readonly string _type = c.GetType().Name;
         private readonly string _field = field;
 
+        public bool Rebuilds { get; private set; }
+
         public override string? Prepare(SceneEditor ed)
         {
             if (o.FileId == null || !ed._doc.Contains(Top(o.FileId)) || !ReferenceEquals(ed.Live(o.FileId), o))
@@ -290,6 +293,9 @@ public sealed partial class SceneEditor
             {
                 return why;
             }
+            // A bent copy is made from the renderer's shape when the level loads: the level is built
+            // again so the view shows the new shape (or size) at once.
+            Rebuilds = c is MeshRenderer && o.GetComponent<LatticeDeformer>() != null;
             int ordinal = Inspection.Ordinal(c);
             bool hex = ed._doc.WritesHexColours;
             foreach (var (f, before, now) in changed)

@@ -241,6 +241,10 @@ public sealed partial class SceneEditor
         }
         done.Ops.AddRange(last);
         Push(done);
+        if (last.Exists(o => o is FieldOp { Rebuilds: true }))
+        {
+            ShowText(_doc.Bytes);
+        }
         return null;
     }
 
@@ -291,7 +295,7 @@ public sealed partial class SceneEditor
         {
             return failed;
         }
-        if (op is StructuralOp)
+        if (op is StructuralOp or FieldOp { Rebuilds: true })
         {
             if (_engine.Scenes.ReplaceActive(_doc.Text, _doc.FileName) is { } fault)
             {

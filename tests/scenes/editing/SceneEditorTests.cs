@@ -165,9 +165,10 @@ public class SceneEditorTests
         var pillar = Obj(d.Game.Engine, "pillar").GetComponent<MeshRenderer>()!;
         d.Ok(ed.SetField(pillar, "Shape", "Sphere"));
         d.Ok(ed.SetField(pillar, "Shape", "Box"));
-        var ledge = Obj(d.Game.Engine, "ledge/ledge").GetComponent<MeshRenderer>()!;
-        d.Ok(ed.SetField(ledge, "Shape", "Sphere"));
-        d.Ok(ed.SetField(ledge, "Shape", "Box"));
+        // A ledge's shape rebuilds the level (its lattice is made from it): each edit finds it anew.
+        MeshRenderer Ledge() => Obj(d.Game.Engine, "ledge/ledge").GetComponent<MeshRenderer>()!;
+        d.Ok(ed.SetField(Ledge(), "Shape", "Sphere"));
+        d.Ok(ed.SetField(Ledge(), "Shape", "Box"));
         d.Ok(ed.Move("home", new Vector3(-2.5f, 4.2f, 0)));
         d.Ok(ed.Move("home", new Vector3(-2.8f, 4.2f, 0)));
         string cloud = Obj(d.Game.Engine, "deco1").Name;
@@ -342,5 +343,22 @@ public class SceneEditorTests
         Assert.Equal(-0.4f, Obj(d.Game.Engine, "spikes").Transform.LocalPosition.Y, 4);
         Assert.Equal(File.ReadAllBytes(d.FilePath), ed.Document.Bytes);
         Assert.False(ed.HasUnsavedEdits);
+    }
+
+    [Fact]
+    public void A_ledge_made_another_shape_shows_it_at_once_and_bends_again_as_a_box()
+    {
+        var d = new Desk();
+        var e = d.Game.Engine;
+        d.Ok(d.Editor.SetField(Obj(e, "ledge/ledge").GetComponent<MeshRenderer>()!, "Shape", "Sphere"));
+        var mesh = Obj(e, "ledge/ledge").GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Sphere, mesh.Shape);
+        Assert.False(mesh.DrawnByDeformer);
+        Assert.Contains(mesh, e.Render.Meshes);
+
+        d.Ok(d.Editor.Undo());
+        mesh = Obj(e, "ledge/ledge").GetComponent<MeshRenderer>()!;
+        Assert.True(mesh.DrawnByDeformer);
+        Assert.DoesNotContain(mesh, e.Render.Meshes);
     }
 }
