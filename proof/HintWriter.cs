@@ -1,5 +1,7 @@
+using System.Text;
 using Lifeline.Game.Hints;
 using Lifeline.Platform.Input;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Proof;
 
@@ -52,26 +54,7 @@ public static class HintWriter
         {
             return new Result(Outcome.Stale, points.Count, $"{scene}: hint is stale");
         }
-        AtomicFile.Write(sceneFile, after);
+        AtomicFile.Write(sceneFile, Encoding.UTF8.GetBytes(after));
         return new Result(Outcome.Written, points.Count, $"{scene}: {points.Count} points written");
-    }
-}
-
-/// <summary>Whole-file writes that a crash or a full disk can never leave half done.</summary>
-internal static class AtomicFile
-{
-    public static void Write(string path, string text)
-    {
-        string tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(tmp);
-            throw;
-        }
     }
 }

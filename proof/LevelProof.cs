@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Lifeline.Game;
+using Lifeline.Platform.Storage;
 
 namespace Lifeline.Proof;
 
@@ -193,7 +195,7 @@ public sealed class LevelProof
             else if (found != null)
             {
                 recording = found.Script;
-                AtomicFile.Write(recordingFile, recording);
+                AtomicFile.Write(recordingFile, Encoding.UTF8.GetBytes(recording));
                 written = true;
             }
             else
