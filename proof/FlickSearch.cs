@@ -52,6 +52,9 @@ public static class FlickSearch
     /// <summary>The found flick, or none; <paramref name="Tried"/> counts candidates in order up to and including it.</summary>
     public sealed record Found(Candidate Flick, string Script, Played Play, int Tried);
 
+    /// <summary>Candidates a level has: three drag lengths in time over a 29 × 29 grid of drags, less the empty one.</summary>
+    public const int CandidateCount = 3 * 29 * 29 - 3;
+
     /// <summary>Every candidate of a level in the order the search tries them.</summary>
     public static IReadOnlyList<Candidate> Candidates(int level)
     {
@@ -108,10 +111,10 @@ public static class FlickSearch
     /// Plays <paramref name="script"/> on build index <paramref name="level"/> headless; with
     /// <paramref name="trace"/>, writes the hero's state every tenth frame. Cancelling stops within a frame.
     /// </summary>
-    public static Played Play(string contentRoot, int level, string script, int maxFrames = MaxFrames, TextWriter? trace = null, CancellationToken cancel = default)
+    public static Played Play(string contentRoot, int level, string script, int maxFrames = MaxFrames, TextWriter? trace = null, CancellationToken cancel = default, string scriptName = "search")
     {
         var e = ProofEngines.New(contentRoot, out var errors);
-        e.InputSource = InputScript.Parse(script, "search");
+        e.InputSource = InputScript.Parse(script, scriptName);
         var s = new GameSession(e, level);
         bool popUp = false;
         long fever = -1;

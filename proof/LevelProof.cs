@@ -105,7 +105,7 @@ public sealed class LevelProof
         }
         catch (ProofException ex)
         {
-            return new ProofStatus(scene, -1, false, ex.Message);
+            return new ProofStatus(scene, -1, false, $"{scene}: not proven: {ex.Message}");
         }
         return CheckIndex(scene, index, cancel);
     }
@@ -127,7 +127,15 @@ public sealed class LevelProof
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: it has no recording {shown}");
         }
-        var played = FlickSearch.Play(ContentRoot, index, File.ReadAllText(recording), CheckFrames, cancel: cancel);
+        FlickSearch.Played played;
+        try
+        {
+            played = FlickSearch.Play(ContentRoot, index, File.ReadAllText(recording), CheckFrames, cancel: cancel, scriptName: Path.GetFileName(recording));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return new ProofStatus(scene, index, false, $"{scene}: not proven: its recording {shown} cannot be played: {ex.Message}");
+        }
         if (played.Errors > 0)
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: playing {shown} logged {played.Errors} error(s), the first: {played.FirstError}");
@@ -161,7 +169,7 @@ public sealed class LevelProof
         int index = -1;
         bool written = false, sceneChanged = false;
         ProofResult Ended(ProofOutcome outcome, string line, FlickSearch.Found? found = null, DifficultyFigure? difficulty = null) =>
-            new(scene, index, outcome, line, found?.Tried ?? 0, FlickSearch.Candidates(Math.Max(index, 0)).Count, difficulty, index >= 0 ? RecordingPath(index) : null, written, sceneChanged, clock.Elapsed);
+            new(scene, index, outcome, line, found?.Tried ?? 0, FlickSearch.CandidateCount, difficulty, index >= 0 ? RecordingPath(index) : null, written, sceneChanged, clock.Elapsed);
         try
         {
             index = Resolve(scene);
@@ -201,7 +209,7 @@ public sealed class LevelProof
             else
             {
                 return Ended(ProofOutcome.NoWinFound, string.Create(CultureInfo.InvariantCulture,
-                    $"{scene}: not proven: none of the {FlickSearch.Candidates(index).Count} flicks from the middle of the screen wins it{(existing != null ? "; " + existing.Reason : "")}"));
+                    $"{scene}: not proven: none of the {FlickSearch.CandidateCount} flicks from the middle of the screen wins it{(existing != null ? "; " + existing.Reason : "")}"));
             }
 
             progress?.Report(SearchShare, $"{scene}: writing the hint");

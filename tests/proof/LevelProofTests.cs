@@ -66,6 +66,7 @@ public class LevelProofTests
         Assert.True(r.Outcome == ProofOutcome.Proven, r.Line);
         Assert.True(r.RecordingWritten && r.SceneFileChanged, r.Line);
         Assert.InRange(r.FlicksNeeded, 1, r.FlicksInSearch);
+        Assert.Equal(FlickSearch.CandidateCount, FlickSearch.Candidates(2).Count);
         Assert.Equal(proof.RecordingPath(2), r.RecordingPath);
         Assert.StartsWith("level02: proven; the search needed", r.Line);
         Assert.Equal((6, 1), (r.Difficulty!.Flicks, r.Difficulty.Seed));
@@ -159,12 +160,14 @@ public class LevelProofTests
         File.Delete(proof.RecordingPath(3));
         File.Copy(Path.Combine(proof.ReplayFolder, "level-4-death.input"), proof.RecordingPath(4), overwrite: true);
         File.WriteAllText(proof.RecordingPath(6), "# hands off\ndt 0.016666668\n");
+        File.WriteAllText(proof.RecordingPath(7), "40 down 270\n");
         var cases = new (string Scene, bool Proven, string Reason)[]
         {
             ("level02", true, "level02: proven: tests/replays/level-2.input wins at frame"),
             ("level03", false, "level03: not proven: it has no recording tests/replays/level-3.input"),
             ("level04", false, "level04: not proven: its recording tests/replays/level-4.input ends 'lost' at frame"),
             ("level06", false, $"level06: not proven: its recording tests/replays/level-6.input comes to no end in {LevelProof.CheckFrames} frames"),
+            ("level07", false, "level07: not proven: its recording tests/replays/level-7.input cannot be played: level-7.input:1: expected x and y"),
         };
         foreach (var (scene, proven, reason) in cases)
         {

@@ -13,6 +13,8 @@ namespace Lifeline.Tools;
 /// replaysearch searchdeath LEVEL OUT.input [WORKERS]     the same for a death (after a pop-up)
 /// replaysearch searchfever LEVEL OUT.input [WORKERS]     a win that fills the fever meter past full
 /// replaysearch reach LEVEL [FLICKS]                      where single random flicks take the hero
+/// replaysearch prove SCENE                               prove a level as the editor does (search, recording, hint, difficulty)
+/// replaysearch check [SCENE...]                          which levels of the build list are proven, and why not
 /// </code>
 /// </summary>
 public static class Program
@@ -45,9 +47,40 @@ public static class Program
                 $"{p.Outcome} with dx {c.Dx} dy {c.Dy} over {c.Frames} frames at frame {p.Frame}, fever past full at frame {p.FeverFrame}; flick {found.Tried} of the search"));
             return 0;
         }
-        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [WORKERS] | searchdeath LEVEL OUT [WORKERS] | searchfever LEVEL OUT [WORKERS] | reach LEVEL [FLICKS]");
+        if (args.Length == 2 && args[0] == "prove")
+        {
+            var r = LevelProof.ForRepository().Prove(args[1], progress: new ConsoleProgress());
+            Console.WriteLine();
+            Console.WriteLine(r.Line);
+            return r.Outcome == ProofOutcome.Proven ? 0 : 1;
+        }
+        if (args.Length >= 1 && args[0] == "check")
+        {
+            var proof = LevelProof.ForRepository();
+            var statuses = args.Length == 1 ? proof.CheckBuildList() : args.Skip(1).Select(a => proof.Check(a)).ToList();
+            foreach (var status in statuses)
+            {
+                Console.WriteLine(status.Reason);
+            }
+            return statuses.All(st => st.Proven) ? 0 : 1;
+        }
+        Console.Error.WriteLine("usage: replaysearch trace LEVEL FILE | search LEVEL OUT [WORKERS] | searchdeath LEVEL OUT [WORKERS] | searchfever LEVEL OUT [WORKERS] | reach LEVEL [FLICKS] | prove SCENE | check [SCENE...]");
         return 2;
     }
 
     private static int? Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
+}
+
+/// <summary>The proof's progress on one terminal line, rewritten as it moves.</summary>
+internal sealed class ConsoleProgress : IProofProgress
+{
+    private readonly object _gate = new();
+
+    public void Report(float fraction, string line)
+    {
+        lock (_gate)
+        {
+            Console.Write(FormattableString.Invariant($"\r{fraction * 100,3:0} % {line}").PadRight(100));
+        }
+    }
 }
