@@ -12,47 +12,29 @@ public static class Difficulty
     public static DifficultyFigure Measure(string contentRoot, int level, int seed, int flicks, int workers, Action<int, int>? played = null, CancellationToken cancel = default)
     {
         int next = -1, won = 0, errors = 0, done = 0;
-        Exception? failure = null;
         void Work()
         {
-            try
+            for (int i = Interlocked.Increment(ref next); i < flicks && !cancel.IsCancellationRequested; i = Interlocked.Increment(ref next))
             {
-                for (int i = Interlocked.Increment(ref next); i < flicks && !cancel.IsCancellationRequested; i = Interlocked.Increment(ref next))
+                LoggedErrors? seen = null;
+                Engine NewEngine() => ProofEngines.New(contentRoot, out seen);
+                var (_, r) = SoakEpisodes.PlayOneFlick(seed, level, i, NewEngine, cancel);
+                if (r.Outcome == "won")
                 {
-                    LoggedErrors? seen = null;
-                    Engine NewEngine() => ProofEngines.New(contentRoot, out seen);
-                    var (_, r) = SoakEpisodes.PlayOneFlick(seed, level, i, NewEngine, cancel);
-                    if (r.Outcome == "won")
-                    {
-                        Interlocked.Increment(ref won);
-                    }
-                    Interlocked.Add(ref errors, seen?.Count ?? 0);
-                    played?.Invoke(Interlocked.Increment(ref done), flicks);
+                    Interlocked.Increment(ref won);
                 }
-            }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-            {
-            }
-            catch (Exception ex)
-            {
-                Interlocked.CompareExchange(ref failure, ex, null);
+                Interlocked.Add(ref errors, seen?.Count ?? 0);
+                played?.Invoke(Interlocked.Increment(ref done), flicks);
             }
         }
-        var threads = new Thread[Math.Clamp(workers, 1, Math.Max(1, flicks))];
-        for (int t = 0; t < threads.Length; t++)
+        try
         {
-            threads[t] = new Thread(Work) { IsBackground = true, Name = $"difficulty {t + 1}", Priority = ThreadPriority.BelowNormal };
-            threads[t].Start();
+            ProofThreads.Run(Math.Clamp(workers, 1, Math.Max(1, flicks)), "difficulty", Work, cancel);
         }
-        foreach (var t in threads)
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            t.Join();
+            throw new InvalidOperationException($"measuring build index {level} broke: {ex.Message}", ex);
         }
-        if (failure != null)
-        {
-            throw new InvalidOperationException($"measuring build index {level} broke: {failure.Message}", failure);
-        }
-        cancel.ThrowIfCancellationRequested();
         return new DifficultyFigure(seed, flicks, won, errors);
     }
 }

@@ -159,60 +159,40 @@ public static class FlickSearch
         int total = candidates.Count;
         int next = -1, best = int.MaxValue, done = 0;
         var results = new Played[total];
-        Exception? failure = null;
         void Work()
         {
-            try
+            while (!cancel.IsCancellationRequested)
             {
-                while (!cancel.IsCancellationRequested)
+                int i = Interlocked.Increment(ref next);
+                // Past the best win so far nothing can beat it; below it every candidate must be
+                // played, or a win earlier in the order could be missed.
+                if (i >= total || i > Volatile.Read(ref best))
                 {
-                    int i = Interlocked.Increment(ref next);
-                    // Past the best win so far nothing can beat it; below it every candidate must be
-                    // played, or a win earlier in the order could be missed.
-                    if (i >= total || i > Volatile.Read(ref best))
+                    return;
+                }
+                var r = Play(contentRoot, level, Flick(candidates[i]), cancel: cancel);
+                results[i] = r;
+                if (Meets(r, goal))
+                {
+                    for (int b = Volatile.Read(ref best); i < b; b = Volatile.Read(ref best))
                     {
-                        return;
-                    }
-                    var r = Play(contentRoot, level, Flick(candidates[i]), cancel: cancel);
-                    results[i] = r;
-                    if (Meets(r, goal))
-                    {
-                        for (int b = Volatile.Read(ref best); i < b; b = Volatile.Read(ref best))
+                        if (Interlocked.CompareExchange(ref best, i, b) == b)
                         {
-                            if (Interlocked.CompareExchange(ref best, i, b) == b)
-                            {
-                                break;
-                            }
+                            break;
                         }
                     }
-                    tried?.Invoke(Interlocked.Increment(ref done), total);
                 }
-            }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-            {
-            }
-            catch (Exception ex)
-            {
-                Interlocked.CompareExchange(ref failure, ex, null);
+                tried?.Invoke(Interlocked.Increment(ref done), total);
             }
         }
-        var threads = new Thread[Math.Max(1, workers)];
-        for (int t = 0; t < threads.Length; t++)
+        try
         {
-            // Threads of their own: each engine keeps its per-thread state on the thread that made it,
-            // and a long search must not starve the thread pool the window's work may need.
-            threads[t] = new Thread(Work) { IsBackground = true, Name = $"flick search {t + 1}", Priority = ThreadPriority.BelowNormal };
-            threads[t].Start();
+            ProofThreads.Run(workers, "flick search", Work, cancel);
         }
-        foreach (var t in threads)
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            t.Join();
+            throw new InvalidOperationException($"the flick search broke on build index {level}: {ex.Message}", ex);
         }
-        if (failure != null)
-        {
-            throw new InvalidOperationException($"the flick search broke on build index {level}: {failure.Message}", failure);
-        }
-        cancel.ThrowIfCancellationRequested();
         return best == int.MaxValue ? null : new Found(candidates[best], Flick(candidates[best]), results[best], best + 1);
     }
 

@@ -19,14 +19,17 @@ namespace Lifeline.Proof;
 /// //   bar fill = run.Fraction (0..1), caption = run.Line, a Cancel button calls run.Cancel()
 /// if (run.IsDone) { ProofResult r = run.Result!; show r.Line (and r.Outcome == ProofOutcome.Proven) }
 ///
-/// ProofStatus s = proof.Check("level16");          // plays the recording: about a second, so off the frame
+/// ProofStatus s = await Task.Run(() => proof.Check("level16"));  // plays the recording (under a second): off the frame
 /// bool proven = proof.IsProven("level16");         // the same, as a yes or no; false means "not proven"
+/// IReadOnlyList&lt;ProofStatus&gt; all = proof.CheckBuildList();   // every level, for a build list view
 /// </code>
 /// Levels are named as in content/build.json (the file name without .json); a level must be in the
 /// build list, since its build index names its recording. The scene file is proven as it is saved on
 /// disk; proving rewrites its hint block (only that), so an editor that holds the file should reload
 /// it after a run whose <see cref="ProofResult.SceneFileChanged"/> is set.
-/// A cancelled run stops within a frame of play on each worker, well inside half a second.
+/// A cancelled run stops within a frame of play on each worker, well inside half a second. Every
+/// engine a proof makes runs on a thread of its own, so calling any of this from the window's thread
+/// leaves the window's engine alone.
 /// </summary>
 public sealed class LevelProof
 {
@@ -107,7 +110,7 @@ public sealed class LevelProof
         {
             return new ProofStatus(scene, -1, false, $"{scene}: not proven: {ex.Message}");
         }
-        return CheckIndex(scene, index, cancel);
+        return ProofThreads.One("proof check", () => CheckIndex(scene, index, cancel), cancel);
     }
 
     /// <summary>Every level of the build list (the loader at index 0 is not one), checked in build order.</summary>
@@ -115,7 +118,15 @@ public sealed class LevelProof
     {
         var names = BuildList();
         var statuses = new ProofStatus[Math.Max(0, names.Count - 1)];
-        Parallel.For(1, names.Count, new ParallelOptions { CancellationToken = cancel }, i => statuses[i - 1] = CheckIndex(names[i], i, cancel));
+        int next = 0;
+        void Work()
+        {
+            for (int i = Interlocked.Increment(ref next); i < names.Count; i = Interlocked.Increment(ref next))
+            {
+                statuses[i - 1] = CheckIndex(names[i], i, cancel);
+            }
+        }
+        ProofThreads.Run(Math.Min(Environment.ProcessorCount, statuses.Length), "proof check", Work, cancel);
         return statuses;
     }
 
@@ -153,16 +164,19 @@ public sealed class LevelProof
     {
         var run = new ProofRun();
         run.Begin(Task.Factory.StartNew(
-            () => Prove(scene, options, run, run.Token),
+            () => ProveHere(scene, options, run, run.Token),
             run.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         return run;
     }
 
     /// <summary>
-    /// Proves <paramref name="scene"/> on the calling thread (the workers run beside it). Never throws
+    /// Proves <paramref name="scene"/> and waits for it (its engines run on threads of their own). Never throws
     /// for a level that cannot be proven: the result says why. Cancelling returns a cancelled result.
     /// </summary>
-    public ProofResult Prove(string scene, ProofOptions? options = null, IProofProgress? progress = null, CancellationToken cancel = default)
+    public ProofResult Prove(string scene, ProofOptions? options = null, IProofProgress? progress = null, CancellationToken cancel = default) =>
+        ProofThreads.One("proof", () => ProveHere(scene, options, progress, cancel));
+
+    private ProofResult ProveHere(string scene, ProofOptions? options, IProofProgress? progress, CancellationToken cancel)
     {
         options ??= new ProofOptions();
         var clock = Stopwatch.StartNew();

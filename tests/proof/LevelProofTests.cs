@@ -178,6 +178,17 @@ public class LevelProofTests
     }
 
     [Fact]
+    public void Checking_from_the_window_s_thread_leaves_its_engine_the_thread_s_own()
+    {
+        var proof = Scratch();
+        var editor = TestWorld.Create(contentRoot: proof.ContentRoot);
+        Assert.Same(editor, Lifeline.Platform.Core.Engine.Ambient);
+        Assert.True(proof.IsProven("level02"));
+        Assert.Equal(ProofOutcome.Proven, proof.Prove("level02", new ProofOptions { Workers = 2, DifficultyFlicks = 2 }).Outcome);
+        Assert.Same(editor, Lifeline.Platform.Core.Engine.Ambient);
+    }
+
+    [Fact]
     public async Task A_cancelled_proof_stops_and_writes_nothing()
     {
         var proof = Scratch(withRecordings: false);
