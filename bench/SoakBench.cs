@@ -30,7 +30,7 @@ public static class SoakBench
     public const int QuickEpisodes = 60;
 
     /// <summary>Single flicks a level in the full soak; the quick one plays as many as it plays episodes.</summary>
-    public const int FullOneFlicks = 520;
+    public const int FullOneFlicks = SoakEpisodes.FullOneFlicks;
 
     public static int Run(string[] args)
     {

@@ -33,10 +33,13 @@ namespace Lifeline.Proof;
 /// </summary>
 public sealed class LevelProof
 {
-    /// <summary>Single flicks the difficulty figure plays by default: the soak's first ones for the level.</summary>
-    public const int DefaultDifficultyFlicks = 160;
+    /// <summary>
+    /// Single flicks the difficulty figure plays by default: as many as the full soak plays, so with
+    /// the soak's seed the figure is the level's one-flick win rate the full soak prints.
+    /// </summary>
+    public const int DefaultDifficultyFlicks = SoakEpisodes.FullOneFlicks;
 
-    /// <summary>The soak's default seed, so the figure agrees with the full soak's first flicks.</summary>
+    /// <summary>The full soak's seed.</summary>
     public const int DefaultDifficultySeed = 1;
 
     /// <summary>The longest a recording is played for when it is checked, in frames.</summary>

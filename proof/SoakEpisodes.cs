@@ -16,6 +16,9 @@ namespace Lifeline.Proof;
 /// </summary>
 public static class SoakEpisodes
 {
+    /// <summary>Single flicks a level in the full soak.</summary>
+    public const int FullOneFlicks = 520;
+
     /// <summary>
     /// The random stream of the <paramref name="i"/>th single flick of a soak seed on a level. A fixed
     /// mix, not HashCode (seeded afresh in every process): the same seed plays the same flicks anywhere.
