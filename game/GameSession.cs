@@ -1,7 +1,7 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;

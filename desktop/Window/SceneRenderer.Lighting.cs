@@ -5,7 +5,7 @@ using Lifeline.Platform.Render;
 using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The lights of a frame: the sun (the first directional light) and up to

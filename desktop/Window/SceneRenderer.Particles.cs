@@ -4,7 +4,7 @@ using Lifeline.Platform.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Particles: cubes and spheres lit like the world, blobs and stars as camera-facing sprites.

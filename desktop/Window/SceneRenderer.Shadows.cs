@@ -4,7 +4,7 @@ using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The sun's shadow map: the still casters drawn into a map of their own only when they or the

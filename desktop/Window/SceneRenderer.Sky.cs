@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>The sky: a gradient from the look's top colour to its bottom one, behind the world.</summary>
 public sealed unsafe partial class SceneRenderer

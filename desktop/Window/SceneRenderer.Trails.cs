@@ -4,7 +4,7 @@ using Lifeline.Platform.Render;
 using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>Trails: a ribbon that faces the eye, tapering and fading towards the tail, over a dusky rim.</summary>
 public sealed unsafe partial class SceneRenderer

@@ -3,7 +3,7 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// See-through shapes: drawn after the opaque world, far to near, without writing depth.

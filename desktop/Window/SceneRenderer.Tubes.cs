@@ -3,7 +3,7 @@ using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Rope tubes: a smooth curve through each tube's points swept round with a ring of vertices,

@@ -7,7 +7,7 @@ using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Draws the 3D world of <see cref="Engine.Render"/> into the canvas part of the window: a sky
