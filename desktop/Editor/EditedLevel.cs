@@ -51,6 +51,9 @@ public sealed class EditedLevel : IPanelEdits
     public static EditedLevel? New(GameSession game, out string? why) =>
         game.EditNewLevel(out why) is { } model ? new EditedLevel(game, model) : null;
 
+    /// <summary>Looks again whether the level has its winning recording (after a proof).</summary>
+    public void ProofChecked() => Named();
+
     private void Named()
     {
         Name = Model.File != null ? Path.GetFileNameWithoutExtension(Model.File) : "new level (not saved)";

@@ -39,7 +39,8 @@ public sealed class LevelEditor
     private Palette? _palette;
     private EditedLevel? _level;
     private Prompt? _prompt;
-    private ILevelProof _proof;
+    private IProving _proof;
+    private bool _proofWasRunning;
     private string? _placing;
     private float _paletteScroll;
     private bool _wasPaused;
@@ -62,13 +63,13 @@ public sealed class LevelEditor
     private EditorView.Pose _beforePlay;
     private readonly List<string> _selectionBeforePlay = new();
 
-    public LevelEditor(GameSession game, Widgets ui, InspectorPanel inspector, ILevelProof? proof = null)
+    public LevelEditor(GameSession game, Widgets ui, InspectorPanel inspector, IProving? proof = null)
     {
         _game = game;
+        _contentRoot = game.Engine.Scenes.ContentRoot ?? "";
         _ui = ui;
         _inspector = inspector;
-        _proof = proof ?? new NoProof();
-        _contentRoot = game.Engine.Scenes.ContentRoot ?? "";
+        _proof = proof ?? new RepositoryProving(_contentRoot);
         game.Engine.Scenes.SceneLoaded += (scene, _) => PlayTestLoaded(scene.BuildIndex);
     }
 
@@ -95,7 +96,7 @@ public sealed class LevelEditor
     private Engine Engine => _game.Engine;
 
     /// <summary>Plugs in the flick search the Prove button runs.</summary>
-    public void UseProof(ILevelProof proof) => _proof = proof;
+    public void UseProof(IProving proof) => _proof = proof;
 
     // ---- Opening and closing ----------------------------------------------------------------
 
@@ -1150,31 +1151,62 @@ public sealed class LevelEditor
         }
         if (_level.Dirty || _level.BuildIndex < 0)
         {
-            Say("Save the level (as a new level if it is not in the build list yet) before proving it: the search plays the saved file.", true);
+            Say("Save the level first (Save as new when it is not in the build list yet): the search plays the saved file.", true);
             return;
         }
-        _proof.Start(_contentRoot, _level.Name, _level.BuildIndex);
-        Say("Searching for a winning flick on every core…", false);
+        if (_proof.Start(_level.Name) is { } why)
+        {
+            Say("Not proving: " + why, true);
+            return;
+        }
+        _proofWasRunning = true;
+        Say("Searching for a winning flick on every core; the editor stays free meanwhile.", false);
     }
+
+    /// <summary>A search that has just ended: its line on the status bar, and the level file it rewrote taken again.</summary>
+    private void ProofEnded()
+    {
+        if (!_proofWasRunning || _proof.Running)
+        {
+            return;
+        }
+        _proofWasRunning = false;
+        if (_level == null)
+        {
+            return;
+        }
+        if (_proof.FileChanged && !_level.Dirty)
+        {
+            // The search wrote the level's hint into the file: the editor holds that file, so it takes it again.
+            _level.Reload(out _);
+            _level.ChangedOnDiskSeen();
+            Refresh();
+        }
+        _level.ProofChecked();
+        Say(_proof.Line, _proof.Proven != true);
+    }
+
+    private readonly WrappedText _proofText = new();
 
     private float DrawProof(float x, float y, float w)
     {
+        ProofEnded();
         if (_proof.Running)
         {
             var bar = new Rectangle(x, y, w, 10f);
             Raylib.DrawRectangleRec(bar, Widgets.Field);
-            Raylib.DrawRectangleRec(bar with { Width = w * Math.Clamp(_proof.Progress.Share, 0f, 1f) }, Widgets.Accent);
+            Raylib.DrawRectangleRec(bar with { Width = w * Math.Clamp(_proof.Fraction, 0f, 1f) }, Widgets.Accent);
             y += 14f;
-            _ui.Label(_proof.Progress.Line, x, y, Widgets.Dim, 12f);
-            return y + 20f;
+            return _proofText.Draw(_ui, _proof.Line, x, y, w, 2, Widgets.Dim) + 4f;
         }
-        if (_proof.Result is { } result)
+        if (_proof.Proven is { } proven && _proof.Line.Length > 0)
         {
-            _ui.Label(result.Line, x, y, result.Proven ? new RColor(130, 230, 140, 255) : Widgets.Refused, 12f);
-            return y + 20f;
+            return _proofText.Draw(_ui, _proof.Line, x, y, w, 3, proven ? Proved : Widgets.Refused) + 4f;
         }
         return y;
     }
+
+    private static readonly RColor Proved = new(130, 230, 140, 255);
 
     private float DrawPalette(Rectangle r)
     {
@@ -1248,22 +1280,42 @@ public sealed class LevelEditor
         return r.Y + r.Height;
     }
 
-    private readonly List<string> _statusLines = new();
-    private string? _statusWrapped;
+    private readonly WrappedText _statusText = new();
 
     private void DrawStatus(Rectangle r, float x, float w)
     {
-        if (!ReferenceEquals(_statusWrapped, _status))
+        int lines = Math.Min(3, _statusText.Lines(_ui, _status, w));
+        _statusText.Draw(_ui, _status, x, r.Y + r.Height - 8f - 17f * lines, w, 3, _statusBad ? Widgets.Refused : Widgets.Dim);
+    }
+
+    private static string Show(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+}
+
+/// <summary>A line of text cut into lines that fit a width, cut again only when the text or the width changes.</summary>
+public sealed class WrappedText
+{
+    public const float Size = 13f;
+    public const float LineHeight = 17f;
+
+    private readonly List<string> _lines = new();
+    private string? _text;
+    private float _width;
+
+    /// <summary>How many lines <paramref name="text"/> takes at <paramref name="width"/>.</summary>
+    public int Lines(Widgets ui, string text, float width)
+    {
+        if (!ReferenceEquals(text, _text) || width != _width)
         {
-            _statusWrapped = _status;
-            _statusLines.Clear();
+            _text = text;
+            _width = width;
+            _lines.Clear();
             string line = "";
-            foreach (string word in _status.Split(' '))
+            foreach (string word in text.Split(' '))
             {
                 string next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && _ui.Measure(next, 13f) > w)
+                if (line.Length > 0 && ui.Measure(next, Size) > width)
                 {
-                    _statusLines.Add(line);
+                    _lines.Add(line);
                     line = word;
                 }
                 else
@@ -1271,17 +1323,22 @@ public sealed class LevelEditor
                     line = next;
                 }
             }
-            _statusLines.Add(line);
+            _lines.Add(line);
         }
-        float y = r.Y + r.Height - 8f - 17f * Math.Min(3, _statusLines.Count);
-        for (int i = 0; i < Math.Min(3, _statusLines.Count); i++)
-        {
-            _ui.Label(_statusLines[i], x, y, _statusBad ? Widgets.Refused : Widgets.Dim, 13f);
-            y += 17f;
-        }
+        return _lines.Count;
     }
 
-    private static string Show(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    /// <summary>Draws at most <paramref name="most"/> lines; returns the y under the last.</summary>
+    public float Draw(Widgets ui, string text, float x, float y, float width, int most, RColor color)
+    {
+        int n = Math.Min(most, Lines(ui, text, width));
+        for (int i = 0; i < n; i++)
+        {
+            ui.Label(_lines[i], x, y, color, Size);
+            y += LineHeight;
+        }
+        return y;
+    }
 }
 
 /// <summary>A new place, angles or scale for one object; null parts stay as they are.</summary>
