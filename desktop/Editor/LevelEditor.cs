@@ -1245,7 +1245,7 @@ public sealed class LevelEditor
             {
                 if (e.Picture is { } pic)
                 {
-                    Raylib.DrawTextureRec(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Vector2(at.X, at.Y), RColor.White);
+                    Raylib.DrawTextureRec(pic, new Rectangle(0, 0, pic.Width, pic.Height), new Vector2(at.X, at.Y), RColor.White);
                 }
                 else
                 {

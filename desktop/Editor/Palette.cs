@@ -119,7 +119,7 @@ public sealed class Palette : IDisposable
                 entry.Fault = engine.Notice ?? "it could not be built";
                 continue;
             }
-            for (int f = 0; f < FramesBeforePicture(entry.Prefab); f++)
+            for (int f = 0; f < 3; f++)
             {
                 engine.Update(1f / 60f);
                 engine.EndFrame();
@@ -157,10 +157,6 @@ public sealed class Palette : IDisposable
             entry.Picture = picture;
         }
     }
-
-    // A figure stands as authored before its first frame; its first frames alone, with nothing to
-    // stand on, tip it over.
-    private static int FramesBeforePicture(string prefab) => prefab is "hero" or "person" or "runner_figure" ? 0 : 3;
 
     /// <summary>The empty stage every picture is taken on: a camera, a plain sky and the levels' sun.</summary>
     private const string Stage =
