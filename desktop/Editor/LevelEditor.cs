@@ -49,7 +49,6 @@ public sealed class LevelEditor
     private string _status = "";
     private bool _statusBad;
     private long _statusAction = -1;
-    private long _actions;
 
     private enum Gesture { None, Pan, Move, Rotate, Scale, Box, Place }
 
@@ -264,10 +263,6 @@ public sealed class LevelEditor
         {
             return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.GetKeyPressed() != 0)
-        {
-            _actions++;
-        }
         _inspector.PicksInWorld = PlayTesting;
         FollowList();
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -299,13 +294,13 @@ public sealed class LevelEditor
     /// </summary>
     public void Say(string message, bool refusal)
     {
-        if (!refusal && _statusBad && _statusAction == _actions)
+        if (!refusal && _statusBad && _statusAction == _ui.Actions)
         {
             return;
         }
         _status = message;
         _statusBad = refusal;
-        _statusAction = _actions;
+        _statusAction = _ui.Actions;
     }
 
     private void Refused(string? why)
@@ -1088,8 +1083,11 @@ public sealed class LevelEditor
         y += Row + 2;
         if (_level != null)
         {
-            string mark = _level.Dirty ? "  · unsaved" : "";
-            _ui.Label($"{_level.Name}{mark}", x, y + 2, Widgets.Ink, 14f);
+            _ui.Label(_level.Name, x, y + 2, Widgets.Ink, 14f);
+            if (_level.Dirty)
+            {
+                _ui.Label("· unsaved", x + _ui.Measure(_level.Name, 14f) + 8f, y + 2, Widgets.Accent, 14f);
+            }
             y += Row - 4;
             _ui.Label(_level.ProofNote, x, y + 2, _level.ProofNote.StartsWith("not", StringComparison.Ordinal) ? Widgets.Refused : Widgets.Dim, 13f);
             y += Row;
@@ -1225,8 +1223,10 @@ public sealed class LevelEditor
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         float y = r.Y + 4f - _paletteScroll;
         int group = -1, col = 0;
-        foreach (var e in _palette.Entries)
+        var entries = _palette.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             if (e.Group != group)
             {
                 if (col != 0)
@@ -1235,7 +1235,7 @@ public sealed class LevelEditor
                 }
                 col = 0;
                 group = e.Group;
-                _ui.Label(Palette.Groups[group].ToUpperInvariant(), r.X + 4f, y + 2f, Widgets.Dim, 12f);
+                _ui.Label(Palette.GroupTitles[group], r.X + 4f, y + 2f, Widgets.Dim, 12f);
                 y += 18f;
             }
             var at = new Rectangle(r.X + 4f + col * cell, y, Palette.ThumbSize, Palette.ThumbSize);

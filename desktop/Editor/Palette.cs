@@ -26,6 +26,8 @@ public sealed class Palette : IDisposable
     /// <summary>The groups, in the order the palette shows them; the last takes what no other claims.</summary>
     public static readonly string[] Groups = ["Ledges and walls", "Hazards", "People", "Breakables and tiles", "Decoration", "Level machinery"];
 
+    public static readonly string[] GroupTitles = Array.ConvertAll(Groups, g => g.ToUpperInvariant());
+
     public sealed class Entry(string prefab, int group)
     {
         public string Prefab { get; } = prefab;
@@ -41,7 +43,7 @@ public sealed class Palette : IDisposable
     private readonly List<Entry> _entries = new();
     private bool _drawn;
 
-    public IReadOnlyList<Entry> Entries => _entries;
+    public List<Entry> Entries => _entries;
 
     /// <summary>The group a prefab belongs in, by what it is.</summary>
     public static int GroupOf(string prefab) => prefab switch

@@ -71,10 +71,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     public void Draw(Letterbox box, Rectangle r)
     {
-        if (ui.Pressed || ui.RightPressed || Raylib.GetKeyPressed() != 0)
-        {
-            _actions++;
-        }
         if (_selected != null && _selected.IsDestroyed)
         {
             // The scene was rebuilt (live reload, restart): find the same object in the new one.
@@ -145,7 +141,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
     }
 
-    private long _actions;
     private long _statusAction = -1;
 
     /// <summary>
@@ -155,13 +150,13 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     /// </summary>
     private void Say(string message, bool bad)
     {
-        if (!bad && _statusBad && _statusAction == _actions)
+        if (!bad && _statusBad && _statusAction == ui.Actions)
         {
             return;
         }
         _status = message;
         _statusBad = bad;
-        _statusAction = _actions;
+        _statusAction = ui.Actions;
     }
 
     /// <summary>The status line as shown, and whether it is a refusal (for the tests and the editor).</summary>
