@@ -286,6 +286,51 @@ public sealed class LevelEditor
         }
     }
 
+    // ---- The held picture ----------------------------------------------------------------------
+
+    private readonly HeldPicture _picture = new();
+    private long _pictureActions = -1;
+    private int _freshFrames;
+
+    /// <summary>Frames the kept picture stood in for the level (for the tests).</summary>
+    public long PicturesReused => _picture.Reused;
+
+    /// <summary>
+    /// Draws the held level from the picture kept of it when nothing can have changed it; false when
+    /// the level is to be drawn (and then <see cref="KeepPicture"/>).
+    /// </summary>
+    public bool ShowPicture()
+    {
+        if (!Open || PlayTesting)
+        {
+            return false;
+        }
+        // A few frames after any action: what an action starts can land a frame later (a field
+        // commits as the click that ends it comes, the inspector's save waits for it).
+        if (_ui.Actions != _pictureActions)
+        {
+            _pictureActions = _ui.Actions;
+            _freshFrames = 3;
+        }
+        bool changing = _freshFrames > 0 || _gesture != Gesture.None || _ui.Typing || _prompt != null
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
+            || Raylib.GetMouseWheelMoveV() != Vector2.Zero;
+        if (_freshFrames > 0)
+        {
+            _freshFrames--;
+        }
+        return _picture.Show(Engine.Scenes.ActiveScene, _view.Current, changing);
+    }
+
+    /// <summary>Keeps the level just drawn as the held picture.</summary>
+    public void KeepPicture()
+    {
+        if (Open && !PlayTesting)
+        {
+            _picture.Keep(Engine.Scenes.ActiveScene, _view.Current);
+        }
+    }
+
     // ---- Saying --------------------------------------------------------------------------------
 
     /// <summary>

@@ -261,12 +261,19 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 {
                     Raylib.DrawRectangleRec(line, Widgets.FieldHot);
                 }
-                string caption = (o.Transform.ChildCount > 0 ? "▼ " : "  ") + o.Name;
-                ui.Label(caption, r.X + 4 + depth * 12f, y + 2, o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim, 14f);
+                // The fold mark and the name apart: a caption joined each frame would be a new string each frame.
+                var ink = o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim;
+                float left = r.X + 4 + depth * 12f;
+                if (o.Transform.ChildCount > 0)
+                {
+                    ui.Label("▼", left, y + 2, ink, 14f);
+                }
+                float nameX = left + ui.Measure("▼ ", 14f);
+                ui.Label(o.Name, nameX, y + 2, ink, 14f);
                 if (o.FileId != null && o.FileId != o.Name)
                 {
-                    float nameW = ui.Measure(caption, 14f);
-                    ui.Label(o.FileId, r.X + 12 + depth * 12f + nameW, y + 3, Widgets.Dim, 12f);
+                    float nameW = ui.Measure(o.Name, 14f);
+                    ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
                 }
                 if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
                 {
@@ -301,6 +308,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             ui.Label("Nothing selected.", r.X, r.Y + 4, Widgets.Dim);
             return;
         }
+        // Apart, so that nothing the rows need is made while nothing is selected.
+        DetailsOf(r, _selected);
+    }
+
+    private void DetailsOf(Rectangle r, GameObject o)
+    {
         if (ui.Hover(r) && ui.Wheel != 0f)
         {
             _detailScroll -= ui.Wheel * Row * 3;
@@ -309,7 +322,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode((int)r.X - 2, (int)r.Y, (int)r.Width + 4, (int)r.Height);
         float y = r.Y - _detailScroll;
-        var o = _selected;
         bool active = o.ActiveSelf;
         if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
         {
