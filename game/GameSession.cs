@@ -1,7 +1,6 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;
@@ -110,9 +109,8 @@ public sealed class GameSession
         string? scene = StartScene;
         return () =>
         {
+            // Given no haptics, it feels nothing.
             var engine = new Engine(like);
-            // The new engine is this thread's ambient one, so this haptics service is its own.
-            HapticsService.Current = new HapticsService(new HeadlessHaptics());
             var rehearsed = new GameSession(engine, level, scene);
             for (int i = 0; i < frames; i++)
             {
@@ -122,7 +120,7 @@ public sealed class GameSession
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>
-    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    public string Outcome => (Engine.Services.Get<LevelUI>()?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
     {
         LevelUI.LevelOutcome.Won => "won",
         LevelUI.LevelOutcome.Lost => "lost",

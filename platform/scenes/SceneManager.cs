@@ -207,6 +207,8 @@ public sealed class SceneManager
         {
             return null;
         }
+        // Files kept for the whole program (animations) are read again from now on.
+        ContentEdits.Declare(ContentRoot);
         int index = ActiveScene.BuildIndex;
         var src = _build[index];
         string? physics = null;
