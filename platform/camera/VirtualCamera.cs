@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Platform.Cameras;
 

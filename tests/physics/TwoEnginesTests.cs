@@ -4,7 +4,7 @@ using Lifeline.Game.Hero;
 using Lifeline.Game.LevelEnd;
 using Lifeline.Kit.Effects;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Pooling;
 using Lifeline.Platform.UI;
