@@ -34,6 +34,20 @@ public class EngineServicesTests
         Assert.NotSame(ropes, a.Services.GetOrAdd(static _ => new Ropes()));
     }
 
+    [Fact]
+    public void The_shared_component_registry_never_changes_a_host_s_own_classes_make_another()
+    {
+        // Engines of every thread share the game's registry: a host's own classes (the window's
+        // viewing aids, here the tests') must not become nameable in the scenes of engines that never asked for them.
+        var shared = Lifeline.Game.GameContent.Registry;
+        int names = shared.Names.Count;
+        var more = shared.Add(typeof(Blinker).Assembly);
+        Assert.True(more.TryGet(nameof(Blinker), out _));
+        Assert.True(more.TryGet(nameof(LevelUI), out _));
+        Assert.False(shared.TryGet(nameof(Blinker), out _));
+        Assert.Equal(names, shared.Names.Count);
+    }
+
     /// <summary>
     /// Per-engine state is kept one way: nothing outside the registry's own file keeps state per
     /// engine or per thread beside it (a weak table keyed by engine, a thread's own value).
