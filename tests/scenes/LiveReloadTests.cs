@@ -180,6 +180,21 @@ public class LiveReloadTests
         Assert.Equal(2.5f, s.FigureClipLength);
         Assert.Equal(2.5f, AnimationFiles.LoadClip(s.Root, "wave").Length);
         Assert.Empty(s.Errors);
+
+        // A broken clip is said on screen with its file and place; mended, it plays again.
+        s.Write("animations/wave.clip.json", Studio.Clip(-1f));
+        for (int i = 0; i < 50 && s.Watch.Reloads == 1; i++)
+        {
+            s.Frames(1);
+        }
+        Assert.Contains("animations/wave.clip.json: at length: must be above 0", s.Engine.Notice);
+        Assert.Single(s.Errors);
+        s.Write("animations/wave.clip.json", Studio.Clip(3f));
+        for (int i = 0; i < 50 && s.Watch.Reloads == 2; i++)
+        {
+            s.Frames(1);
+        }
+        Assert.Equal(3f, s.FigureClipLength);
     }
 
     [Fact]
