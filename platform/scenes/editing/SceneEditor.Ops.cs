@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;

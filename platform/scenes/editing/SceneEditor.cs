@@ -1,11 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Maths;
-using Lifeline.Platform.Storage;
 
 namespace Lifeline.Platform.Scenes.Editing;
 
