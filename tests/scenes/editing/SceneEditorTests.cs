@@ -284,6 +284,8 @@ public class SceneEditorTests
         Assert.Equal("scenes/level16.json", ed.File);
         Assert.False(ed.HasUnsavedEdits);
         Assert.Null(LevelList.Check(d.Root));
+        var scenes = d.Game.Engine.Scenes;
+        Assert.Equal((17, "level15", "level16", 16), (scenes.SceneCount, scenes.SceneName(15), scenes.SceneName(16), scenes.ActiveSceneIndex));
         Assert.True(File.Exists(Path.Combine(d.Root, "scenes", "level15.json")));
 
         // A fresh run from level 15: NEXT LEVEL goes to the new level, and its label says 16.
@@ -313,6 +315,7 @@ public class SceneEditorTests
         Assert.True(ed.HasUnsavedEdits);
         Assert.Null(ed.SaveAsNewLevel(out string name, out _));
         Assert.Equal("level16", name);
+        Assert.Equal((17, 16), (game.Engine.Scenes.SceneCount, game.Engine.Scenes.ActiveSceneIndex));
         Assert.NotNull(ContentCopy.Open(root, 16).Engine.Scenes.FindInActiveFile("ledge1"));
     }
 
