@@ -12,7 +12,7 @@ namespace Lifeline.Game.LevelEnd;
 /// </summary>
 public sealed class FeverBar : Component
 {
-    public ProgressBar? bar;
+    public FeedbackProgressBar? bar;
 
     public float ProgressStep = 10f;
 

@@ -199,7 +199,7 @@ public sealed class ProgressBarStep : FeedbackStep
         Add = 1,
     }
 
-    public ProgressBar? Bar;
+    public FeedbackProgressBar? Bar;
 
     public Modes Mode;
 
