@@ -364,4 +364,24 @@ public class SceneEditorTests
         Assert.True(mesh.DrawnByDeformer);
         Assert.DoesNotContain(mesh, e.Render.Meshes);
     }
+
+    [Fact]
+    public void A_box_selection_is_deleted_and_copied_as_one_step_with_its_references_kept_among_it()
+    {
+        var d = new Desk();
+        var ed = d.Editor;
+        var path = d.Editor.Document.ChildrenOf("hintDrawer");
+        // Each point alone is named by the drawer; the drawer with its points goes as one.
+        Assert.NotNull(ed.Delete(new[] { path[0] }));
+        d.Ok(ed.Duplicate(new[] { "hintDrawer", path[0], "ledge" }, new Vector2(0.5f, 0), out var copies));
+        Assert.Equal(3, copies.Count);
+        Assert.Equal(copies[0], Obj(d.Game.Engine, copies[1]).Transform.Parent?.GameObject.FileId);
+        Assert.Contains("{ \"ref\": \"" + copies[1] + "\" }", ed.Document.EntryText(copies[0]));
+        d.Ok(ed.Delete(new[] { copies[0], copies[2] }));
+        Assert.Equal("delete 2 objects", ed.UndoName);
+        Assert.Null(d.Game.Engine.Scenes.FindInActiveFile(copies[1]));
+        d.Ok(ed.Undo());
+        d.Ok(ed.Undo());
+        Assert.Equal(d.Original, ed.Document.Bytes);
+    }
 }
