@@ -270,6 +270,13 @@ public class SceneEditorTests
         d.Ok(ed.Close());
         d.Ok(ed.Nudge("ledge", new Vector2(SceneEditor.Grid, 0)));
         Assert.Contains("unsaved edits", ed.Close());
+        // Another level opened meanwhile is not edited over the unsaved one.
+        d.Game.Engine.Scenes.LoadNow(5);
+        Assert.Null(d.Game.Edit(out string? why));
+        Assert.Contains("level04.json has unsaved edits", why);
+        Assert.Null(d.Game.EditNewLevel(out _));
+        d.Ok(ed.Save());
+        Assert.NotNull(d.Game.Edit(out _));
         d.Ok(ed.Close(dropEdits: true));
     }
 
