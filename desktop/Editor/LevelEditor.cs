@@ -346,6 +346,8 @@ public sealed class LevelEditor
         _status = message;
         _statusBad = refusal;
         _statusAction = _ui.Actions;
+        // In the log too, so a run (and a test) can follow what the editor did and refused.
+        Engine.Log.Info("editor: " + message);
     }
 
     private void Refused(string? why)
