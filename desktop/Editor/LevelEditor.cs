@@ -46,9 +46,7 @@ public sealed class LevelEditor
     private bool _wasPaused;
 
     // The status line: a refusal stays until the designer's next action, whatever is said meanwhile.
-    private string _status = "";
-    private bool _statusBad;
-    private long _statusAction = -1;
+    private readonly StatusLine _line = new();
 
     private enum Gesture { None, Pan, Move, Rotate, Scale, Box, Place }
 
@@ -83,9 +81,9 @@ public sealed class LevelEditor
 
     public EditedLevel? Level => _level;
 
-    public string Status => _status;
+    public string Status => _line.Text;
 
-    public bool StatusIsRefusal => _statusBad;
+    public bool StatusIsRefusal => _line.Refusal;
 
     /// <summary>The question waiting for an answer, if any.</summary>
     public Prompt? Question => _prompt;
@@ -208,6 +206,7 @@ public sealed class LevelEditor
     {
         if (DeviceInput.Pressed(Control.LevelEditor) && _prompt == null)
         {
+            _ui.NoteAction();
             if (Open)
             {
                 Close();
@@ -228,6 +227,7 @@ public sealed class LevelEditor
         }
         if (DeviceInput.Pressed(Control.PlayTest) && _prompt == null)
         {
+            _ui.NoteAction();
             if (PlayTesting)
             {
                 StopPlayTest();
@@ -339,15 +339,11 @@ public sealed class LevelEditor
     /// </summary>
     public void Say(string message, bool refusal)
     {
-        if (!refusal && _statusBad && _statusAction == _ui.Actions)
+        if (_line.Say(message, refusal, _ui.Actions))
         {
-            return;
+            // In the log too, so a run (and a test) can follow what the editor did and refused.
+            Engine.Log.Info("editor: " + message);
         }
-        _status = message;
-        _statusBad = refusal;
-        _statusAction = _ui.Actions;
-        // In the log too, so a run (and a test) can follow what the editor did and refused.
-        Engine.Log.Info("editor: " + message);
     }
 
     private void Refused(string? why)
@@ -1331,8 +1327,8 @@ public sealed class LevelEditor
 
     private void DrawStatus(Rectangle r, float x, float w)
     {
-        int lines = Math.Min(3, _statusText.Lines(_ui, _status, w));
-        _statusText.Draw(_ui, _status, x, r.Y + r.Height - 8f - 17f * lines, w, 3, _statusBad ? Widgets.Refused : Widgets.Dim);
+        int lines = Math.Min(3, _statusText.Lines(_ui, _line.Text, w));
+        _statusText.Draw(_ui, _line.Text, x, r.Y + r.Height - 8f - 17f * lines, w, 3, _line.Refusal ? Widgets.Refused : Widgets.Dim);
     }
 
     private static string Show(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

@@ -31,8 +31,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     private float _treeScroll;
     private bool _reveal;
     private float _detailScroll;
-    private string _status = "Right click an object in the world, or pick one in the list.";
-    private bool _statusBad;
 
     private Inspection Inspection => game.Inspect();
 
@@ -98,7 +96,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             _saveAsked = false;
             SaveNow();
         }
-        ui.Label(_status, x, r.Y + r.Height - statusH - 2, _statusBad ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
+        ui.Label(_line.Text, x, r.Y + r.Height - statusH - 2, _line.Refusal ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
     }
 
     private void Controls(float x, float y, float w)
@@ -141,26 +139,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
     }
 
-    private long _statusAction = -1;
+    private readonly StatusLine _line = new("Right click an object in the world, or pick one in the list.");
 
-    /// <summary>
-    /// Puts a line on the status bar. A refusal stands until the designer's next action (a click, a
-    /// key): nothing the same action brings about afterwards, such as the field its click commits,
-    /// says anything over it.
-    /// </summary>
-    private void Say(string message, bool bad)
-    {
-        if (!bad && _statusBad && _statusAction == ui.Actions)
-        {
-            return;
-        }
-        _status = message;
-        _statusBad = bad;
-        _statusAction = ui.Actions;
-    }
+    private void Say(string message, bool bad) => _line.Say(message, bad, ui.Actions);
 
     /// <summary>The status line as shown, and whether it is a refusal (for the tests and the editor).</summary>
-    public (string Text, bool Refusal) Status => (_status, _statusBad);
+    public (string Text, bool Refusal) Status => (_line.Text, _line.Refusal);
 
     private void PickInWorld(Letterbox box, Rectangle panel)
     {
@@ -641,7 +625,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         // "" for an edit taken, null for none.
         why ??= ui.TakeRefusal(id);
         Refusal(id, why);
-        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _statusBad && _fault == null)
+        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _line.Refusal && _fault == null)
         {
             Say("Edited. Save writes the edits into the level file.", false);
         }

@@ -47,6 +47,9 @@ public sealed class Widgets(TextRenderer text)
     /// <summary>How many of the designer's actions (a click, a key) there have been: what one action says stands until the next.</summary>
     public long Actions { get; private set; }
 
+    /// <summary>Counts an action the tools answered before their frame (a function key): what it says is of a new action.</summary>
+    public void NoteAction() => Actions++;
+
     public float Size { get; set; } = 15f;
 
     /// <summary>A text field has the keyboard.</summary>
