@@ -286,7 +286,8 @@ public sealed class LevelEditor
             return;
         }
         _game.Control.Paused = true;
-        if (_level != null && _level.ChangedOnDisk && _prompt == null)
+        // A proof writes the level's hint into its file: that change is the editor's own, taken when it ends.
+        if (_level != null && !_proof.Running && !_proofWasRunning && _prompt == null && _level.ChangedOnDisk)
         {
             OfferReload();
         }
@@ -523,6 +524,7 @@ public sealed class LevelEditor
             else if (!_selection.Contains(hitId))
             {
                 SelectOnly(hitId);
+                Say($"Selected '{hitId}': drag to move, the round knob turns it, the square one scales it; arrows nudge, Delete removes.", false);
             }
             ShowInInspector();
             if (_selection.Contains(hitId))
