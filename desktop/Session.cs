@@ -136,7 +136,7 @@ public sealed class Session
             Registry = DesktopRegistry,
             // A scene opened by name is design work, not play: its index (often appended to the
             // build list for the run) must not become the player's stored level.
-            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning),
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning, writeBehind: true),
             Device = device,
             Audio = audio,
             Log = log,
@@ -212,9 +212,10 @@ public sealed class Session
     /// <summary>Whether a file the run was asked to write (the recording, the screenshot) could not be written.</summary>
     public bool WriteFailed { get; set; }
 
-    /// <summary>Writes the recording, if one was asked for.</summary>
+    /// <summary>Waits for the progress still being saved, and writes the recording, if one was asked for.</summary>
     public void Finish(Log log)
     {
+        Engine.Settings.Flush();
         if (_recorder == null || _options.RecordFile == null)
         {
             return;

@@ -76,7 +76,7 @@ public sealed class GameManager : Component
         ui.displayLevel = CurrentLevel;
         if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
-            ui.displayLevel = CurrentLevel + HighestLevel;
+            ui.displayLevel = LevelProgress.ShownNumber(Engine, CurrentLevel);
         }
         ui.GameStarted();
     }

@@ -99,8 +99,25 @@ public sealed class LiveReload
         Rebuild();
     }
 
+    /// <summary>
+    /// What the level editor does in place of a rebuild while it has the level open: it takes the
+    /// file itself, with its unsaved edits on top, or refuses to drop them. Returns whether it took
+    /// the change (false: rebuild as usual) and what to show, or null.
+    /// </summary>
+    public Func<(bool Taken, string? Say)>? Instead { get; set; }
+
     private void Rebuild()
     {
+        if (Instead?.Invoke() is (true, var said))
+        {
+            if (said != null)
+            {
+                _engine.ShowNotice(said, float.PositiveInfinity);
+            }
+            _watching = _engine.Scenes.ActiveScene;
+            Rewatch();
+            return;
+        }
         var fault = _engine.Scenes.ReloadActiveFromFiles();
         if (fault != null)
         {

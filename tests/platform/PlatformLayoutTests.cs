@@ -42,7 +42,8 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
             string text = File.ReadAllText(path);
             var ns = NamespaceLine().Match(text);
             files.Add(new SourceFile(
-                rel.Contains('/') ? rel[..rel.IndexOf('/')] : "",
+                // A folder inside a folder is a namespace of its own (scenes/editing).
+                rel.Contains('/') ? rel[..rel.LastIndexOf('/')] : "",
                 rel,
                 ns.Success ? ns.Groups[1].Value : "",
                 PlatformUsing().Matches(text).Select(m => m.Groups[1].Value).ToList()));

@@ -1,5 +1,6 @@
 using Lifeline.Game;
 using Lifeline.Game.Flow;
+using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
@@ -55,7 +56,8 @@ public class LevelFlowTests
         f.Engine.RunFrame(0.02f);
         Assert.Equal(1, f.Settings.GetInt("GameCompleted", 0));
         Assert.Equal(2, f.Engine.Scenes.ActiveSceneIndex);
-        Assert.Equal($"LEVEL {last + 2}", f.Label.Text);
+        // The level after the last one reads as the next number, and the round counts on from it.
+        Assert.Equal($"LEVEL {last + 1}", f.Label.Text);
         var seen = new List<int>();
         for (int i = 0; i < last - 2; i++)
         {
@@ -63,11 +65,14 @@ public class LevelFlowTests
             f.Engine.RunFrame(0.02f);
             seen.Add(f.Screen.displayLevel);
         }
-        Assert.Equal(new[] { last + 3, 2 * last }, seen);
+        Assert.Equal(new[] { last + 2, 2 * last - 1 }, seen);
         f.Manager.LoadNextLevel();
         f.Engine.RunFrame(0.02f);
         Assert.Equal(2, f.Engine.Scenes.ActiveSceneIndex);
-        Assert.Equal(last + 2, f.Screen.displayLevel);
+        Assert.Equal(last + 1, f.Screen.displayLevel);
+        // Level 1 is no part of a round: the level select keeps its own number for it.
+        Assert.Equal(1, LevelProgress.ShownNumber(f.Engine, 1));
+        Assert.Equal(last + 1, LevelProgress.ShownNumber(f.Engine, 2));
     }
 
     [Fact]

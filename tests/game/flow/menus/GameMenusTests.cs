@@ -285,8 +285,9 @@ public class GameMenusTests
         Assert.Equal(GameMenus.Page.Ending, Menus.Open);
         Assert.True(f.Engine.Time.Paused);
         Assert.Contains("7 of 10", f.Obj("endingMarks").GetComponent<TextLabel>()!.Text);
-        Assert.Equal(4, LevelUI.ui!.displayLevel);
-        Assert.Contains("LEVEL 4", f.Obj("endingNext").GetComponent<TextLabel>()!.Text);
+        // The round after the last level (2) counts on from it: LEVEL 3, not 4.
+        Assert.Equal(3, LevelUI.ui!.displayLevel);
+        Assert.Contains("LEVEL 3", f.Obj("endingNext").GetComponent<TextLabel>()!.Text);
 
         f.Engine.InputSource = new Script().Tap(Next(f), Centre(f, "endingPlayOn"));
         f.Frames(3);
