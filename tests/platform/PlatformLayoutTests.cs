@@ -30,7 +30,7 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
 
     private static List<SourceFile> PlatformFiles()
     {
-        string root = Path.Combine(Path.GetDirectoryName(Levels.LevelReplayTests.ReplayFolder)!, "..", "platform");
+        string root = Path.Combine(Repository.Root, "platform");
         var files = new List<SourceFile>();
         foreach (string path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
