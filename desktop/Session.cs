@@ -60,10 +60,15 @@ public sealed class Session
     /// <summary>A run the player drives, with no script and no frame limit: it pauses when the window loses focus.</summary>
     public bool Interactive => _script == null && _options.Frames == null;
 
+    /// <summary>Frames only drawn while the design tools held the game (the editor): they count towards --frames.</summary>
+    public long HeldFrames { get; private set; }
+
+    public void CountHeldFrame() => HeldFrames++;
+
     /// <summary>Whether the run has done what it was asked.</summary>
     public bool Finished =>
         StopRequested
-        || (_options.Frames is long limit && FramesRun >= limit)
+        || (_options.Frames is long limit && FramesRun + HeldFrames >= limit)
         || (_options.Frames == null && _script != null && FramesRun >= Math.Max(1, _script.LastFrame));
 
     /// <summary>The largest input file read: hours of recorded play.</summary>
@@ -116,7 +121,7 @@ public sealed class Session
         string contentRoot;
         try
         {
-            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null);
+            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null || options.Edit);
         }
         catch (DirectoryNotFoundException e)
         {

@@ -183,9 +183,11 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool resuming = true;
+        bool quitAnswered = false;
         while (!session.Finished)
         {
-            if (Raylib.WindowShouldClose())
+            // Unsaved edits in the level editor are asked about first; the answer ends the run or not.
+            if (quitAnswered || (Raylib.WindowShouldClose() && tools.MayQuit(() => quitAnswered = true)))
             {
                 break;
             }
