@@ -192,7 +192,7 @@ public sealed class Session
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
-    private static ComponentRegistry DesktopRegistry => GameContent.Registry.Add(typeof(Session).Assembly);
+    private static ComponentRegistry DesktopRegistry { get; } = GameContent.Registry.Add(typeof(Session).Assembly);
 
     /// <summary>The interval to run the next frame with: the recorded one when replaying.</summary>
     public float NextFrameInterval(float measured) => _script?.FrameInterval(FramesRun + 1) ?? measured;

@@ -1,7 +1,6 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Effects;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Scenes.Editing;
 
@@ -96,11 +95,23 @@ public sealed class GameSession
         {
             return Editor;
         }
+        if (Holds(out why))
+        {
+            return null;
+        }
         return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
     }
 
     /// <summary>Starts a new level from the template and opens it for editing.</summary>
-    public SceneEditor? EditNewLevel(out string? why) => Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+    public SceneEditor? EditNewLevel(out string? why) =>
+        Holds(out why) ? null : Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    /// <summary>Whether the level open in the editor has unsaved edits that opening another would drop.</summary>
+    private bool Holds(out string? why)
+    {
+        why = Editor is { HasUnsavedEdits: true } open ? open.Close() : null;
+        return why != null;
+    }
 
     private SceneEditor? Take(SceneEditor? editor)
     {
@@ -166,9 +177,8 @@ public sealed class GameSession
         string? scene = StartScene;
         return () =>
         {
+            // Given no haptics, it feels nothing.
             var engine = new Engine(like);
-            // The new engine is this thread's ambient one, so this haptics service is its own.
-            HapticsService.Current = new HapticsService(new HeadlessHaptics());
             var rehearsed = new GameSession(engine, level, scene);
             for (int i = 0; i < frames; i++)
             {
@@ -178,7 +188,7 @@ public sealed class GameSession
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>
-    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    public string Outcome => (Engine.Services.Get<LevelUI>()?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
     {
         LevelUI.LevelOutcome.Won => "won",
         LevelUI.LevelOutcome.Lost => "lost",

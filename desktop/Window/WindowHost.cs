@@ -98,11 +98,14 @@ public static class WindowHost
         var atlas = TextRenderer.Prepare(contentRoot);
         var device = new ShakeDevice();
         var rumble = new GamepadHaptics();
-        HapticsService.Current = new HapticsService(rumble, device);
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
+            if (made != null)
+            {
+                HapticsService.Use(made.Engine, new HapticsService(rumble, device));
+            }
             // A head start only: it goes on beside the first real frames, which neither wait for it
             // nor meet anything of it.
             made?.StartWarmUp();
