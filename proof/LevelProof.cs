@@ -150,6 +150,11 @@ public sealed class LevelProof
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: its recording {shown} cannot be played: {ex.Message}");
         }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            var inner = ex.GetBaseException();
+            return new ProofStatus(scene, index, false, $"{scene}: not proven: playing {shown} broke: {inner.GetType().Name}: {inner.Message}");
+        }
         if (played.Errors > 0)
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: playing {shown} logged {played.Errors} error(s), the first: {played.FirstError}");
@@ -234,7 +239,7 @@ public sealed class LevelProof
             sceneChanged = hint.Outcome == HintWriter.Outcome.Written;
             if (hint.Outcome == HintWriter.Outcome.NoFlight)
             {
-                return Ended(ProofOutcome.NoWinFound, $"{scene}: not proven: {hint.Message}", found);
+                return Ended(ProofOutcome.NoWinFound, $"{scene}: not proven: {hint.Reason}", found);
             }
 
             DifficultyFigure? difficulty = null;
@@ -272,6 +277,11 @@ public sealed class LevelProof
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
             return Ended(ProofOutcome.Refused, $"{scene}: not proven: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            // The game itself threw while playing a flick: a fault to see and fix, not a level to prove.
+            return Ended(ProofOutcome.Broke, $"{scene}: not proven: playing it broke: {ex.GetBaseException().GetType().Name}: {ex.GetBaseException().Message}");
         }
     }
 
@@ -357,6 +367,9 @@ public enum ProofOutcome
 
     /// <summary>It cannot be proven as it stands: not in the build list, does not load, nowhere to write.</summary>
     Refused,
+
+    /// <summary>The game threw while a flick was played; the line names the exception.</summary>
+    Broke,
 }
 
 /// <summary>The share of seeded random single flicks that win the level (the soak's one-flick figure).</summary>
