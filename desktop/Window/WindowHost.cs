@@ -98,11 +98,14 @@ public static class WindowHost
         var atlas = TextRenderer.Prepare(contentRoot);
         var device = new ShakeDevice();
         var rumble = new GamepadHaptics();
-        HapticsService.Current = new HapticsService(rumble, device);
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
+            if (made != null)
+            {
+                HapticsService.Use(made.Engine, new HapticsService(rumble, device));
+            }
             // A head start only: it goes on beside the first real frames, which neither wait for it
             // nor meet anything of it.
             made?.StartWarmUp();
@@ -183,9 +186,11 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool resuming = true;
+        bool quitAnswered = false;
         while (!session.Finished)
         {
-            if (Raylib.WindowShouldClose())
+            // Unsaved edits in the level editor are asked about first; the answer ends the run or not.
+            if (quitAnswered || (Raylib.WindowShouldClose() && tools.MayQuit(() => quitAnswered = true)))
             {
                 break;
             }

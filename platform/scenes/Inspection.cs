@@ -137,9 +137,4 @@ public sealed partial class Inspection
         }
         return null;
     }
-
-    /// <summary>
-    /// Sets an authored field and runs the component's authored-value-changed hook, as the level
-    /// editor does. Returns why the value was refused, or null. For a reference, pass the object,
-    /// transform or component, or an object's file id as text.
 }
