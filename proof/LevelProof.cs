@@ -173,7 +173,8 @@ public sealed class LevelProof
         var run = new ProofRun();
         run.Begin(Task.Factory.StartNew(
             () => ProveHere(scene, options, run, run.Token),
-            run.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+            // Not given the token: a run cancelled before it begins still ends with its cancelled result.
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         return run;
     }
 
@@ -418,7 +419,7 @@ public sealed class ProofRun : IProofProgress, IDisposable
     public float Fraction => Volatile.Read(ref _fraction);
 
     /// <summary>What the run is doing now, or its result's line once done.</summary>
-    public string Line => Volatile.Read(ref _line);
+    public string Line => Result?.Line ?? Volatile.Read(ref _line);
 
     public bool IsDone => _task?.IsCompleted ?? false;
 
@@ -450,6 +451,7 @@ public sealed class ProofRun : IProofProgress, IDisposable
     internal void Begin(Task<ProofResult> task)
     {
         _task = task;
+        // The proof answers every failure in its result; this only keeps a line for one that escaped it.
         _ = task.ContinueWith(t => Volatile.Write(ref _line, t.IsCompletedSuccessfully ? t.Result.Line : "proving broke: " + t.Exception?.GetBaseException().Message), TaskScheduler.Default);
     }
 

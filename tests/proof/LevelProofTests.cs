@@ -218,6 +218,12 @@ public class LevelProofTests
         Assert.True(run.IsDone);
         Assert.Empty(Directory.GetFiles(proof.ReplayFolder));
         Assert.Equal(sceneBefore, File.ReadAllText(file));
+
+        // Cancelled before it has begun, a run still ends with its cancelled result.
+        using var early = proof.Start("level02");
+        early.Cancel();
+        Assert.Equal(ProofOutcome.Cancelled, (await early.Task.WaitAsync(TimeSpan.FromSeconds(30))).Outcome);
+        Assert.Equal("level02: proving cancelled; nothing was written", early.Line);
     }
 
     [Fact]
