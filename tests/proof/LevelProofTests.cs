@@ -15,13 +15,7 @@ public class LevelProofTests
     private static LevelProof Scratch(bool withRecordings = true)
     {
         string root = TestWorld.TempDir();
-        string content = Path.Combine(root, "content");
-        foreach (var file in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(TestWorld.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        string content = Lifeline.Tests.Platform.Scenes.ContentCopy.Make(Path.Combine(root, "content"));
         string replays = Path.Combine(root, "tests", "replays");
         Directory.CreateDirectory(replays);
         if (withRecordings)
