@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Game;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Proof;
@@ -73,24 +75,17 @@ public sealed class LevelProof
     /// <exception cref="ProofException">The build list is missing or broken.</exception>
     public IReadOnlyList<string> BuildList()
     {
-        string file = Path.Combine(ContentRoot, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
-            {
-                throw new ProofException("build.json: expected an object with a \"scenes\" list");
-            }
-            var names = new List<string>();
-            foreach (var s in scenes.EnumerateArray())
-            {
-                names.Add(s.ValueKind == JsonValueKind.String ? s.GetString()! : throw new ProofException($"build.json: scenes[{names.Count}] is not a name"));
-            }
-            return names;
+            return SceneManager.ReadBuildFile(ContentRoot).ToList();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            throw new ProofException($"build.json cannot be read: {ex.Message}");
+            throw new ProofException($"the build list cannot be read: build.json: at line {(e.LineNumber ?? 0) + 1}: is not valid JSON");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
+        {
+            throw new ProofException($"the build list cannot be read: {e.Message}");
         }
     }
 

@@ -137,6 +137,25 @@ public class LevelProofTests
     }
 
     [Fact]
+    public void A_build_list_that_the_game_would_refuse_proves_nothing()
+    {
+        var cases = new (string Build, string Reason)[]
+        {
+            ("{ \"scenes\": [ \"boot\", \"level01\", \"../../level02\" ] }", "the build list cannot be read: build.json: at scenes[2]: a scene name is letters, digits, '_' and '-' only"),
+            ("{ \"scenes\": [ \"boot\", \"level01\"", "the build list cannot be read: build.json: at line 1: is not valid JSON"),
+        };
+        foreach (var (build, reason) in cases)
+        {
+            var proof = Scratch();
+            File.WriteAllText(Path.Combine(proof.ContentRoot, "build.json"), build);
+            var r = proof.Prove("level01", new ProofOptions { DifficultyFlicks = 0 });
+            Assert.Equal((ProofOutcome.Refused, "level01: not proven: " + reason), (r.Outcome, r.Line));
+            Assert.Equal("level01: not proven: " + reason, proof.Check("level01").Reason);
+            Assert.Throws<ProofException>(() => proof.CheckBuildList());
+        }
+    }
+
+    [Fact]
     public void Without_a_recordings_folder_proving_refuses_instead_of_making_one()
     {
         var proof = Scratch(withRecordings: false);
