@@ -196,6 +196,11 @@ public sealed class LevelProof
             {
                 return Ended(ProofOutcome.Refused, $"{scene}: not proven: there is no recordings folder {ReplayFolder} to write into");
             }
+            // What is proven is the file as it stands now; a save made while the search runs is
+            // another level, which this run's flick and hint must not be written for.
+            byte[] atStart = File.ReadAllBytes(sceneFile);
+            string changed = $"{scene}: not proven: its file changed on disk while it was being proven; nothing was written, prove it again";
+            bool Unchanged() => File.ReadAllBytes(sceneFile).AsSpan().SequenceEqual(atStart);
             progress?.Report(0f, $"{scene}: loading");
             if (LoadFault(index) is string fault)
             {
@@ -213,6 +218,10 @@ public sealed class LevelProof
             // A recording that still wins stays: it is what the level's tests and hint already follow,
             // and a new flick would only churn both.
             var existing = File.Exists(recordingFile) ? CheckIndex(scene, index, cancel) : null;
+            if (!Unchanged())
+            {
+                return Ended(ProofOutcome.Refused, changed);
+            }
             string recording;
             if (existing is { Proven: true })
             {

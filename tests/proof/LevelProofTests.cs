@@ -72,6 +72,32 @@ public class LevelProofTests
         Assert.Equal(r.Line, progress.Last);
     }
 
+    /// <summary>Saves the level file once, as a designer would while the search runs.</summary>
+    private sealed class SaveDuringSearch(string file) : IProofProgress
+    {
+        private int _saved;
+
+        public void Report(float fraction, string line)
+        {
+            if (line.Contains("searching", StringComparison.Ordinal) && Interlocked.Exchange(ref _saved, 1) == 0)
+            {
+                File.AppendAllText(file, "\n");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_level_saved_while_it_is_proven_gets_no_recording_or_hint_of_the_old_one()
+    {
+        var proof = Scratch(withRecordings: false);
+        string file = SceneFile(proof, "level02");
+        var r = proof.Prove("level02", new ProofOptions { Workers = 2, DifficultyFlicks = 0 }, new SaveDuringSearch(file));
+        Assert.Equal(ProofOutcome.Refused, r.Outcome);
+        Assert.Equal("level02: not proven: its file changed on disk while it was being proven; nothing was written, prove it again", r.Line);
+        Assert.Empty(Directory.GetFiles(proof.ReplayFolder));
+        Assert.False(r.RecordingWritten || r.SceneFileChanged);
+    }
+
     [Fact]
     public void The_search_finds_the_same_flick_on_one_worker_as_on_many()
     {
