@@ -95,11 +95,23 @@ public sealed class GameSession
         {
             return Editor;
         }
+        if (Holds(out why))
+        {
+            return null;
+        }
         return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
     }
 
     /// <summary>Starts a new level from the template and opens it for editing.</summary>
-    public SceneEditor? EditNewLevel(out string? why) => Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+    public SceneEditor? EditNewLevel(out string? why) =>
+        Holds(out why) ? null : Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    /// <summary>Whether the level open in the editor has unsaved edits that opening another would drop.</summary>
+    private bool Holds(out string? why)
+    {
+        why = Editor is { HasUnsavedEdits: true } open ? open.Close() : null;
+        return why != null;
+    }
 
     private SceneEditor? Take(SceneEditor? editor)
     {

@@ -341,7 +341,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         bool inFile = Engine.Scenes.IsFromActiveFile(o);
         ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
         y += Row;
-        if (Section("Transform", r, ref y))
+        if (Section("Transform", -1, r, ref y))
         {
             var t = o.Transform;
             y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Edits?.SetPose(o, v, null, null) ?? Inspection.SetPose(o, localPosition: v));
@@ -351,7 +351,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         for (int i = 0; i < o.ComponentCount; i++)
         {
             var c = o.GetComponentAt(i);
-            if (!Section(c.GetType().Name, r, ref y))
+            if (!Section(c.GetType().Name, i, r, ref y))
             {
                 continue;
             }
@@ -373,26 +373,31 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Raylib.EndScissorMode();
     }
 
-    /// <summary>A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.</summary>
-    private bool Section(string title, Rectangle r, ref float y)
+    /// <summary>
+    /// A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.
+    /// Sections are told apart by their place on the object, so two components of one class (the
+    /// rope's two pins) fold one at a time.
+    /// </summary>
+    private bool Section(string title, int slot, Rectangle r, ref float y)
     {
         y += 4;
         var bar = new Rectangle(r.X, y, r.Width, Row - 2);
-        bool open = !_folded.Contains(title);
+        var key = (title, slot);
+        bool open = !_folded.Contains(key);
         Raylib.DrawRectangleRec(bar, ui.Hover(bar) && ui.Hover(r) ? new RColor(52, 60, 92, 255) : new RColor(40, 46, 70, 255));
         ui.Label((open ? "▼ " : "▶ ") + title, r.X + 6, y + 3, Widgets.Ink, 15f);
         if (ui.Pressed && ui.Hover(bar) && ui.Hover(r))
         {
-            if (!_folded.Remove(title))
+            if (!_folded.Remove(key))
             {
-                _folded.Add(title);
+                _folded.Add(key);
             }
         }
         y += Row;
         return open;
     }
 
-    private readonly HashSet<string> _folded = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Title, int Slot)> _folded = new();
 
     private float PoseRow(string id, Rectangle r, float y, Vector3 value, Func<Vector3, string?> set)
     {

@@ -306,8 +306,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Puts a scene file that was just written into the build list, after the listed levels, as build.json
-    /// now has it; the active scene, when it is the text a new level was made from, becomes that file.
-    /// Returns the scene's build index.
+    /// now has it; with <paramref name="activeIsIt"/> the running scene is that file from now on (it
+    /// was saved as it). Returns the scene's build index.
     /// </summary>
     public int AddListed(string name, bool activeIsIt)
     {
@@ -320,15 +320,20 @@ public sealed class SceneManager
         ListedSceneCount++;
         if (ActiveScene != null)
         {
+            int active = ActiveScene.BuildIndex + (ActiveScene.BuildIndex >= index ? 1 : 0);
             if (activeIsIt)
             {
-                // The text it ran from stays after the list; the scene is the file from now on.
-                _build.RemoveAt(ActiveScene.BuildIndex + (ActiveScene.BuildIndex >= index ? 1 : 0));
+                // The running objects are the new file's from now on. Text a new level ran from has
+                // no other use and goes; a level file it was copied from keeps its place.
+                if (_build[active].Json != null)
+                {
+                    _build.RemoveAt(active);
+                }
                 ActiveScene = new Scene(name, index);
             }
-            else if (ActiveScene.BuildIndex >= index)
+            else if (active != ActiveScene.BuildIndex)
             {
-                ActiveScene = ActiveScene with { BuildIndex = ActiveScene.BuildIndex + 1 };
+                ActiveScene = ActiveScene with { BuildIndex = active };
             }
         }
         return index;
