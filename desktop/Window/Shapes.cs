@@ -180,10 +180,21 @@ public static class Shapes
         int row = segments + 1;
         for (int i = 0; i < profile.Count - 1; i++)
         {
+            // Next to a pole one ring has shrunk to a point, and half of each quad to nothing: a
+            // triangle that covers no pixel still costs a software renderer its setting up.
+            bool topPole = profile[i].P.X < 1e-5f;
+            bool bottomPole = profile[i + 1].P.X < 1e-5f;
             for (int s = 0; s < segments; s++)
             {
                 int a = i * row + s;
-                d.Quad(a, a + 1, a + row + 1, a + row);
+                if (!topPole)
+                {
+                    d.Triangle(a, a + 1, a + row + 1);
+                }
+                if (!bottomPole)
+                {
+                    d.Triangle(a, a + row + 1, a + row);
+                }
             }
         }
         return d;
