@@ -74,7 +74,7 @@ public static class Shapes
     /// Segments round the circumference at each level of detail, coarse to fine. A round shape of
     /// r pixels drawn with n segments strays r·(1 − cos(π/n)) pixels from the true outline.
     /// </summary>
-    public static readonly int[] Detail = [8, 12, 18, 26, 36];
+    public static readonly int[] Detail = [6, 8, 12, 18, 26, 36];
 
     /// <summary>
     /// How far an outline may stray from the true curve, in pixels. A pixel's worth is not seen on a
@@ -100,8 +100,9 @@ public static class Shapes
     public static ShapeData Build(MeshShape shape, int level)
     {
         int n = Detail[Math.Clamp(level, 0, Detail.Length - 1)];
-        // Rings from pole to pole: half the segments, but never so few that the poles look flat.
-        int rings = Math.Max(6, n / 2 + (n / 2) % 2);
+        // Rings from pole to pole: half the segments, but never so few that the poles look flat,
+        // except on the coarsest level, a hand or a joint a few pixels across.
+        int rings = n <= Detail[0] ? 4 : Math.Max(6, n / 2 + (n / 2) % 2);
         return shape switch
         {
             MeshShape.Box => Box(),
