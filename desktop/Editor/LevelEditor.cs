@@ -268,6 +268,7 @@ public sealed class LevelEditor
         {
             _palette = Palette.Read(_contentRoot);
             _palette.DrawPictures(_contentRoot, Engine.Registry, Engine.Log);
+            Engine.Log.Info($"editor: the palette holds {_palette.Entries.Count} prefabs.");
         }
         if (DeviceInput.Pressed(Control.PlayTest) && _prompt == null)
         {
