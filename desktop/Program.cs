@@ -52,7 +52,7 @@ public static class Program
         using var signals = StopOnSignals(session);
         while (!session.Finished)
         {
-            session.Frame(session.NextFrameInterval(HeadlessFrameInterval));
+            session.Frame(HeadlessFrameInterval);
         }
         session.Finish(log);
         PrintState(session, headless: true);

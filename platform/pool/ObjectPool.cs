@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Frame;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Platform.Pooling;
@@ -80,13 +81,6 @@ public sealed class ObjectPool
         public bool Unscaled;
     }
 
-    private sealed class PoolRunner : Component
-    {
-        internal ObjectPool? Pool;
-
-        protected override void Tick() => Pool?.Update();
-    }
-
     private static readonly ConditionalWeakTable<Engine, ObjectPool> Pools = new();
 
     private readonly Engine _engine;
@@ -102,6 +96,7 @@ public sealed class ObjectPool
     {
         _engine = engine;
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.Loop.Plug(FrameOrder.Pool, new PoolReturnsSystem(this));
     }
 
     /// <summary>The pool of an engine.</summary>
@@ -122,7 +117,6 @@ public sealed class ObjectPool
             {
                 _root = _engine.CreateObject("[Pool]");
                 _engine.KeepAcrossLoads(_root);
-                _root.AddComponent<PoolRunner>().Pool = this;
                 // Whatever hung under a lost root is gone with it.
                 foreach (var b in _byPrefab.Values)
                 {

@@ -1,0 +1,9 @@
+using Lifeline.Platform.Frame;
+
+namespace Lifeline.Desktop;
+
+/// <summary>The design tools' keys, read once a frame before the game's; whether they hold the game is the hold phase's to say.</summary>
+public sealed class DesignToolsSystem(DesignTools tools, InterfaceRenderer ui) : IFrameSystem
+{
+    public void Run(FrameState frame) => tools.Keys(ui.ShowDebug);
+}

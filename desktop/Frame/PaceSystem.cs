@@ -1,0 +1,9 @@
+using Lifeline.Platform.Frame;
+
+namespace Lifeline.Desktop;
+
+/// <summary>Waits out the rest of the frame's time under the frame cap.</summary>
+public sealed class PaceSystem(FramePacer pacer) : IFrameSystem
+{
+    public void Run(FrameState frame) => pacer.Wait();
+}

@@ -1,0 +1,9 @@
+using Lifeline.Platform.Frame;
+
+namespace Lifeline.Desktop;
+
+/// <summary>Moves the screen shake on by the measured interval: a held game still settles its shake.</summary>
+public sealed class ShakeSystem(ShakeDevice device) : IFrameSystem
+{
+    public void Run(FrameState frame) => device.Advance(frame.Engine.Render.MainCamera, frame.Measured);
+}
