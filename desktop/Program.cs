@@ -37,6 +37,11 @@ public static class Program
             Console.Write(Lifeline.Platform.Input.Controls.MarkdownTable());
             return 0;
         }
+        if (options.FrameOrder)
+        {
+            Console.Write(Lifeline.Platform.Frame.FrameOrder.MarkdownTable());
+            return 0;
+        }
         return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
     }
 

@@ -133,26 +133,43 @@ public static class FrameOrder
     /// <summary>Every phase, the inner ones included; a phase's <see cref="FramePhase.Slot"/> is its place here.</summary>
     internal static readonly FramePhase[] All = Number();
 
-    /// <summary>The list as a reader would want it: one phase a line, its owner, when it runs, and what it is for.</summary>
+    /// <summary>The order in brief: one phase a line, its place, who fills it and whether it runs while the game is held.</summary>
     public static string Describe()
     {
         var text = new StringBuilder();
-        for (int i = 0; i < Top.Length; i++)
+        Each((place, p) =>
         {
-            string place = (i + 1).ToString(CultureInfo.InvariantCulture);
-            Line(text, place, Top[i]);
-            for (int k = 0; k < Top[i].EachStep.Count; k++)
-            {
-                Line(text, "   " + place + "." + (k + 1).ToString(CultureInfo.InvariantCulture), Top[i].EachStep[k]);
-            }
-        }
+            string who = '[' + p.Owner.ToString().ToLowerInvariant() + (p.WindowOnly ? ", window" : "") + (p.RunsWhileHeld ? ", while held" : "") + ']';
+            text.Append((place.Contains('.') ? "   " + place : place).PadRight(9)).Append(p.Name.PadRight(20)).Append(who).Append('\n');
+        });
         return text.ToString();
     }
 
-    private static void Line(StringBuilder text, string place, FramePhase p)
+    /// <summary>The list as docs/architecture.md shows it, with what each phase is for.</summary>
+    public static string MarkdownTable()
     {
-        string who = p.Owner.ToString().ToLowerInvariant() + (p.WindowOnly ? ", window" : "") + (p.RunsWhileHeld ? ", while held" : "");
-        text.Append(place.PadRight(8)).Append(p.Name.PadRight(20)).Append(('[' + who + ']').PadRight(24)).Append(p.Purpose).Append('\n');
+        var text = new StringBuilder("| # | Phase | Filled by | Runs | What it is for |\n|---|---|---|---|---|\n");
+        Each((place, p) =>
+        {
+            string by = p.Owner.ToString().ToLowerInvariant() + (p.WindowOnly ? " (window)" : "");
+            string runs = place.Contains('.') ? "each step" : p.RunsWhileHeld ? "also held" : "";
+            text.Append("| ").Append(place).Append(" | `").Append(p.Name).Append("` | ").Append(by).Append(" | ")
+                .Append(runs).Append(" | ").Append(p.Purpose).Append(" |\n");
+        });
+        return text.ToString();
+    }
+
+    private static void Each(Action<string, FramePhase> line)
+    {
+        for (int i = 0; i < Top.Length; i++)
+        {
+            string place = (i + 1).ToString(CultureInfo.InvariantCulture);
+            line(place, Top[i]);
+            for (int k = 0; k < Top[i].Steps.Length; k++)
+            {
+                line(place + "." + (k + 1).ToString(CultureInfo.InvariantCulture), Top[i].Steps[k]);
+            }
+        }
     }
 
     private static FramePhase[] Number()
