@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lifeline.Game;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Render;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Bench;

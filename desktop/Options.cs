@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Scenes;
 

@@ -1,3 +1,4 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow.Menus;
 
 namespace Lifeline.Desktop;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Desktop;

@@ -1,3 +1,4 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 

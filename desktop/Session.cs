@@ -1,3 +1,4 @@
+using Lifeline.Desktop.Frame;
 using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;

@@ -1,8 +1,8 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Frame;
-using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;

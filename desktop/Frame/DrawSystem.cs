@@ -1,7 +1,7 @@
 using Lifeline.Platform.Frame;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>Draws the frame: the world, the interface and the open tools.</summary>
 public sealed class DrawSystem(WindowView view) : IFrameSystem

@@ -1,9 +1,11 @@
+using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Frame;
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>The keys the program answers itself: M mutes, F3 shows the debug overlay.</summary>
 public sealed class HostKeysSystem(Preferences prefs, IAudio audio, InterfaceRenderer ui, PlayerSettingsLink settings, Log log) : IFrameSystem

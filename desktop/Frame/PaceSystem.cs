@@ -1,6 +1,7 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frame;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>Waits out the rest of the frame's time under the frame cap.</summary>
 public sealed class PaceSystem(FramePacer pacer) : IFrameSystem

@@ -1,7 +1,8 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frame;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>
 /// Shows the drawn frame, takes its figures, then lets the renderer make a new level's meshes and

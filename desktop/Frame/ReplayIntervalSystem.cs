@@ -1,7 +1,8 @@
+using Lifeline.Desktop;
 using Lifeline.Platform.Frame;
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>A replay runs each frame with the interval it was recorded with, whatever the host measured.</summary>
 public sealed class ReplayIntervalSystem(InputScript script, Session session) : IFrameSystem

@@ -1,6 +1,7 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frame;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>Moves the screen shake on by the measured interval: a held game still settles its shake.</summary>
 public sealed class ShakeSystem(ShakeDevice device) : IFrameSystem

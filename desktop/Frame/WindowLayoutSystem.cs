@@ -1,7 +1,8 @@
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frame;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>Places the canvas in the window for this frame (beside an open inspector when there is room), for the picture and for the pointer.</summary>
 public sealed class WindowLayoutSystem(WindowView view, DeviceInput input) : IFrameSystem

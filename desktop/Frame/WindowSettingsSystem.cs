@@ -1,9 +1,11 @@
+using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Frame;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>
 /// Applies the settings panel's window choices (full screen, picture quality) between frames,

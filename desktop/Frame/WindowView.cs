@@ -1,7 +1,9 @@
+using Lifeline.Desktop.Inspector;
+using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Frame;
 
 /// <summary>
 /// What the window's phases of the frame share: the renderers (the scene's is made anew when the

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Inspector;
 
 /// <summary>
 /// The designer's tools in the window: the debug overlay (F3) with its scene stepping and slow

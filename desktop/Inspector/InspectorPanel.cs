@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Desktop.Window;
 using Lifeline.Game;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
@@ -9,7 +10,7 @@ using Material = Lifeline.Platform.Render.Material;
 using RColor = Raylib_cs.Color;
 using Transform = Lifeline.Platform.Core.Transform;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Inspector;
 
 /// <summary>
 /// The inspector (F4): the running scene's objects as a tree with a search box, the selected

@@ -1,6 +1,6 @@
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Inspector;
 
 /// <summary>
 /// Passes the devices' input on to the game, but for what the design tools take: a press that

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lifeline.Platform.Content;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Inspector;
 
 /// <summary>A number typed into one of the tools' fields.</summary>
 public static class TypedNumber

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Lifeline.Desktop.Window;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Inspector;
 
 /// <summary>
 /// Immediate-mode controls for the design tools, drawn straight into the window in window

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Platform.Input;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The player's mouse, first touch and keyboard as the engine's input: sampled once at the start

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Render;
 using Lifeline.Platform.Scenes;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The desktop's stand-in for a phone's vibrator: a short decaying shake of the main camera (in

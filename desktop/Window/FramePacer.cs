@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Holds the window to at most a given number of frames a second by sleeping out the rest of each

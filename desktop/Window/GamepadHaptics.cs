@@ -1,7 +1,7 @@
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Haptic presets on the desktop: a rumble of a connected gamepad, its strength and length chosen

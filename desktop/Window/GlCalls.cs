@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The few OpenGL calls the window library does not wrap, taken from the system's OpenGL library

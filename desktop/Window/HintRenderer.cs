@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
@@ -6,7 +7,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Draws the world's lines, camera-facing pictures and screen tints, inside the scene pass: lines

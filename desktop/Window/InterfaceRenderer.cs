@@ -6,7 +6,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Draws the screen interface over the world: images, buttons and labels in order, the notice

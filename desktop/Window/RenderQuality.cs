@@ -1,4 +1,4 @@
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>How much the window spends on smooth edges and soft shadows.</summary>
 public enum RenderQuality

@@ -3,7 +3,7 @@ using Lifeline.Platform.Render;
 using Raylib_cs;
 using RMaterial = Raylib_cs.Material;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Bent meshes: each lattice deformer's divided copy gets a mesh of its own on the graphics card,

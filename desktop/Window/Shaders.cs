@@ -1,4 +1,4 @@
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>The view's GLSL 3.30 programs. Attribute and uniform names are the library's defaults where it fills them.</summary>
 public static class Shaders

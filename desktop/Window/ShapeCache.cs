@@ -3,7 +3,7 @@ using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// One uploaded mesh per shape and level of detail, shared by every renderer of that shape. A

@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Platform.Render;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>Vertices, normals and triangles of one shape, before it goes to the graphics card.</summary>
 public sealed class ShapeData

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The level's still, opaque shapes (ledges, walls, trees, clouds, posts) merged into a few

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// A rectangle of shadow-map texels, rows counted from the bottom as the map stores them; right

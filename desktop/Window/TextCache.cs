@@ -4,7 +4,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// Outlined text drawn once into a picture of its own and then put on screen as one quad a frame.

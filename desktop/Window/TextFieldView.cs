@@ -3,7 +3,7 @@ using Lifeline.Platform.UI;
 using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>Draws text input fields: the box, the text or its greyed placeholder, and a blinking caret while the field has the keyboard.</summary>
 public sealed class TextFieldView(TextRenderer text, Engine engine)

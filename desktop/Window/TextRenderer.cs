@@ -7,7 +7,7 @@ using Raylib_cs;
 using Color = Lifeline.Platform.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>A piece of text in one size and colour, kept as the null-terminated UTF-8 the library reads.</summary>
 public sealed class TextRun

@@ -1,7 +1,7 @@
 using Lifeline.Platform.Input;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>
 /// The characters the keyboard typed since the last frame, into the frame's input, so text fields

@@ -1,15 +1,17 @@
 using System.Diagnostics;
+using Lifeline.Desktop.Frame;
+using Lifeline.Desktop.Inspector;
 using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Frame;
-using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
 
-namespace Lifeline.Desktop;
+namespace Lifeline.Desktop.Window;
 
 /// <summary>The program with a window: the real devices in, the engine's world and interface out.</summary>
 public static class WindowHost

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Particles;
-using Lifeline.Platform.Physics;
+using Lifeline.Platform.Effects;
 
 namespace Lifeline.Game.Hints;
 
@@ -74,100 +73,6 @@ public sealed class Orv_MouseDisplayer : Component
         if (!showDisplay)
         {
             trail.Clear();
-        }
-    }
-}
-
-/// <summary>
-/// Lets the player drag its object with the pointer, keeping the offset between the object and the
-/// point where it was grabbed: in the plane parallel to the screen through the object, or, with
-/// <see cref="ZAxis"/>, with its height held at 0.
-/// </summary>
-public sealed class OrvMovementDragger : Component
-{
-    public bool ZAxis;
-
-    public Vector3 screenPoint;
-
-    public Vector3 offset;
-
-    protected override void OnPointerDown()
-    {
-        var cam = Engine.MainCamera;
-        if (cam == null)
-        {
-            return;
-        }
-        var p = Input.PointerPosition;
-        screenPoint = cam.WorldToScreenPoint(Transform.Position);
-        offset = Transform.Position - cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, screenPoint.Z));
-    }
-
-    protected override void OnPointerDrag()
-    {
-        var cam = Engine.MainCamera;
-        if (cam == null || !float.IsFinite(screenPoint.Z))
-        {
-            return;
-        }
-        var p = Input.PointerPosition;
-        var at = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, screenPoint.Z)) + offset;
-        Transform.Position = ZAxis ? new Vector3(at.X, 0f, at.Z) : at;
-    }
-}
-
-/// <summary>
-/// For a dragged object with a body: the body is held still (kinematic) while the pointer holds
-/// it, so gravity does not build up speed under the drag, and let go with the speed the drag
-/// last gave it, so a quick drag throws.
-/// </summary>
-public sealed class HoldWhileDragged : Component
-{
-    /// <summary>The fastest throw, in metres a second.</summary>
-    public float MaxThrowSpeed = 12f;
-
-    private RigidBody? _body;
-    private bool _wasKinematic;
-    private Vector3 _last;
-    private Vector3 _velocity;
-
-    protected override void OnCreated() => _body = GetComponent<RigidBody>();
-
-    protected override void OnPointerDown()
-    {
-        if (_body == null)
-        {
-            return;
-        }
-        _wasKinematic = _body.IsKinematic;
-        _body.IsKinematic = true;
-        _last = Transform.Position;
-        _velocity = Vector3.Zero;
-    }
-
-    protected override void OnPointerDrag()
-    {
-        var now = Transform.Position;
-        float dt = Time.DeltaTime;
-        if (dt > 0f)
-        {
-            _velocity = (now - _last) / dt;
-        }
-        _last = now;
-    }
-
-    protected override void OnPointerUp()
-    {
-        if (_body == null)
-        {
-            return;
-        }
-        _body.IsKinematic = _wasKinematic;
-        if (!_wasKinematic)
-        {
-            float speed = _velocity.Length();
-            _body.Velocity = speed > MaxThrowSpeed ? _velocity * (MaxThrowSpeed / speed) : _velocity;
-            _body.AngularVelocity = Vector3.Zero;
         }
     }
 }

@@ -408,7 +408,7 @@ public sealed class CameraKeepInView : Component
     }
 
     /// <summary>Whether world point <paramref name="p"/> lies inside what <paramref name="camera"/> shows, with <paramref name="inset"/> pixels to spare.</summary>
-    public static bool OnScreen(Lifeline.Platform.Render.Camera camera, Vector3 p, float inset = 0f)
+    public static bool OnScreen(Lifeline.Platform.Cameras.Camera camera, Vector3 p, float inset = 0f)
     {
         var s = camera.WorldToScreenPoint(p);
         var screen = camera.Engine.Screen;

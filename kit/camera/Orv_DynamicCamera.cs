@@ -12,7 +12,7 @@ namespace Lifeline.Kit.Cameras;
 /// </summary>
 public sealed class Orv_DynamicCamera : Component
 {
-    public Lifeline.Platform.Render.Camera? MainCam;
+    public Lifeline.Platform.Cameras.Camera? MainCam;
 
     public VirtualCamera? vcam;
 

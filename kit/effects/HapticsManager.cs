@@ -1,5 +1,5 @@
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Haptics;
+using Lifeline.Platform.Effects;
 
 namespace Lifeline.Kit.Effects;
 

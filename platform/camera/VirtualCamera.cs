@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Platform.Cameras;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Haptics;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Pooling;
 using Lifeline.Platform.Scenes;

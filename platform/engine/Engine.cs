@@ -1,4 +1,5 @@
 using System.Reflection;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Frame;
 using Lifeline.Platform.Input;

@@ -72,3 +72,19 @@ public sealed partial class PhysicsWorld
         }
     }
 }
+
+/// <summary>What the bodies were doing as a step began, for contact reports that need the speed of an impact.</summary>
+public sealed partial class PhysicsWorld
+{
+    private void RememberVelocities()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            float now = rb.JBody != null ? rb.JBody.Velocity.ToNumerics().Length() : 0f;
+            rb.RecentSpeed = MathF.Max(now, MathF.Max(rb.SpeedOneStepAgo, rb.SpeedTwoStepsAgo));
+            rb.SpeedTwoStepsAgo = rb.SpeedOneStepAgo;
+            rb.SpeedOneStepAgo = now;
+        }
+    }
+}

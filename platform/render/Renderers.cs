@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 

@@ -60,7 +60,7 @@ internal sealed class CameraRig
         Engine = TestWorld.Create(expectedErrors: expectErrors ? Errors : null);
         Engine.InputSource = Keys;
         Main = Engine.CreateObject("Main Camera");
-        Main.AddComponent<Lifeline.Platform.Render.Camera>();
+        Main.AddComponent<Lifeline.Platform.Cameras.Camera>();
         Main.AddComponent<CameraBrain>();
         Target = Engine.CreateObject("Target");
         Rig = Engine.CreateObject("Rig");
@@ -335,12 +335,12 @@ public class VirtualCameraTests
 
         rig.Frames(1);
         Assert.Equal(50f, rig.Main.Transform.Position.Y);
-        Assert.Equal(35f, rig.Main.GetComponent<Lifeline.Platform.Render.Camera>()!.FieldOfView);
+        Assert.Equal(35f, rig.Main.GetComponent<Lifeline.Platform.Cameras.Camera>()!.FieldOfView);
 
         high.Enabled = false;
         rig.Frames(1);
         Assert.Equal(new Vector3(4.25f, 1f, -6f), rig.Main.Transform.Position);
-        Assert.Equal(60f, rig.Main.GetComponent<Lifeline.Platform.Render.Camera>()!.FieldOfView);
+        Assert.Equal(60f, rig.Main.GetComponent<Lifeline.Platform.Cameras.Camera>()!.FieldOfView);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Scenes;
 using Lifeline.Tests.Levels;
-using Camera = Lifeline.Platform.Render.Camera;
+using Camera = Lifeline.Platform.Cameras.Camera;
 
 namespace Lifeline.Tests.Cameras;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 
 namespace Lifeline.Tests.Desktop;
 

@@ -1,4 +1,5 @@
 using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow.Menus;
 
 namespace Lifeline.Tests.Desktop;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Desktop;
+using Lifeline.Desktop.Inspector;
 using Lifeline.Platform.Input;
 
 namespace Lifeline.Tests.Desktop;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lifeline.Desktop;
+using Lifeline.Desktop.Window;
 using Lifeline.Game;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 

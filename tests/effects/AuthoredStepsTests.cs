@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;

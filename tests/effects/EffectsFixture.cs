@@ -4,7 +4,6 @@ using Lifeline.Kit.Effects;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Particles;
 using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;

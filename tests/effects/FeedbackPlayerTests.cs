@@ -1,11 +1,11 @@
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Kit.Effects;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Pooling;
-using Lifeline.Platform.Render;
 using Lifeline.Platform.Tween;
 using Lifeline.Platform.UI;
 

@@ -3,7 +3,6 @@ using Lifeline.Kit.Effects;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Effects;
-using Lifeline.Platform.Haptics;
 
 namespace Lifeline.Tests.Effects;
 

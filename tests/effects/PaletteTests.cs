@@ -1,6 +1,6 @@
 using Lifeline.Kit.Effects;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Particles;
 using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Effects;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lifeline.Platform.Particles;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Pooling;
 
 namespace Lifeline.Tests.Effects;

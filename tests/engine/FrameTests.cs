@@ -1,6 +1,6 @@
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Physics;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.EngineCore;
 

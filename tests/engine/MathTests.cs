@@ -1,7 +1,7 @@
 using System.Numerics;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.EngineCore;
 

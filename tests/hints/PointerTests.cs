@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lifeline.Game.Dragging;
 using Lifeline.Game.Hints;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Input;
-using Lifeline.Platform.Particles;
 using Lifeline.Platform.Physics;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Hints;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Game.LevelEnd;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Effects;
 using Lifeline.Platform.Render;
 using Lifeline.Platform.UI;

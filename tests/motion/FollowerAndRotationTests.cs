@@ -1,8 +1,8 @@
 using System.Numerics;
 using Lifeline.Kit.Motion;
+using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Render;
 
 namespace Lifeline.Tests.Motion;
 

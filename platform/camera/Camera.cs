@@ -2,7 +2,7 @@ using System.Numerics;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform.Render;
+namespace Lifeline.Platform.Cameras;
 
 /// <summary>
 /// A perspective camera looking along its own +z. Screen points are pixels of the portrait canvas
@@ -68,10 +68,4 @@ public sealed class Camera : Component
         float tan = MathF.Tan(FieldOfView * Mathx.Deg2Rad * 0.5f);
         return new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
     }
-}
-
-/// <summary>The size of the portrait canvas that screen points and the interface are measured in.</summary>
-public readonly record struct ScreenSize(float Width, float Height)
-{
-    public static readonly ScreenSize Portrait = new(540, 960);
 }

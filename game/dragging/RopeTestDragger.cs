@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lifeline.Platform.Core;
 
-namespace Lifeline.Game.Hero;
+namespace Lifeline.Game.Dragging;
 
 /// <summary>
 /// Test aid for the rope test level: while the pointer is held, puts its object under the pointer on

@@ -3,7 +3,7 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform.Particles;
+namespace Lifeline.Platform.Effects;
 
 public enum EmitterShape
 {

@@ -1,7 +1,7 @@
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 
-namespace Lifeline.Platform.Haptics;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>The haptic presets, by number.</summary>
 public enum HapticPreset

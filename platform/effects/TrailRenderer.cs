@@ -3,7 +3,7 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
 
-namespace Lifeline.Platform.Particles;
+namespace Lifeline.Platform.Effects;
 
 /// <summary>
 /// A ribbon through the recent positions of its object, newest first, narrowing to the tail; points
