@@ -40,7 +40,7 @@ public static class Program
         }
         if (options.FrameOrder)
         {
-            Console.Write(Lifeline.Platform.Frame.FrameOrder.MarkdownTable());
+            Console.Write(Lifeline.Platform.Frames.FrameOrder.MarkdownTable());
             return 0;
         }
         return options.Headless ? RunHeadless(options) : WindowHost.Run(options);

@@ -3,7 +3,7 @@ using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
@@ -60,10 +60,15 @@ public sealed class Session
     /// <summary>A run the player drives, with no script and no frame limit: it pauses when the window loses focus.</summary>
     public bool Interactive => _script == null && _options.Frames == null;
 
+    /// <summary>Frames only drawn while the design tools held the game (the editor): they count towards --frames.</summary>
+    public long HeldFrames { get; private set; }
+
+    public void CountHeldFrame() => HeldFrames++;
+
     /// <summary>Whether the run has done what it was asked.</summary>
     public bool Finished =>
         StopRequested
-        || (_options.Frames is long limit && FramesRun >= limit)
+        || (_options.Frames is long limit && FramesRun + HeldFrames >= limit)
         || (_options.Frames == null && _script != null && FramesRun >= Math.Max(1, _script.LastFrame));
 
     /// <summary>The largest input file read: hours of recorded play.</summary>
@@ -116,7 +121,7 @@ public sealed class Session
         string contentRoot;
         try
         {
-            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null);
+            contentRoot = GameContent.FindContentRoot(preferSource: options.Watch || options.Inspect != null || options.Edit);
         }
         catch (DirectoryNotFoundException e)
         {
@@ -136,7 +141,7 @@ public sealed class Session
             Registry = DesktopRegistry,
             // A scene opened by name is design work, not play: its index (often appended to the
             // build list for the run) must not become the player's stored level.
-            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning),
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning, writeBehind: true),
             Device = device,
             Audio = audio,
             Log = log,
@@ -187,7 +192,7 @@ public sealed class Session
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
-    private static ComponentRegistry DesktopRegistry => GameContent.Registry.Add(typeof(Session).Assembly);
+    private static ComponentRegistry DesktopRegistry { get; } = GameContent.Registry.Add(typeof(Session).Assembly);
 
     /// <summary>One whole frame the host measured as <paramref name="measured"/> seconds (a replay runs its recorded interval).</summary>
     public void Frame(float measured) => Game.Frame(measured);
@@ -195,9 +200,10 @@ public sealed class Session
     /// <summary>Whether a file the run was asked to write (the recording, the screenshot) could not be written.</summary>
     public bool WriteFailed { get; set; }
 
-    /// <summary>Writes the recording, if one was asked for.</summary>
+    /// <summary>Waits for the progress still being saved, and writes the recording, if one was asked for.</summary>
     public void Finish(Log log)
     {
+        Engine.Settings.Flush();
         if (_recorder == null || _options.RecordFile == null)
         {
             return;

@@ -1,9 +1,9 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Effects;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Scenes.Editing;
 
 namespace Lifeline.Game;
 
@@ -43,7 +43,30 @@ public sealed class GameSession
     public LiveReload? LiveReload { get; private set; }
 
     /// <summary>Turns live reload on for the rest of the run.</summary>
-    public LiveReload WatchFiles() => LiveReload ??= new LiveReload(Engine);
+    public LiveReload WatchFiles()
+    {
+        LiveReload ??= new LiveReload(Engine);
+        if (Editor != null)
+        {
+            LiveReload.Instead = EditorReload;
+        }
+        return LiveReload;
+    }
+
+    /// <summary>A file changed on disk while the editor has the level: unsaved edits are never dropped by it.</summary>
+    private (bool, string?) EditorReload()
+    {
+        var editor = Editor!;
+        if (editor.File == null || Engine.Scenes.ActiveScene is not { } active || SceneManager.SceneFile(active.Name) != editor.File)
+        {
+            return (false, null);
+        }
+        if (editor.HasUnsavedEdits)
+        {
+            return (true, $"{editor.File} changed on disk and the editor holds unsaved edits: reload to put them on top of it, or overwrite it with yours.");
+        }
+        return (true, editor.ReloadFromDisk(out _) is { } why ? $"Live reload: {why}" : null);
+    }
 
     /// <summary>The designer's look into the running scene; null until <see cref="Inspect"/>.</summary>
     public Inspection? Inspection { get; private set; }
@@ -64,6 +87,50 @@ public sealed class GameSession
         inspection.Saved += _ => LiveReload?.Accept();
         Inspection = inspection;
         return inspection;
+    }
+
+    /// <summary>The level editor's model of the running level's file; null until <see cref="Edit"/> or <see cref="EditNewLevel"/>.</summary>
+    public SceneEditor? Editor { get; private set; }
+
+    /// <summary>Opens the running level for editing (the one open already when it is that file); null, with the reason, when it does not come from a level file.</summary>
+    public SceneEditor? Edit(out string? why)
+    {
+        why = null;
+        if (Editor != null && Editor.File == (Engine.Scenes.ActiveScene is { } s ? SceneManager.SceneFile(s.Name) : null))
+        {
+            return Editor;
+        }
+        if (Holds(out why))
+        {
+            return null;
+        }
+        return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
+    }
+
+    /// <summary>Starts a new level from the template and opens it for editing.</summary>
+    public SceneEditor? EditNewLevel(out string? why) =>
+        Holds(out why) ? null : Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    /// <summary>Whether the level open in the editor has unsaved edits that opening another would drop.</summary>
+    private bool Holds(out string? why)
+    {
+        why = Editor is { HasUnsavedEdits: true } open ? open.Close() : null;
+        return why != null;
+    }
+
+    private SceneEditor? Take(SceneEditor? editor)
+    {
+        if (editor != null)
+        {
+            // What the editor wrote is what runs already: the watcher takes it as seen.
+            editor.Saved += _ => LiveReload?.Accept();
+            Editor = editor;
+            if (LiveReload != null)
+            {
+                LiveReload.Instead = EditorReload;
+            }
+        }
+        return editor;
     }
 
     /// <summary>Runs one whole frame: the engine's, with this session's phases and whatever its host plugged in.</summary>
@@ -94,9 +161,8 @@ public sealed class GameSession
         string? scene = StartScene;
         return () =>
         {
+            // Given no haptics, it feels nothing.
             var engine = new Engine(like);
-            // The new engine is this thread's ambient one, so this haptics service is its own.
-            HapticsService.Current = new HapticsService(new HeadlessHaptics());
             var rehearsed = new GameSession(engine, level, scene);
             for (int i = 0; i < frames; i++)
             {
@@ -106,7 +172,7 @@ public sealed class GameSession
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>
-    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    public string Outcome => (Engine.Services.Get<LevelUI>()?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
     {
         LevelUI.LevelOutcome.Won => "won",
         LevelUI.LevelOutcome.Lost => "lost",

@@ -1,6 +1,6 @@
 using Lifeline.Desktop.Inspector;
 using Lifeline.Desktop.Window;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 
 namespace Lifeline.Desktop.Frame;
 

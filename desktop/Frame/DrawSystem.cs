@@ -1,4 +1,4 @@
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Raylib_cs;
 
 namespace Lifeline.Desktop.Frame;

@@ -2,7 +2,7 @@ using Lifeline.Desktop;
 using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 
 namespace Lifeline.Desktop.Frame;

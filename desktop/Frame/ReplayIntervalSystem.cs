@@ -1,5 +1,5 @@
 using Lifeline.Desktop;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 
 namespace Lifeline.Desktop.Frame;

@@ -1,5 +1,5 @@
 using Lifeline.Desktop.Window;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 
 namespace Lifeline.Desktop.Frame;
 

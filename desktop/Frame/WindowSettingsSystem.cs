@@ -2,7 +2,7 @@ using Lifeline.Desktop;
 using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Raylib_cs;
 
 namespace Lifeline.Desktop.Frame;

@@ -111,7 +111,8 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Frees the meshes of deformers that are gone.</summary>
     private void ForgetBent()
     {
-        foreach (var d in _bent.Keys)
+        // The pairs, not the keys: the dictionary makes its key view the first time it is asked.
+        foreach (var (d, _) in _bent)
         {
             if (d.IsDestroyed)
             {

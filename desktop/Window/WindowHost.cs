@@ -6,7 +6,7 @@ using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Effects;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
@@ -100,11 +100,14 @@ public static class WindowHost
         var atlas = TextRenderer.Prepare(contentRoot);
         var device = new ShakeDevice();
         var rumble = new GamepadHaptics();
-        HapticsService.Current = new HapticsService(rumble, device);
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
+            if (made != null)
+            {
+                HapticsService.Use(made.Engine, new HapticsService(rumble, device));
+            }
             // A head start only: it goes on beside the first real frames, which neither wait for it
             // nor meet anything of it.
             made?.StartWarmUp();
@@ -178,6 +181,7 @@ public static class WindowHost
         loop.Plug(FrameOrder.DesignTools, new DesignToolsSystem(tools, ui));
         loop.Plug(FrameOrder.WindowLayout, new WindowLayoutSystem(view, input));
         loop.Plug(FrameOrder.DeviceShake, new ShakeSystem(device));
+        loop.Plug(FrameOrder.HeldByEditor, new EditorHeldSystem(tools, session));
         loop.Plug(FrameOrder.Draw, new DrawSystem(view));
         var stats = new FrameStats(processStart.Result);
         loop.Plug(FrameOrder.Present, new PresentSystem(view, stats));
@@ -186,9 +190,11 @@ public static class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool resuming = true;
+        bool quitAnswered = false;
         while (!session.Finished)
         {
-            if (Raylib.WindowShouldClose())
+            // Unsaved edits in the level editor are asked about first; the answer ends the run or not.
+            if (quitAnswered || (Raylib.WindowShouldClose() && tools.MayQuit(() => quitAnswered = true)))
             {
                 break;
             }

@@ -1,4 +1,4 @@
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game;

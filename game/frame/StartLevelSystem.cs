@@ -1,4 +1,4 @@
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 
 namespace Lifeline.Game;
 

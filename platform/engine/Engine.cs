@@ -1,7 +1,7 @@
 using System.Reflection;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;
@@ -39,8 +39,6 @@ public sealed class EngineOptions
 /// </summary>
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, TickKinds> TickCache = new();
-
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _frameTicks = new();
     private readonly List<Component?> _physicsTicks = new();
@@ -53,6 +51,8 @@ public sealed partial class Engine
     // grows none of them.
     private int _dormant;
     private readonly List<GameObject> _destroyQueue = new();
+    // Which ticks a class has, for classes the component registry does not know (made by code only).
+    private readonly Dictionary<Type, TickKinds> _unlistedTicks = new();
     private int _serial;
     private bool _ticksDirty;
 
@@ -61,6 +61,7 @@ public sealed partial class Engine
         options ??= new EngineOptions();
         RuntimeCaches.Prepare();
         Log = options.Log ?? new Log();
+        Services = new EngineServices(this);
         Time = new GameTime();
         Input = new InputState();
         Sequences = new Sequencer(this);
@@ -78,12 +79,6 @@ public sealed partial class Engine
         Scenes = new SceneManager(this, options.ContentRoot);
         Physics.EnsureSettings();
         Loop = new FrameLoop(this);
-        // Which ticks a class has is looked up once per class and process; a panel that waits
-        // switched off until the win would otherwise look its classes up in the frame it opens.
-        foreach (var t in Registry.Types)
-        {
-            TicksOf(t);
-        }
         RuntimeCaches.PrepareTypes(Registry.Assemblies);
         BecomeAmbient();
     }
@@ -430,30 +425,36 @@ public sealed partial class Engine
         }
     }
 
-    private static TickKinds TicksOf(Type t)
+    // The registry answers for every class a scene may name (read when it was built, so a panel that
+    // waits switched off until the win looks nothing up in the frame it opens); the rest are this engine's.
+    private TickKinds TicksOf(Type t)
     {
-        lock (TickCache)
+        if (Registry.TryGetTicks(t, out var k) || _unlistedTicks.TryGetValue(t, out k))
         {
-            if (TickCache.TryGetValue(t, out var k))
-            {
-                return k;
-            }
-            k = TickKinds.None;
-            if (Overrides(t, "Tick"))
-            {
-                k |= TickKinds.Frame;
-            }
-            if (Overrides(t, "PhysicsTick"))
-            {
-                k |= TickKinds.Physics;
-            }
-            if (Overrides(t, "AfterTick"))
-            {
-                k |= TickKinds.After;
-            }
-            TickCache[t] = k;
             return k;
         }
+        k = ReadTicks(t);
+        _unlistedTicks[t] = k;
+        return k;
+    }
+
+    /// <summary>Which of the ticks <paramref name="t"/> overrides.</summary>
+    internal static TickKinds ReadTicks(Type t)
+    {
+        var k = TickKinds.None;
+        if (Overrides(t, "Tick"))
+        {
+            k |= TickKinds.Frame;
+        }
+        if (Overrides(t, "PhysicsTick"))
+        {
+            k |= TickKinds.Physics;
+        }
+        if (Overrides(t, "AfterTick"))
+        {
+            k |= TickKinds.After;
+        }
+        return k;
     }
 
     private static bool Overrides(Type t, string method)

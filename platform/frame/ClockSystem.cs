@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Moves the engine's clock on by the frame's interval and counts the physics steps due.</summary>
 internal sealed class ClockSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The step's contacts, reported to the components of the objects that touch.</summary>
 internal sealed class ContactsSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The objects destroyed during the frame go.</summary>
 internal sealed class DestroySystem : IFrameSystem

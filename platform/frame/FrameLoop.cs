@@ -1,6 +1,6 @@
 using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>
 /// Runs an engine's frame through <see cref="FrameOrder"/>: each place holds the system its owner

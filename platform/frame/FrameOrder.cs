@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>
 /// The whole frame, host steps included, in the order it runs. This is the only place the order
 /// is written: the engine, the game's session and every host plug their systems into these places
 /// (<see cref="FrameLoop.Plug"/>), and a place left empty is passed over, so a headless run is this
-/// list without the window's phases. tests/engine/FrameOrderTests pins it; a change to the order
+/// list without the window's phases. tests/platform/frame/FrameOrderTests pins it; a change to the order
 /// is a change to how the game plays, and every recording's fingerprint must agree with it.
 /// </summary>
 public static class FrameOrder
@@ -32,6 +32,9 @@ public static class FrameOrder
 
     public static readonly FramePhase Hold = Phase("hold", PhaseOwner.Game,
         "held by the design tools: nothing of the game runs; or let on by one frame or one physics step", whileHeld: true);
+
+    public static readonly FramePhase HeldByEditor = Window("editor.held",
+        "a frame the level editor holds still counts towards --frames, so a counted run of the editor ends");
 
     public static readonly FramePhase ReplayInterval = Phase("replay.interval", PhaseOwner.Host,
         "a replayed recording runs each frame with the interval it was recorded with");
@@ -123,7 +126,7 @@ public static class FrameOrder
 
     internal static readonly FramePhase[] Top =
     [
-        WindowSettings, HostKeys, DesignTools, WindowLayout, DeviceShake, Hold, ReplayInterval, LiveReload,
+        WindowSettings, HostKeys, DesignTools, WindowLayout, DeviceShake, Hold, HeldByEditor, ReplayInterval, LiveReload,
         Clock, InputSample, InputRoute, SceneLoad, PhysicsSteps, TickPass, Pointer, Pool, Ticks,
         TimedSequences, Tweens, AfterTicks, Messages,
         Record, Draw, Present,

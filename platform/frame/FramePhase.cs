@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Who puts the system into a phase's place.</summary>
 public enum PhaseOwner

@@ -1,6 +1,6 @@
 using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>
 /// What the phases of one frame hand on to each other: the interval the host measured, the one

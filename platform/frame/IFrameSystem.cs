@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The work of one phase of the frame. Runs every frame: keep it free of allocation.</summary>
 public interface IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Splits the frame's input between the interface and play.</summary>
 internal sealed class InputRouteSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Takes this frame's input from the engine's source, once: everything that reads input this frame reads this.</summary>
 internal sealed class InputSampleSystem : IFrameSystem

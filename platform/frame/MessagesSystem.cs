@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Lays out the passing messages where this frame's ticks and tweens left them.</summary>
 internal sealed class MessagesSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>One step of the physics world.</summary>
 internal sealed class PhysicsStepSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Runs the phases of one physics step (<see cref="FrameOrder.PhysicsSteps"/>) once for each step due.</summary>
 internal sealed class PhysicsStepsSystem(FrameLoop loop) : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The physics-step ticks, after the components made since the last pass have joined.</summary>
 internal sealed class PhysicsTicksSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Reports the pointer's presses and drags on objects with colliders.</summary>
 internal sealed class PointerSystem : IFrameSystem

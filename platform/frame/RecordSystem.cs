@@ -1,6 +1,6 @@
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>
 /// The host's record phase: the frame's input goes into the recording after the engine's update,

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Completes the scene load asked for last frame.</summary>
 internal sealed class SceneLoadSystem : IFrameSystem

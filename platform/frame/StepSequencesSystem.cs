@@ -1,6 +1,6 @@
 using Lifeline.Platform.Core;
 
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Sequences waiting for the next physics step resume, after its contacts are known.</summary>
 internal sealed class StepSequencesSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>
 /// Begins the frame's tick pass: new components join and the pass is counted, before the pointer's

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The frame ticks.</summary>
 internal sealed class TicksSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>Sequences waiting for the next frame, for seconds or for a condition resume.</summary>
 internal sealed class TimedSequencesSystem : IFrameSystem

@@ -1,4 +1,4 @@
-namespace Lifeline.Platform.Frame;
+namespace Lifeline.Platform.Frames;
 
 /// <summary>The tweens advance.</summary>
 internal sealed class TweensSystem : IFrameSystem

@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Platform.Pooling;
@@ -81,8 +80,6 @@ public sealed class ObjectPool
         public bool Unscaled;
     }
 
-    private static readonly ConditionalWeakTable<Engine, ObjectPool> Pools = new();
-
     private readonly Engine _engine;
     private readonly Dictionary<string, Bucket> _byPrefab = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, Bucket> _byObject = new();
@@ -100,7 +97,7 @@ public sealed class ObjectPool
     }
 
     /// <summary>The pool of an engine.</summary>
-    public static ObjectPool Of(Engine engine) => Pools.GetValue(engine, static e => new ObjectPool(e));
+    public static ObjectPool Of(Engine engine) => engine.Services.GetOrAdd(static e => new ObjectPool(e));
 
     /// <summary>Instances out of the pool.</summary>
     public int LiveCount => _live.Count;

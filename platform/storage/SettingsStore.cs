@@ -20,10 +20,22 @@ public sealed class SettingsStore
     {
     }
 
-    public SettingsStore(string filePath, Action<string>? report = null)
+    /// <param name="writeBehind">
+    /// Write the file on a thread of its own: a save asked for in play (a win) then costs the frame
+    /// neither the disk's wait nor the bytes of encoding it. <see cref="Flush"/> waits for the writes.
+    /// </param>
+    public SettingsStore(string filePath, Action<string>? report = null, bool writeBehind = false)
     {
         FilePath = filePath;
         _report = report;
+        if (writeBehind)
+        {
+            _wake = new SemaphoreSlim(0);
+            var writer = new Thread(WriteBehind) { IsBackground = true, Name = "Settings writer" };
+            writer.Start();
+            // A run that ends without Flush (a return from Main past it) still gets its last write.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (dir != null && File.Exists(dir))
         {
@@ -58,13 +70,19 @@ public sealed class SettingsStore
         {
             return;
         }
-        _values[key] = value;
+        lock (_gate)
+        {
+            _values[key] = value;
+        }
         Save();
     }
 
     public void DeleteAll()
     {
-        _values.Clear();
+        lock (_gate)
+        {
+            _values.Clear();
+        }
         Save();
     }
 
@@ -124,24 +142,112 @@ public sealed class SettingsStore
         return buffer.WrittenSpan.ToArray();
     }
 
+    // The values are changed on the owner's thread and encoded on the writer's, each under the gate.
+    private readonly Lock _gate = new();
+    private readonly SemaphoreSlim? _wake;
+    private int _asked;
+    private int _written;
+    private string? _unsaid;
+
     private void Save()
     {
         if (FilePath == null)
         {
             return;
         }
+        if (_wake == null)
+        {
+            string? failure = Write(Encode(_values));
+            if (failure != null)
+            {
+                _report?.Invoke(failure);
+            }
+            return;
+        }
+        lock (_gate)
+        {
+            _asked++;
+        }
+        _wake.Release();
+        SayUnsaid();
+    }
+
+    /// <summary>Waits until every save asked for so far is on disk (or has failed, and been said).</summary>
+    public void Flush()
+    {
+        if (_wake == null)
+        {
+            return;
+        }
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_written == _asked)
+                {
+                    break;
+                }
+            }
+            Thread.Sleep(1);
+        }
+        SayUnsaid();
+    }
+
+    private void WriteBehind()
+    {
+        while (true)
+        {
+            _wake!.Wait();
+            int asked;
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (_written == _asked)
+                {
+                    continue;
+                }
+                // Saves asked for meanwhile are one write: the latest values stand for them all.
+                asked = _asked;
+                bytes = Encode(_values);
+            }
+            string? failure = Write(bytes);
+            lock (_gate)
+            {
+                _written = asked;
+                _unsaid ??= failure;
+            }
+        }
+    }
+
+    /// <summary>A failure the writer met, said on the owner's thread, where the report expects to be called.</summary>
+    private void SayUnsaid()
+    {
+        string? failure;
+        lock (_gate)
+        {
+            failure = _unsaid;
+            _unsaid = null;
+        }
+        if (failure != null)
+        {
+            _report?.Invoke(failure);
+        }
+    }
+
+    /// <summary>Replaces the file; the failure to say, once until a write succeeds again, or null.</summary>
+    private string? Write(byte[] bytes)
+    {
         try
         {
-            AtomicFile.Write(FilePath, Encode(_values));
+            AtomicFile.Write(FilePath!, bytes);
             _saveFailed = false;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_saveFailed)
-            {
-                _report?.Invoke($"Settings could not be saved to {FilePath}: {e.Message}");
-            }
+            bool first = !_saveFailed;
             _saveFailed = true;
+            return first ? $"Settings could not be saved to {FilePath}: {e.Message}" : null;
         }
     }
 }

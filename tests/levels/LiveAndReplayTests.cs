@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Frame;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Ropes;
 
