@@ -177,7 +177,12 @@ public static class WindowHost
         Action draw = () =>
         {
             Raylib.BeginDrawing();
-            DrawFrame(box, scene, ui);
+            // The editor's held level looks the same until something changes: it is drawn once and kept.
+            if (!tools.ShowHeldPicture())
+            {
+                DrawFrame(box, scene, ui);
+                tools.KeepHeldPicture();
+            }
             tools.Draw(box);
             Raylib.EndDrawing();
             stats.FrameShown(engine.Scenes.ActiveScene);
