@@ -66,6 +66,12 @@ public sealed class DesignTools
 
     public bool Editing => _editor?.Open == true;
 
+    /// <summary>Whether the level editor's kept picture of the held level was drawn in place of the level this frame.</summary>
+    public bool ShowHeldPicture() => _editor?.ShowPicture() == true;
+
+    /// <summary>Keeps the level just drawn for the editor's held frames.</summary>
+    public void KeepHeldPicture() => _editor?.KeepPicture();
+
     /// <summary>Whether the window may close now; with unsaved edits the editor asks, and <paramref name="quit"/> follows a Save or Discard.</summary>
     public bool MayQuit(Action quit) => _editor == null || _editor.MayQuit(quit);
 
