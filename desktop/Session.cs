@@ -1,4 +1,4 @@
-using Lifeline.Desktop.Frame;
+using Lifeline.Desktop.Frames;
 using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lifeline.Desktop.Frame;
+using Lifeline.Desktop.Frames;
 using Lifeline.Desktop.Inspector;
 using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
