@@ -276,6 +276,7 @@ public static class WindowHost
             Console.WriteLine($"window.draw_calls: {scene.DrawCalls} calls");
             Console.WriteLine($"window.triangles: {scene.Triangles} triangles");
             Console.WriteLine($"window.shadow_triangles: {scene.ShadowTriangles} triangles");
+            Console.WriteLine($"window.text_pictures_most_in_a_frame: {text.MostPicturesInAFrame} pictures");
         }
         Program.PrintState(session, headless: false);
         return Program.ExitCode(session);
