@@ -25,6 +25,10 @@ public static class Program
             // One level's first play in this process; --frames lists the frames that allocated.
             return LevelBench.FirstPlay(int.Parse(args[first + 1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--frames"));
         }
+        if (args.Contains("--prove"))
+        {
+            return ProveBench.Run(args);
+        }
         if (args.Contains("--fingerprints"))
         {
             return LevelBench.Fingerprints();
@@ -66,11 +70,17 @@ public static class Program
             ("tools.", DesignToolsBench.QuickFigures),
             ("levelend.", LevelEndBench.QuickFigures),
             ("window.", WindowBench.QuickFigures),
+            (ProveBench.Prefix, ProveBench.QuickFigures),
+            (EditorBench.Prefix, EditorBench.QuickFigures),
         };
         foreach (var (suitePrefixes, figures) in suites)
         {
             // A suite runs when the asked prefix and one of the suite's own agree as far as both go.
-            if (prefix != null && !suitePrefixes.Split('|').Any(p => prefix.StartsWith(p, StringComparison.Ordinal) || p.StartsWith(prefix, StringComparison.Ordinal)))
+            // Proving every level takes minutes: that suite runs only when asked for by its own name.
+            bool asked = suitePrefixes == ProveBench.Prefix
+                ? prefix != null && prefix.StartsWith(ProveBench.Prefix, StringComparison.Ordinal)
+                : prefix == null || suitePrefixes.Split('|').Any(p => prefix.StartsWith(p, StringComparison.Ordinal) || p.StartsWith(prefix, StringComparison.Ordinal));
+            if (!asked)
             {
                 continue;
             }

@@ -34,6 +34,8 @@ public sealed class Options
           --overlay          start with the debug overlay shown (F3)
           --inspect [ID]     start with the inspector open (F4), on the object the level file
                              calls ID if given (a prefab's part as instance/part, e.g. hero/rope)
+          --edit N|new       open the level editor (F8) on build index N, or on a new empty
+                             level; the editor saves into the repository's content folder
           --verbose          also print the game's debug lines (warnings and errors are
                              always printed)
           --stats            at exit, print how the window performed (frame rate, frame times,
@@ -44,10 +46,12 @@ public sealed class Options
                              shadow softness and smooth edges; auto picks what the graphics
                              driver can afford
           --controls         print every control (keys, gamepad, pointer) as the README's table
+          --frame-order      print the phases of a frame in the order they run
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay, F2 slow motion, F4 the
-        inspector, F5 holds or runs the game, F6 runs one frame, F7 one physics step. Escape does not quit:
+        inspector, F5 holds or runs the game, F6 runs one frame, F7 one physics step, F8 the
+        level editor. Escape does not quit:
         it opens the pause menu; close the window to quit (progress and preferences are saved). The game pauses while
         the window is minimised or (without --input or --frames) out of focus.
         On exit the last line printed is "state: level N frame F" (headless: "state: level N
@@ -76,6 +80,9 @@ public sealed class Options
     /// <summary>Print the controls table and stop.</summary>
     public bool Controls { get; private set; }
 
+    /// <summary>Print the frame's phases and stop.</summary>
+    public bool FrameOrder { get; private set; }
+
     public bool Stats { get; private set; }
 
     public bool Uncapped { get; private set; }
@@ -91,7 +98,13 @@ public sealed class Options
     public string? Inspect { get; private set; }
 
     /// <summary>Whether the level's files are watched and reloaded: asked for, or by default for a scene opened by name.</summary>
-    public bool Watch => _watch ?? Scene != null;
+    public bool Watch => _watch ?? (Scene != null || Edit);
+
+    /// <summary>--edit: the window opens in the level editor, on <see cref="Level"/> or, with <see cref="EditNew"/>, on a new level.</summary>
+    public bool Edit { get; private set; }
+
+    /// <summary>--edit new: the editor starts on an empty level that is not yet in the build list.</summary>
+    public bool EditNew { get; private set; }
 
     public bool Verbose { get; private set; }
 
@@ -152,6 +165,9 @@ public sealed class Options
                 case "--controls":
                     o.Controls = true;
                     break;
+                case "--frame-order":
+                    o.FrameOrder = true;
+                    break;
                 case "--headless":
                     o.Headless = true;
                     break;
@@ -198,12 +214,41 @@ public sealed class Options
                 case "--verbose":
                     o.Verbose = true;
                     break;
+                case "--edit":
+                {
+                    string? v = Value();
+                    if (v == "new")
+                    {
+                        o.EditNew = true;
+                    }
+                    else if (v != null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    {
+                        if (o.Level != null && o.Level != n)
+                        {
+                            error = "--edit N and --level name different levels";
+                            return null;
+                        }
+                        o.Level = n;
+                    }
+                    else
+                    {
+                        error = "--edit needs a build index (a whole number of 0 or more) or 'new'";
+                        return null;
+                    }
+                    o.Edit = true;
+                    break;
+                }
                 case "--level":
                 {
                     string? v = Value();
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                     {
                         error = "--level needs a build index, a whole number of 0 or more";
+                        return null;
+                    }
+                    if ((o.Edit && o.Level != n) || o.EditNew)
+                    {
+                        error = "--edit and --level name different levels";
                         return null;
                     }
                     o.Level = n;
@@ -272,7 +317,12 @@ public sealed class Options
         }
         if (o.Level != null && o.Scene != null)
         {
-            error = "--level and --scene cannot be used together";
+            error = o.Edit ? "--edit and --scene cannot be used together" : "--level and --scene cannot be used together";
+            return null;
+        }
+        if (o.EditNew && (o.Level != null || o.Scene != null))
+        {
+            error = "--edit new opens a level of its own; it cannot be used with --level or --scene";
             return null;
         }
         if (o.Headless && o.ScreenshotFile != null)
@@ -285,9 +335,9 @@ public sealed class Options
             error = "--stats, --uncapped and --quality are about the window; they cannot be used with --headless";
             return null;
         }
-        if (o.Headless && (o.Inspect != null || o.Overlay))
+        if (o.Headless && (o.Inspect != null || o.Overlay || o.Edit))
         {
-            error = $"{(o.Inspect != null ? "--inspect" : "--overlay")} needs a window; it cannot be used with --headless";
+            error = $"{(o.Edit ? "--edit" : o.Inspect != null ? "--inspect" : "--overlay")} needs a window; it cannot be used with --headless";
             return null;
         }
         if (o.Headless && o.Frames == null && o.InputFile == null)

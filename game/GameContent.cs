@@ -6,11 +6,8 @@ namespace Lifeline.Game;
 /// <summary>What the game brings to the engine: the component classes that scene files may name.</summary>
 public static class GameContent
 {
-    private static ComponentRegistry? _registry;
-
-    /// <summary>Platform, kit and game components.</summary>
-    public static ComponentRegistry Registry => _registry ??= new ComponentRegistry()
-        .Add(typeof(Engine).Assembly)
+    /// <summary>Platform, kit and game components. It never changes: a host with classes of its own makes a registry with them (<see cref="ComponentRegistry.Add"/>).</summary>
+    public static ComponentRegistry Registry { get; } = ComponentRegistry.Default
         .Add(typeof(Lifeline.Kit.Motion.Orv_SmoothFollower).Assembly)
         .Add(typeof(GameContent).Assembly);
 
@@ -22,44 +19,31 @@ public static class GameContent
     /// </summary>
     public static string FindContentRoot(bool preferSource = false)
     {
-        if (preferSource && Upward(Directory.GetCurrentDirectory()) is { } source)
-        {
-            return source;
-        }
-        string beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, "build.json")))
-        {
-            return beside;
-        }
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-        {
-            string c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json")))
-            {
-                return c;
-            }
-        }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json")))
-            {
-                return c;
-            }
-        }
-        throw new DirectoryNotFoundException("The content folder (with build.json) was not found beside the program or above the working folder.");
+        string here = Directory.GetCurrentDirectory();
+        return (preferSource ? Upward(here) : null)
+            ?? ContentIn(AppContext.BaseDirectory)
+            ?? Upward(here)
+            ?? Upward(AppContext.BaseDirectory)
+            ?? throw new DirectoryNotFoundException("The content folder (with build.json) was not found beside the program or above the working folder.");
     }
 
+    /// <summary>The content folder in <paramref name="from"/> or the nearest folder above it that has one.</summary>
     private static string? Upward(string from)
     {
         for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
         {
-            string c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json")))
+            if (ContentIn(dir.FullName) is { } found)
             {
-                return c;
+                return found;
             }
         }
         return null;
+    }
+
+    /// <summary>A folder's content folder, told by its build list.</summary>
+    private static string? ContentIn(string folder)
+    {
+        string c = Path.Combine(folder, "content");
+        return File.Exists(Path.Combine(c, "build.json")) ? c : null;
     }
 }

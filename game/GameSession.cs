@@ -1,8 +1,9 @@
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Effects;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
+using Lifeline.Platform.Scenes.Editing;
 
 namespace Lifeline.Game;
 
@@ -13,12 +14,10 @@ namespace Lifeline.Game;
 /// </summary>
 public sealed class GameSession
 {
-    private int? _startLevel;
-
     public GameSession(Engine engine, int? startLevel = null, string? startScene = null)
     {
         Engine = engine;
-        _startLevel = startLevel;
+        StartLevel = startLevel;
         if (startScene != null)
         {
             // A scene opened by name gets the loader's run objects too, and then takes index 0's place
@@ -26,19 +25,48 @@ public sealed class GameSession
             StartScene = startScene;
         }
         engine.Scenes.LoadScene(0);
+        engine.Loop.Plug(FrameOrder.Hold, new HoldSystem(Control));
+        engine.Loop.Plug(FrameOrder.LiveReload, new LiveReloadSystem(this));
+        engine.Loop.Plug(FrameOrder.StartLevel, new StartLevelSystem(this));
     }
 
     public Engine Engine { get; }
 
     public string? StartScene { get; }
 
-    public long Frames { get; private set; }
+    /// <summary>The build index to play after the loader's first frame, until that frame has run.</summary>
+    internal int? StartLevel { get; set; }
+
+    public long Frames { get; internal set; }
 
     /// <summary>Rebuilds the running scene when its files change; null until <see cref="WatchFiles"/>.</summary>
     public LiveReload? LiveReload { get; private set; }
 
     /// <summary>Turns live reload on for the rest of the run.</summary>
-    public LiveReload WatchFiles() => LiveReload ??= new LiveReload(Engine);
+    public LiveReload WatchFiles()
+    {
+        LiveReload ??= new LiveReload(Engine);
+        if (Editor != null)
+        {
+            LiveReload.Instead = EditorReload;
+        }
+        return LiveReload;
+    }
+
+    /// <summary>A file changed on disk while the editor has the level: unsaved edits are never dropped by it.</summary>
+    private (bool, string?) EditorReload()
+    {
+        var editor = Editor!;
+        if (editor.File == null || Engine.Scenes.ActiveScene is not { } active || SceneManager.SceneFile(active.Name) != editor.File)
+        {
+            return (false, null);
+        }
+        if (editor.HasUnsavedEdits)
+        {
+            return (true, $"{editor.File} changed on disk and the editor holds unsaved edits: reload to put them on top of it, or overwrite it with yours.");
+        }
+        return (true, editor.ReloadFromDisk(out _) is { } why ? $"Live reload: {why}" : null);
+    }
 
     /// <summary>The designer's look into the running scene; null until <see cref="Inspect"/>.</summary>
     public Inspection? Inspection { get; private set; }
@@ -61,29 +89,52 @@ public sealed class GameSession
         return inspection;
     }
 
-    /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
-    public void Frame(float realSeconds, Action? draw = null)
+    /// <summary>The level editor's model of the running level's file; null until <see cref="Edit"/> or <see cref="EditNewLevel"/>.</summary>
+    public SceneEditor? Editor { get; private set; }
+
+    /// <summary>Opens the running level for editing (the one open already when it is that file); null, with the reason, when it does not come from a level file.</summary>
+    public SceneEditor? Edit(out string? why)
     {
-        // Between frames, where a scene load would complete anyway.
-        LiveReload?.Poll();
-        Engine.Update(realSeconds);
-        draw?.Invoke();
-        Engine.EndFrame();
-        Frames++;
-        if (Frames == 1)
+        why = null;
+        if (Editor != null && Editor.File == (Engine.Scenes.ActiveScene is { } s ? SceneManager.SceneFile(s.Name) : null))
         {
-            if (StartScene != null)
-            {
-                Engine.Scenes.LoadByName(StartScene);
-            }
-            else if (_startLevel is int level)
-            {
-                // Replaces the loader's own request, made in this first frame.
-                Engine.Scenes.LoadScene(level);
-            }
-            _startLevel = null;
+            return Editor;
         }
+        if (Holds(out why))
+        {
+            return null;
+        }
+        return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
     }
+
+    /// <summary>Starts a new level from the template and opens it for editing.</summary>
+    public SceneEditor? EditNewLevel(out string? why) =>
+        Holds(out why) ? null : Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    /// <summary>Whether the level open in the editor has unsaved edits that opening another would drop.</summary>
+    private bool Holds(out string? why)
+    {
+        why = Editor is { HasUnsavedEdits: true } open ? open.Close() : null;
+        return why != null;
+    }
+
+    private SceneEditor? Take(SceneEditor? editor)
+    {
+        if (editor != null)
+        {
+            // What the editor wrote is what runs already: the watcher takes it as seen.
+            editor.Saved += _ => LiveReload?.Accept();
+            Editor = editor;
+            if (LiveReload != null)
+            {
+                LiveReload.Instead = EditorReload;
+            }
+        }
+        return editor;
+    }
+
+    /// <summary>Runs one whole frame: the engine's, with this session's phases and whatever its host plugged in.</summary>
+    public void Frame(float realSeconds) => Engine.RunFrame(realSeconds);
 
     /// <summary>
     /// What it takes to run this session's first <paramref name="frames"/> frames once more in a
@@ -106,13 +157,12 @@ public sealed class GameSession
             Audio = new SilentAudio(),
             Log = log,
         };
-        int? level = _startLevel;
+        int? level = StartLevel;
         string? scene = StartScene;
         return () =>
         {
+            // Given no haptics, it feels nothing.
             var engine = new Engine(like);
-            // The new engine is this thread's ambient one, so this haptics service is its own.
-            HapticsService.Current = new HapticsService(new HeadlessHaptics());
             var rehearsed = new GameSession(engine, level, scene);
             for (int i = 0; i < frames; i++)
             {
@@ -122,7 +172,7 @@ public sealed class GameSession
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>
-    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    public string Outcome => (Engine.Services.Get<LevelUI>()?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
     {
         LevelUI.LevelOutcome.Won => "won",
         LevelUI.LevelOutcome.Lost => "lost",

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lifeline.Desktop.Editor;
 using Lifeline.Desktop.Window;
 using Lifeline.Game.Flow;
 using Lifeline.Platform.Input;
@@ -38,6 +39,10 @@ public sealed class DesignTools
             ui.ShowDebug = true;
             tools.ShowOverlay(true);
         }
+        if (options.Edit)
+        {
+            tools._editWhenLoaded = options.EditNew ? EditStart.New : EditStart.Level;
+        }
         if (options.Inspect != null)
         {
             tools.ShowInspector(true);
@@ -49,18 +54,39 @@ public sealed class DesignTools
 
     private string? _inspectWhenLoaded;
 
+    private enum EditStart { None, Level, New }
+
+    /// <summary>--edit: the editor opens once the level asked for is in.</summary>
+    private EditStart _editWhenLoaded;
+
+    private LevelEditor? _editor;
+
+    /// <summary>The level editor (F8); made when first opened.</summary>
+    public LevelEditor Editor => _editor ??= new LevelEditor(_session.Game, _ui, Inspector);
+
+    public bool Editing => _editor?.Open == true;
+
+    /// <summary>Whether the level editor's kept picture of the held level was drawn in place of the level this frame.</summary>
+    public bool ShowHeldPicture() => _editor?.ShowPicture() == true;
+
+    /// <summary>Keeps the level just drawn for the editor's held frames.</summary>
+    public void KeepHeldPicture() => _editor?.KeepPicture();
+
+    /// <summary>Whether the window may close now; with unsaved edits the editor asks, and <paramref name="quit"/> follows a Save or Discard.</summary>
+    public bool MayQuit(Action quit) => _editor == null || _editor.MayQuit(quit);
+
     /// <summary>Whether the object to inspect is looked for in the loader scene itself (--level 0), not in the level after it.</summary>
     private bool _inspectInLoader;
 
     /// <summary>The devices' input with what the tools take out of it.</summary>
     public IInputSource Wrap(IInputSource devices)
     {
-        var input = new ToolInput(devices, () => Open && _ui.OverPanels(), () => _ui.Typing);
+        var input = new ToolInput(devices, () => (Open && _ui.OverPanels()) || _editor?.TakesPointer == true || _editor?.Question != null, () => _ui.Typing);
         _ui.Keyboard = input;
         return input;
     }
 
-    public bool Open => _overlayShown || _inspectorShown;
+    public bool Open => _overlayShown || _inspectorShown || Editing;
 
     public bool InspectorShown => _inspectorShown;
 
@@ -103,10 +129,24 @@ public sealed class DesignTools
                 _inspectWhenLoaded = null;
             }
         }
+        if (_editWhenLoaded != EditStart.None && _session.Engine.Scenes.ActiveScene is { } active && (active.BuildIndex != 0 || _session.Game.Frames > 1) && !_session.Engine.Scenes.LoadPending)
+        {
+            Editor.Start(newLevel: _editWhenLoaded == EditStart.New);
+            _editWhenLoaded = EditStart.None;
+        }
         // Function keys type nothing, so they work while a field has the keyboard too.
         if (DeviceInput.Pressed(Control.Inspector))
         {
             _inspectorShown = !_inspectorShown;
+        }
+        if (_editor != null || DeviceInput.Pressed(Control.LevelEditor))
+        {
+            Editor.BeforeFrame();
+            if (Editing && !Editor.PlayTesting)
+            {
+                // The editor holds the level; the game's own hold keys wait for play-testing.
+                return;
+            }
         }
         if (DeviceInput.Pressed(Control.SlowMotion))
         {
@@ -148,6 +188,19 @@ public sealed class DesignTools
     public Letterbox Fit(int windowWidth, int windowHeight, ScreenSize canvas)
     {
         var full = Letterbox.Fit(windowWidth, windowHeight, canvas.Width, canvas.Height);
+        if (Editing)
+        {
+            // Between the palette at the left and the inspector at the right, as far as they leave room.
+            float leftW = MathF.Min(LevelEditor.PaletteWidth, windowWidth * 0.4f);
+            float rightW = InspectorPanel.Place(windowWidth, windowHeight).Width;
+            float room = windowWidth - leftW - rightW;
+            if (room < 160f)
+            {
+                return full;
+            }
+            var inner = Letterbox.Fit(room, windowHeight, canvas.Width, canvas.Height);
+            return inner with { OffsetX = inner.OffsetX + leftW };
+        }
         if (!_inspectorShown)
         {
             return full;
@@ -159,18 +212,6 @@ public sealed class DesignTools
             return full;
         }
         return Letterbox.Fit(left, windowHeight, canvas.Width, canvas.Height);
-    }
-
-    /// <summary>Runs the frame, or, while the game is held, only draws it.</summary>
-    public void RunFrame(float measured, Action draw)
-    {
-        var interval = _session.Game.Control.Interval(measured, _session.Engine.Time);
-        if (interval is float dt)
-        {
-            _session.Frame(_session.NextFrameInterval(dt), draw);
-            return;
-        }
-        draw();
     }
 
     /// <summary>Draws the open tools over the frame and answers their controls.</summary>
@@ -191,10 +232,11 @@ public sealed class DesignTools
         {
             OverlayButtons(box);
         }
-        if (_inspectorShown)
+        if (_inspectorShown || Editing)
         {
             Inspector.Draw(box, InspectorPanel.Place(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
+        _editor?.Draw(box);
         _ui.EndFrame();
     }
 

@@ -31,14 +31,21 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     private float _treeScroll;
     private bool _reveal;
     private float _detailScroll;
-    private string _status = "Right click an object in the world, or pick one in the list.";
-    private bool _statusBad;
 
     private Inspection Inspection => game.Inspect();
 
     private Engine Engine => game.Engine;
 
     public GameObject? Selected => _selected;
+
+    /// <summary>
+    /// Where the panel's edits go while the level editor has the level (its edit model, with undo);
+    /// null: straight into the running scene, saved by the panel's own Save.
+    /// </summary>
+    public IPanelEdits? Edits { get; set; }
+
+    /// <summary>Whether a click in the world selects (off while the level editor has the view).</summary>
+    public bool PicksInWorld { get; set; } = true;
 
     /// <summary>Chooses what to show, by object or by its id in the level file.</summary>
     public void Select(GameObject? o)
@@ -83,11 +90,23 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         y += treeH + 6;
         float statusH = Row + 4;
         Details(new Rectangle(x, y, w, r.Y + r.Height - y - statusH - Pad));
-        ui.Label(_status, x, r.Y + r.Height - statusH - 2, _statusBad ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
+        if (_saveAsked && !ui.Typing)
+        {
+            // After the field the Save click took the keyboard from has given its value in.
+            _saveAsked = false;
+            SaveNow();
+        }
+        ui.Label(_line.Text, x, r.Y + r.Height - statusH - 2, _line.Refusal ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
     }
 
     private void Controls(float x, float y, float w)
     {
+        if (Edits != null)
+        {
+            // The editor holds the level and saves it; the panel only shows and edits.
+            ui.Label(Edits.Unsaved ? "edits go into the level editor's undo · unsaved" : "edits go into the level editor's undo", x, y + 5, Widgets.Dim, 13f);
+            return;
+        }
         var control = game.Control;
         float bw = (w - 3 * 6f) / 4f;
         if (ui.Button(new Rectangle(x, y, bw, Row), control.Paused ? "Run" : "Pause", control.Paused))
@@ -107,21 +126,30 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         int edits = Inspection.Edits.Count;
         if (ui.Button(new Rectangle(x + (bw + 6) * 3, y, bw, Row), edits > 0 ? $"Save ({edits})" : "Save", edits > 0))
         {
-            string? why = Inspection.Save();
-            Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
+            // A field still being typed into gives its value in as the click ends its edit: the save waits for it.
+            _saveAsked = true;
         }
     }
 
-    private void Say(string message, bool bad)
+    private bool _saveAsked;
+
+    private void SaveNow()
     {
-        _status = message;
-        _statusBad = bad;
+        string? why = Inspection.Save();
+        Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
     }
+
+    private readonly StatusLine _line = new("Right click an object in the world, or pick one in the list.");
+
+    private void Say(string message, bool bad) => _line.Say(message, bad, ui.Actions);
+
+    /// <summary>The status line as shown, and whether it is a refusal (for the tests and the editor).</summary>
+    public (string Text, bool Refusal) Status => (_line.Text, _line.Refusal);
 
     private void PickInWorld(Letterbox box, Rectangle panel)
     {
         bool click = ui.RightPressed || (game.Control.Paused && ui.Pressed);
-        if (!click || ui.Hover(panel) || ui.OverPanels())
+        if (!click || !PicksInWorld || ui.Hover(panel) || ui.OverPanels())
         {
             return;
         }
@@ -217,12 +245,19 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 {
                     Raylib.DrawRectangleRec(line, Widgets.FieldHot);
                 }
-                string caption = (o.Transform.ChildCount > 0 ? "▼ " : "  ") + o.Name;
-                ui.Label(caption, r.X + 4 + depth * 12f, y + 2, o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim, 14f);
+                // The fold mark and the name apart: a caption joined each frame would be a new string each frame.
+                var ink = o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim;
+                float left = r.X + 4 + depth * 12f;
+                if (o.Transform.ChildCount > 0)
+                {
+                    ui.Label("▼", left, y + 2, ink, 14f);
+                }
+                float nameX = left + ui.Measure("▼ ", 14f);
+                ui.Label(o.Name, nameX, y + 2, ink, 14f);
                 if (o.FileId != null && o.FileId != o.Name)
                 {
-                    float nameW = ui.Measure(caption, 14f);
-                    ui.Label(o.FileId, r.X + 12 + depth * 12f + nameW, y + 3, Widgets.Dim, 12f);
+                    float nameW = ui.Measure(o.Name, 14f);
+                    ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
                 }
                 if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
                 {
@@ -257,6 +292,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             ui.Label("Nothing selected.", r.X, r.Y + 4, Widgets.Dim);
             return;
         }
+        // Apart, so that nothing the rows need is made while nothing is selected.
+        DetailsOf(r, _selected);
+    }
+
+    private void DetailsOf(Rectangle r, GameObject o)
+    {
         if (ui.Hover(r) && ui.Wheel != 0f)
         {
             _detailScroll -= ui.Wheel * Row * 3;
@@ -265,28 +306,43 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode((int)r.X - 2, (int)r.Y, (int)r.Width + 4, (int)r.Height);
         float y = r.Y - _detailScroll;
-        var o = _selected;
         bool active = o.ActiveSelf;
         if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
         {
-            Inspection.SetActive(o, active);
+            string? refused = Edits != null ? Edits.SetActive(o, active) : Set(() => Inspection.SetActive(o, active));
+            if (refused != null)
+            {
+                Say("Not taken: " + refused, true);
+            }
         }
-        ui.Label(o.Name, r.X + 24, y + 2, Widgets.Accent, 17f);
+        if (Edits != null && Engine.Scenes.IsFromActiveFile(o))
+        {
+            // Renamed in place: the id the file and its references use stays.
+            if (ui.Text($"{o.Serial}.name", new Rectangle(r.X + 24, y, r.Width - 24, Row - 2), o.Name, out string renamed) && renamed != o.Name)
+            {
+                string? refused = Edits.Rename(o, renamed);
+                Say(refused == null ? $"Renamed '{renamed}'." : "Not renamed: " + refused, refused != null);
+            }
+        }
+        else
+        {
+            ui.Label(o.Name, r.X + 24, y + 2, Widgets.Accent, 17f);
+        }
         y += Row;
         bool inFile = Engine.Scenes.IsFromActiveFile(o);
         ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
         y += Row;
-        if (Section("Transform", r, ref y))
+        if (Section("Transform", -1, r, ref y))
         {
             var t = o.Transform;
-            y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Inspection.SetPose(o, localPosition: v));
-            y = PoseRow($"{o.Serial}.rotation", r, y, t.LocalEulerAngles, v => Inspection.SetPose(o, localEuler: v));
-            y = PoseRow($"{o.Serial}.scale", r, y, t.LocalScale, v => Inspection.SetPose(o, localScale: v));
+            y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Edits?.SetPose(o, v, null, null) ?? Inspection.SetPose(o, localPosition: v));
+            y = PoseRow($"{o.Serial}.rotation", r, y, t.LocalEulerAngles, v => Edits?.SetPose(o, null, v, null) ?? Inspection.SetPose(o, localEuler: v));
+            y = PoseRow($"{o.Serial}.scale", r, y, t.LocalScale, v => Edits?.SetPose(o, null, null, v) ?? Inspection.SetPose(o, localScale: v));
         }
         for (int i = 0; i < o.ComponentCount; i++)
         {
             var c = o.GetComponentAt(i);
-            if (!Section(c.GetType().Name, r, ref y))
+            if (!Section(c.GetType().Name, i, r, ref y))
             {
                 continue;
             }
@@ -308,26 +364,31 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Raylib.EndScissorMode();
     }
 
-    /// <summary>A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.</summary>
-    private bool Section(string title, Rectangle r, ref float y)
+    /// <summary>
+    /// A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.
+    /// Sections are told apart by their place on the object, so two components of one class (the
+    /// rope's two pins) fold one at a time.
+    /// </summary>
+    private bool Section(string title, int slot, Rectangle r, ref float y)
     {
         y += 4;
         var bar = new Rectangle(r.X, y, r.Width, Row - 2);
-        bool open = !_folded.Contains(title);
+        var key = (title, slot);
+        bool open = !_folded.Contains(key);
         Raylib.DrawRectangleRec(bar, ui.Hover(bar) && ui.Hover(r) ? new RColor(52, 60, 92, 255) : new RColor(40, 46, 70, 255));
         ui.Label((open ? "▼ " : "▶ ") + title, r.X + 6, y + 3, Widgets.Ink, 15f);
         if (ui.Pressed && ui.Hover(bar) && ui.Hover(r))
         {
-            if (!_folded.Remove(title))
+            if (!_folded.Remove(key))
             {
-                _folded.Add(title);
+                _folded.Add(key);
             }
         }
         y += Row;
         return open;
     }
 
-    private readonly HashSet<string> _folded = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Title, int Slot)> _folded = new();
 
     private float PoseRow(string id, Rectangle r, float y, Vector3 value, Func<Vector3, string?> set)
     {
@@ -469,7 +530,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 float v = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture);
                 if (ui.Number(id, box, ref v))
                 {
-                    why = Inspection.Set(c, f.Name, v) ?? "";
+                    why = SetField(c, f.Name, v) ?? "";
                 }
                 break;
             }
@@ -478,7 +539,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 float v = (int)value!;
                 if (ui.Number(id, box, ref v, whole: true))
                 {
-                    why = Inspection.Set(c, f.Name, (int)v) ?? "";
+                    why = SetField(c, f.Name, (int)v) ?? "";
                 }
                 break;
             }
@@ -487,14 +548,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 bool b = (bool)value!;
                 if (ui.Toggle(box, ref b))
                 {
-                    why = Inspection.Set(c, f.Name, b) ?? "";
+                    why = SetField(c, f.Name, b) ?? "";
                 }
                 break;
             }
             case FieldKind.Text:
                 if (ui.Text(id, box, (string?)value ?? "", out string s))
                 {
-                    why = Inspection.Set(c, f.Name, s) ?? "";
+                    why = SetField(c, f.Name, s) ?? "";
                 }
                 break;
             case FieldKind.Vector2:
@@ -503,7 +564,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var v = new Vector3(v2, 0f);
                 if (Vector(id, box, ref v, 2))
                 {
-                    why = Inspection.Set(c, f.Name, new Vector2(v.X, v.Y)) ?? "";
+                    why = SetField(c, f.Name, new Vector2(v.X, v.Y)) ?? "";
                 }
                 break;
             }
@@ -512,14 +573,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var v = (Vector3)value!;
                 if (Vector(id, box, ref v, 3))
                 {
-                    why = Inspection.Set(c, f.Name, v) ?? "";
+                    why = SetField(c, f.Name, v) ?? "";
                 }
                 break;
             }
             case FieldKind.Vector4:
             {
                 var v4 = (Vector4)value!;
-                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => Inspection.Set(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])) ?? "");
+                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => SetField(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])) ?? "");
                 break;
             }
             case FieldKind.Colour:
@@ -528,7 +589,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var swatch = new Rectangle(box.X, box.Y, 18, box.Height);
                 Raylib.DrawRectangleRec(swatch, SceneRenderer.ToBytes(col with { A = 1f }));
                 var rest = new Rectangle(box.X + 21, box.Y, box.Width - 21, box.Height);
-                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => Inspection.Set(c, f.Name, new Color(a[0], a[1], a[2], a[3])) ?? "");
+                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => SetField(c, f.Name, new Color(a[0], a[1], a[2], a[3])) ?? "");
                 break;
             }
             case FieldKind.Choice:
@@ -537,7 +598,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 int index = Array.IndexOf(names, value!.ToString());
                 if (ui.Choice(box, names, ref index))
                 {
-                    why = Inspection.Set(c, f.Name, names[index]) ?? "";
+                    why = SetField(c, f.Name, names[index]) ?? "";
                 }
                 break;
             }
@@ -553,7 +614,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 string shown = target == null || target.IsDestroyed ? "" : target.FileId ?? target.Name;
                 if (ui.Text(id, box, shown, out string typed))
                 {
-                    why = Inspection.Set(c, f.Name, typed) ?? "";
+                    why = SetField(c, f.Name, typed) ?? "";
                 }
                 break;
             }
@@ -564,11 +625,21 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         // "" for an edit taken, null for none.
         why ??= ui.TakeRefusal(id);
         Refusal(id, why);
-        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _statusBad && _fault == null)
+        if (why?.Length == 0 && (Edits != null || Inspection.Edits.Count > 0) && _line.Refusal && _fault == null)
         {
-            Say("Edited. Save writes the edits into the level file.", false);
+            Say(Edits != null ? "Edited. Ctrl+Z takes it back; Save writes it into the level file." : "Edited. Save writes the edits into the level file.", false);
         }
         return FaultRow(id, r, y + Row);
+    }
+
+    /// <summary>An authored field's edit, into the editor's model when it has the level.</summary>
+    private string? SetField(Component c, string field, object? value) =>
+        Edits != null ? Edits.SetField(c, field, value) : Inspection.Set(c, field, value);
+
+    private static string? Set(Action a)
+    {
+        a();
+        return null;
     }
 
     private readonly Dictionary<(string, int), string> _short = new();

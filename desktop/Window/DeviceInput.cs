@@ -43,6 +43,9 @@ public sealed class DeviceInput : IInputSource
         table.Add((Key.F5, KeyboardKey.F5));
         table.Add((Key.F6, KeyboardKey.F6));
         table.Add((Key.F7, KeyboardKey.F7));
+        table.Add((Key.F8, KeyboardKey.F8));
+        table.Add((Key.F9, KeyboardKey.F9));
+        table.Add((Key.Delete, KeyboardKey.Delete));
         return table.ToArray();
     }
 

@@ -34,15 +34,10 @@ public sealed class RopeTestDragger : Component
             {
                 return;
             }
-            var (origin, dir) = cam.ScreenPointToRay(Input.PointerPosition);
-            if (MathF.Abs(dir.Z) < 1e-5f)
+            // A plane behind the camera has no point under the pointer.
+            if (PlaneZ > cam.Transform.Position.Z)
             {
-                return;
-            }
-            float t = (PlaneZ - origin.Z) / dir.Z;
-            if (t > 0f)
-            {
-                Transform.Position = origin + dir * t;
+                Transform.Position = cam.ScreenToPlane(Input.PointerPosition, PlaneZ);
             }
             return;
         }

@@ -75,9 +75,7 @@ public sealed class PlayerMovement : Component
         {
             return Vector2.Zero;
         }
-        var p = Input.PointerPosition;
-        float c = cam.Transform.Position.Z;
-        var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, -c));
+        var w = cam.ScreenToPlane(Input.PointerPosition);
         return new Vector2(w.X, w.Y);
     }
 

@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Game.Hero;
+using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
+using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Game.Hints;
 
@@ -207,44 +209,17 @@ public static class HintPaths
 
     private static List<Span> ObjectSpans(byte[] bytes, string fileName, out int arrayStart)
     {
-        var spans = new List<Span>();
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
-        arrayStart = -1;
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        SceneDocument doc;
+        try
         {
-            throw new FormatException($"{fileName}: expected an object with \"objects\"");
+            doc = SceneDocument.Parse(bytes, fileName);
         }
-        while (reader.Read())
+        catch (SceneFileException e)
         {
-            if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && reader.ValueTextEquals("objects"))
-            {
-                reader.Read();
-                if (reader.TokenType != JsonTokenType.StartArray)
-                {
-                    throw new FormatException($"{fileName}: objects: expected a list");
-                }
-                arrayStart = (int)reader.TokenStartIndex;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    int start = (int)reader.TokenStartIndex;
-                    if (reader.TokenType != JsonTokenType.StartObject)
-                    {
-                        throw new FormatException($"{fileName}: objects[{spans.Count}]: expected an object");
-                    }
-                    reader.Skip();
-                    int end = (int)reader.TokenStartIndex + 1;
-                    using var doc = JsonDocument.Parse(bytes.AsMemory(start, end - start));
-                    string id = doc.RootElement.TryGetProperty("id", out var idEl) && idEl.ValueKind == JsonValueKind.String ? idEl.GetString()! : "";
-                    spans.Add(new Span(start, end, id));
-                }
-                return spans;
-            }
-            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= 1)
-            {
-                reader.Skip();
-            }
+            throw new FormatException(e.Message, e);
         }
-        throw new FormatException($"{fileName}: has no \"objects\" list");
+        arrayStart = doc.ObjectsStart;
+        return doc.Entries.Select(e => new Span(e.Start, e.End, e.Id)).ToList();
     }
 
     private static int PrecedingSeparatorStart(byte[] bytes, int start)
@@ -271,7 +246,7 @@ public static class HintPaths
     public static List<Vector3> PointsInFile(string levelJson)
     {
         var result = new List<Vector3>();
-        using var doc = JsonDocument.Parse(levelJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        using var doc = SceneJson.Parse(levelJson, "level");
         var positions = new Dictionary<string, Vector3>(StringComparer.Ordinal);
         List<string>? order = null;
         foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())

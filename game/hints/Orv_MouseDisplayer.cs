@@ -32,9 +32,7 @@ public sealed class Orv_MouseDisplayer : Component
         var cam = Engine.MainCamera;
         if (cam != null)
         {
-            var p = Input.PointerPosition;
-            float depth = -cam.Transform.Position.Z;
-            CurrentMousePosition = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, depth));
+            CurrentMousePosition = cam.ScreenToPlane(Input.PointerPosition);
         }
         return CurrentMousePosition;
     }

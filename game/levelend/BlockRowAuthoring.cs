@@ -78,46 +78,9 @@ public static class BlockRowAuthoring
 
     private static List<Span> ObjectSpans(byte[] bytes, string fileName, out int arrayStart)
     {
-        var spans = new List<Span>();
-        arrayStart = -1;
-        try
-        {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                throw new SceneFileException(fileName, "", "expected an object with a list \"objects\"");
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                bool objects = reader.ValueTextEquals("objects");
-                reader.Read();
-                if (!objects)
-                {
-                    reader.Skip();
-                    continue;
-                }
-                if (reader.TokenType != JsonTokenType.StartArray)
-                {
-                    throw new SceneFileException(fileName, "objects", "expected a list");
-                }
-                arrayStart = (int)reader.TokenStartIndex;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    int start = (int)reader.TokenStartIndex;
-                    reader.Skip();
-                    spans.Add(new Span(start, (int)reader.BytesConsumed));
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFileException(fileName, $"line {(e.LineNumber ?? 0) + 1}", "not valid JSON");
-        }
-        if (arrayStart < 0)
-        {
-            throw new SceneFileException(fileName, "", "expected an object with a list \"objects\"");
-        }
-        return spans;
+        var doc = SceneDocument.Parse(bytes, fileName);
+        arrayStart = doc.ObjectsStart;
+        return doc.Entries.Select(e => new Span(e.Start, e.End)).ToList();
     }
 
     private static string IndentBefore(byte[] bytes, int start)
@@ -146,7 +109,7 @@ public static class BlockRowAuthoring
             return false;
         }
         string path = Path.Combine(contentRoot, "prefabs", prefab + ".json");
-        if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path))?["objects"] is not JsonArray pobjs)
+        if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path), documentOptions: SceneJson.ReadOptions)?["objects"] is not JsonArray pobjs)
         {
             return false;
         }

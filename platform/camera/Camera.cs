@@ -38,6 +38,15 @@ public sealed class Camera : Component
         return Transform.Position + Transform.TransformDirection(dir * screen.Z);
     }
 
+    /// <summary>
+    /// The world point under a screen point on the plane z = <paramref name="planeZ"/> (the plane of
+    /// play by default): the point at the plane's distance in front of the camera, which lies on the
+    /// plane for a camera that looks along +z, as every level's camera does. Where the pointer meets
+    /// the world, for the flick, the pointer's trail and the draggers alike.
+    /// </summary>
+    public Vector3 ScreenToPlane(Vector2 screen, float planeZ = 0f) =>
+        ScreenToWorldPoint(new Vector3(screen.X, screen.Y, planeZ - Transform.Position.Z));
+
     /// <summary>Screen (x, y) in pixels and the depth along the camera's forward axis of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -186,7 +186,7 @@ public sealed class HapticStep : FeedbackStep
         {
             return;
         }
-        HapticsService.Current.Play(Preset, FallbackToVibration, ControllerRumble, Player, -1);
+        HapticsService.Of(Owner.Engine).Play(Preset, FallbackToVibration, ControllerRumble, Player, -1);
     }
 }
 
@@ -199,7 +199,7 @@ public sealed class ProgressBarStep : FeedbackStep
         Add = 1,
     }
 
-    public ProgressBar? Bar;
+    public FeedbackProgressBar? Bar;
 
     public Modes Mode;
 

@@ -28,6 +28,10 @@ public enum Control
     HoldOrRun,
     StepFrame,
     StepPhysics,
+    LevelEditor,
+    PlayTest,
+    EditorCameraReset,
+    EditorDelete,
 }
 
 /// <summary>One row of the controls table: the keys of a control (none for a gesture), how a player names the input, and what it does.</summary>
@@ -70,6 +74,14 @@ public static class Controls
         Keyed(Control.HoldOrRun, "F5 / F6 / F7", "Hold or run the game / run one frame / run one physics step", Key.F5),
         Keyed(Control.StepFrame, "", "", Key.F6),
         Keyed(Control.StepPhysics, "", "", Key.F7),
+        Keyed(Control.LevelEditor, "F8", "Level editor on and off (see Making a level in docs/levels.md)", Key.F8),
+        Keyed(Control.PlayTest, "F9 (editor)", "Play the edited level from its start; F9 again comes back to the edit", Key.F9),
+        Row("Middle drag or Space + drag, wheel (editor)", "Pan and zoom the view"),
+        Keyed(Control.EditorCameraReset, "R (editor)", "Back to the level's own camera", Key.R),
+        Row("Click, drag, box drag, handles (editor)", "Select, move; the round handle rotates, the square one scales"),
+        Row("Arrows (editor)", "Nudge the selection by a grid step (0.25; Shift drags and places off the grid)"),
+        Keyed(Control.EditorDelete, "Delete (editor)", "Remove the selection", Key.Delete),
+        Row("Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z, Ctrl+D, Ctrl+S (editor)", "Undo, redo, duplicate, save"),
         Keyed(Control.Mute, "M", "Mute", Key.M),
     ];
 

@@ -9,7 +9,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, F1, F2, F3, F4,
-    F5, F6, F7,
+    F5, F6, F7, F8, F9, Delete,
     /// <summary>A gamepad's buttons, read as keys: the pad's arrows, A (choose), B (back), Start.</summary>
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
     /// <summary>Not a key: the window came back after the player left it (focus lost, minimised); recorded like a key so a replay sees it too.</summary>

@@ -97,8 +97,18 @@ public sealed class LatticeDeformer : Component
         ResetLattice();
     }
 
+    /// <summary>
+    /// Whether the renderer's shape is one the lattice bends (a box or a plane). Any other is drawn
+    /// as the renderer has it, unbent: a designer who makes a ledge a sphere sees a sphere.
+    /// </summary>
+    public bool Bends => (_mesh?.Shape ?? MeshShape.Box) is MeshShape.Box or MeshShape.Plane;
+
     protected override void OnEnabled()
     {
+        if (!Bends)
+        {
+            return;
+        }
         if (_mesh != null)
         {
             _mesh.DrawnByDeformer = true;
@@ -275,7 +285,7 @@ public sealed class LatticeDeformer : Component
         var shape = _mesh?.Shape ?? MeshShape.Box;
         if (shape is not (MeshShape.Box or MeshShape.Plane))
         {
-            Engine.Log.Warning($"LatticeDeformer on '{Name}': a {shape} is bent as a box.");
+            Engine.Log.Warning($"LatticeDeformer on '{Name}': a {shape} is not bent; it is drawn as it is.");
             shape = MeshShape.Box;
         }
         int nx = Seg(Segments.X), ny = Seg(Segments.Y), nz = Seg(Segments.Z);

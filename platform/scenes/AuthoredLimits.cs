@@ -102,7 +102,9 @@ public static class AuthoredLimits
         {
             string from = r.Open ? $"above {r.Min}" : $"from {r.Min}";
             string to = r.Max == null ? $"{max} (the last build index)" : $"{max}";
-            throw new SceneFileException(file, place, $"{v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range: must be {from} to {to}");
+            // A float field's value reads as the designer typed it, not as its widened double.
+            string shown = (double)(float)v == v ? ((float)v).ToString(System.Globalization.CultureInfo.InvariantCulture) : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new SceneFileException(file, place, $"{shown} is out of range: must be {from} to {to}");
         }
     }
 

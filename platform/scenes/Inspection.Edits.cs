@@ -1,19 +1,43 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
-using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Physics;
-using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>Edits of the running scene, held to what a level file may say, and kept for the save.</summary>
 public sealed partial class Inspection
 {
+    /// <summary>
+    /// Sets an authored field and runs the component's authored-value-changed hook, as the level
+    /// editor does. Returns why the value was refused, or null. For a reference, pass the object,
+    /// transform or component, or an object's file id as text.
+    /// </summary>
     public string? Set(Component c, string field, object? value)
+    {
+        var changed = new List<(InspectedField Field, object? Before, object? Now)>();
+        if (Apply(c, field, value, changed) is { } why)
+        {
+            return why;
+        }
+        if (_engine.Scenes.IsFromActiveFile(c.GameObject))
+        {
+            int ordinal = Ordinal(c);
+            foreach (var (x, _, now) in changed)
+            {
+                Record(new Edit(c.GameObject.FileId!, c.GetType().Name, ordinal, x.Name, ToJson(now, x.Type)));
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Sets a field live (checked, converted, held to the level files' limits, the hook run) and lists
+    /// what the component kept after it, in field order: the edited field and any other its hook changed.
+    /// </summary>
+    internal string? Apply(Component c, string field, object? value, List<(InspectedField Field, object? Before, object? Now)> changed)
     {
         var f = Field(c, field);
         if (f == null)
@@ -36,11 +60,13 @@ public sealed partial class Inspection
         }
         var fields = Fields(c);
         var before = new object?[fields.Count];
+        int self = 0;
         for (int i = 0; i < fields.Count; i++)
         {
             before[i] = fields[i].Editable ? fields[i].Info.GetValue(c) : null;
+            self = fields[i] == f ? i : self;
         }
-        object? old = f.Info.GetValue(c);
+        object? old = before[self];
         Assign(c, f, converted);
         // A check across fields (a row's entries against its count) is the loader's too: what it
         // would refuse is put back as it was.
@@ -57,19 +83,15 @@ public sealed partial class Inspection
         {
             _engine.Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed on an edit of {field}: {e}");
         }
-        if (_engine.Scenes.IsFromActiveFile(c.GameObject))
+        // What the component kept after its setter and its hook, which is what runs now: the
+        // edited field, and any other the hook changed (an editor copy taken into a live value).
+        for (int i = 0; i < fields.Count; i++)
         {
-            // What the component kept after its setter and its hook, which is what runs now: the
-            // edited field, and any other the hook changed (an editor copy taken into a live value).
-            int ordinal = Ordinal(c);
-            for (int i = 0; i < fields.Count; i++)
+            var x = fields[i];
+            object? now = x.Editable ? x.Info.GetValue(c) : null;
+            if (x == f || (x.Editable && !Equals(before[i], now) && x.Kind != FieldKind.Reference))
             {
-                var x = fields[i];
-                object? now = x.Editable ? x.Info.GetValue(c) : null;
-                if (x == f || (x.Editable && !Equals(before[i], now) && x.Kind != FieldKind.Reference))
-                {
-                    Record(new Edit(c.GameObject.FileId!, c.GetType().Name, ordinal, x.Name, ToJson(now, x.Type)));
-                }
+                changed.Add((x, before[i], now));
             }
         }
         return null;
@@ -216,7 +238,7 @@ public sealed partial class Inspection
     /// <summary>Forgets the edits (after the scene they belong to is gone).</summary>
     public void Forget() => _edits.Clear();
 
-    private static int Ordinal(Component c)
+    internal static int Ordinal(Component c)
     {
         int k = 0;
         var o = c.GameObject;

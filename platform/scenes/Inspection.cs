@@ -1,13 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
-using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Physics;
 using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>
@@ -137,9 +133,4 @@ public sealed partial class Inspection
         }
         return null;
     }
-
-    /// <summary>
-    /// Sets an authored field and runs the component's authored-value-changed hook, as the level
-    /// editor does. Returns why the value was refused, or null. For a reference, pass the object,
-    /// transform or component, or an object's file id as text.
 }

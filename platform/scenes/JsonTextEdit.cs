@@ -111,22 +111,73 @@ internal sealed class JsonTextEdit
             Splice(container.Start + 1, container.End - 1, " " + entry + " ");
             return;
         }
-        int lineStart = lastStart;
+        Splice(lastEnd, lastEnd, Separator(lastStart) + entry);
+    }
+
+    /// <summary>What goes between two entries laid out like the one at <paramref name="entryStart"/>: a new line at its indent when it stands on a line of its own.</summary>
+    private string Separator(int entryStart)
+    {
+        int lineStart = entryStart;
         while (lineStart > 0 && _text[lineStart - 1] != (byte)'\n')
         {
             lineStart--;
         }
-        bool ownLine = true;
-        for (int i = lineStart; i < lastStart; i++)
+        for (int i = lineStart; i < entryStart; i++)
         {
             if (_text[i] != (byte)' ' && _text[i] != (byte)'\t')
             {
-                ownLine = false;
-                break;
+                return ", ";
             }
         }
-        string separator = ownLine ? ",\n" + Encoding.UTF8.GetString(_text, lineStart, lastStart - lineStart) : ", ";
-        Splice(lastEnd, lastEnd, separator + entry);
+        return ",\n" + Encoding.UTF8.GetString(_text, lineStart, entryStart - lineStart);
+    }
+
+    /// <summary>Takes <paramref name="key"/> out of an object with its separator, leaving the rest of the layout.</summary>
+    public bool Remove(Node obj, string key)
+    {
+        for (int i = 0; i < obj.Members.Count; i++)
+        {
+            if (obj.Members[i].Key == key)
+            {
+                CutEntry(obj, i, obj.Members[i].KeyStart, obj.Members[i].Value.End, obj.Members.Count,
+                    j => obj.Members[j].KeyStart, j => obj.Members[j].Value.End);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Takes the <paramref name="index"/>-th item out of an array with its separator.</summary>
+    public void RemoveItem(Node array, int index) =>
+        CutEntry(array, index, array.Items[index].Start, array.Items[index].End, array.Items.Count, j => array.Items[j].Start, j => array.Items[j].End);
+
+    private void CutEntry(Node container, int index, int start, int end, int count, Func<int, int> startOf, Func<int, int> endOf)
+    {
+        if (count == 1)
+        {
+            // The last entry: the brackets close up as an empty pair.
+            Splice(container.Start + 1, container.End - 1, "");
+            return;
+        }
+        if (index > 0)
+        {
+            // From the end of the entry before: the separator and whatever layout led into this one.
+            Splice(endOf(index - 1), end, "");
+            return;
+        }
+        Splice(start, startOf(1), "");
+    }
+
+    /// <summary>Puts an item into an array before its <paramref name="index"/>-th (at the end for the count), in the array's own layout.</summary>
+    public void Insert(Node array, int index, string json)
+    {
+        if (index >= array.Items.Count)
+        {
+            Append(array, json);
+            return;
+        }
+        var before = array.Items[index];
+        Splice(before.Start, before.Start, json + Separator(before.Start));
     }
 
     private void Splice(int start, int end, string json)

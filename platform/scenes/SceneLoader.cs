@@ -141,34 +141,7 @@ public sealed partial class SceneLoader
         }
     }
 
-    private static JsonDocument Parse(string json, string fileName)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneFileException(fileName, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "not valid JSON: " + FirstSentence(e.Message));
-        }
-        try
-        {
-            ContentText.CheckStrings(doc.RootElement, fileName);
-        }
-        catch (SceneFileException)
-        {
-            doc.Dispose();
-            throw;
-        }
-        return doc;
-    }
-
-    private static string FirstSentence(string m)
-    {
-        int i = m.IndexOf(" LineNumber", StringComparison.Ordinal);
-        return i > 0 ? m[..i].TrimEnd(' ', '.') : m;
-    }
+    private static JsonDocument Parse(string json, string fileName) => SceneJson.Parse(json, fileName);
 
     private Result Instantiate(List<ObjectEntry> entries)
     {

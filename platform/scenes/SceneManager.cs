@@ -207,6 +207,8 @@ public sealed class SceneManager
         {
             return null;
         }
+        // Files kept for the whole program (animations) are read again from now on.
+        ContentEdits.Declare(ContentRoot);
         int index = ActiveScene.BuildIndex;
         var src = _build[index];
         string? physics = null;
@@ -249,6 +251,94 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>
+    /// Builds the active scene afresh from <paramref name="json"/> (what a level editor holds for its
+    /// file) and swaps it in at the same build index. When it does not load nothing changes and the
+    /// fault is returned.
+    /// </summary>
+    public SceneFileException? ReplaceActive(string json, string fileName)
+    {
+        if (ActiveScene == null)
+        {
+            return new SceneFileException(fileName, "", "there is no scene to replace");
+        }
+        var loader = new SceneLoader(_engine, ContentRoot);
+        SceneLoader.Result built;
+        try
+        {
+            built = loader.Build(json, fileName);
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+        Loader = loader;
+        int index = ActiveScene.BuildIndex;
+        Swap(index, _build[index], built);
+        return null;
+    }
+
+    /// <summary>Checks that <paramref name="json"/> loads, with a loader of its own, so nothing enters the running game; the fault or null.</summary>
+    public SceneFileException? CheckLoads(string json, string fileName)
+    {
+        try
+        {
+            new SceneLoader(_engine, ContentRoot).Build(json, fileName);
+            return null;
+        }
+        catch (SceneFileException e)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>Opens scene text that has no file yet (a new level) after the build list, and loads it at once.</summary>
+    public bool LoadText(string name, string json)
+    {
+        _build.Add(SceneSource.FromJson(name, json));
+        if (LoadNow(_build.Count - 1))
+        {
+            return true;
+        }
+        _build.RemoveAt(_build.Count - 1);
+        return false;
+    }
+
+    /// <summary>
+    /// Puts a scene file that was just written into the build list, after the listed levels, as build.json
+    /// now has it; with <paramref name="activeIsIt"/> the running scene is that file from now on (it
+    /// was saved as it). Returns the scene's build index.
+    /// </summary>
+    public int AddListed(string name, bool activeIsIt)
+    {
+        int index = ListedSceneCount;
+        _build.Insert(index, SceneSource.File(name));
+        if (BuildFileSceneCount > 0)
+        {
+            BuildFileSceneCount++;
+        }
+        ListedSceneCount++;
+        if (ActiveScene != null)
+        {
+            int active = ActiveScene.BuildIndex + (ActiveScene.BuildIndex >= index ? 1 : 0);
+            if (activeIsIt)
+            {
+                // The running objects are the new file's from now on. Text a new level ran from has
+                // no other use and goes; a level file it was copied from keeps its place.
+                if (_build[active].Json != null)
+                {
+                    _build.RemoveAt(active);
+                }
+                ActiveScene = new Scene(name, index);
+            }
+            else if (active != ActiveScene.BuildIndex)
+            {
+                ActiveScene = ActiveScene with { BuildIndex = active };
+            }
+        }
+        return index;
+    }
+
     private void Swap(int index, SceneSource src, SceneLoader.Result? built)
     {
         _activeById = built?.ById;
@@ -279,28 +369,41 @@ public sealed class SceneManager
         _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
+    /// <summary>
+    /// The scene names of <paramref name="contentRoot"/>/build.json in build order, read as the game
+    /// reads them. A broken list throws (<see cref="JsonException"/>, <see cref="SceneFileException"/>,
+    /// I/O) as it is enumerated, after the names before the fault.
+    /// </summary>
+    public static IEnumerable<string> ReadBuildFile(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "build.json");
+        using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
+        ContentText.CheckStrings(doc.RootElement, "build.json");
+        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
+        }
+        ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (name == null || !SceneLoader.IsSafeName(name))
+            {
+                throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
+            }
+            yield return name;
+            i++;
+        }
+    }
+
     private void ReadBuildList()
     {
-        string path = Path.Combine(ContentRoot!, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
-            ContentText.CheckStrings(doc.RootElement, "build.json");
-            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            foreach (string name in ReadBuildFile(ContentRoot!))
             {
-                throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
-            }
-            ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
-            int i = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                if (name == null || !SceneLoader.IsSafeName(name))
-                {
-                    throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
-                }
                 _build.Add(SceneSource.File(name));
-                i++;
             }
             BuildFileSceneCount = _build.Count;
             ListedSceneCount = _build.Count;

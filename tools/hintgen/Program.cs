@@ -1,9 +1,5 @@
-using System.Text.Json;
 using Lifeline.Game;
-using Lifeline.Game.Hints;
-using Lifeline.Platform.Core;
-using Lifeline.Platform.Input;
-using Lifeline.Platform.Storage;
+using Lifeline.Proof;
 
 // Writes each level's hint path from its winning recording (tests/replays/level-N.input) into the
 // level file, replacing the hint block it had. Run it after a level or its recording changes:
@@ -20,10 +16,17 @@ if (wanted.Contains(-1))
 }
 
 string content = GameContent.FindContentRoot();
-string root = Path.GetDirectoryName(content)!;
-string replays = Path.Combine(root, "tests", "replays");
-var scenes = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json"))).RootElement.GetProperty("scenes")
-    .EnumerateArray().Select(s => s.GetString()!).ToList();
+var proof = new LevelProof(content, LevelProof.ReplayFolderBeside(content));
+IReadOnlyList<string> scenes;
+try
+{
+    scenes = proof.BuildList();
+}
+catch (ProofException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
 
 int failures = 0, stale = 0;
 for (int level = 1; level < scenes.Count; level++)
@@ -32,40 +35,28 @@ for (int level = 1; level < scenes.Count; level++)
     {
         continue;
     }
-    string replay = Path.Combine(replays, $"level-{level}.input");
+    string replay = proof.RecordingPath(level);
     string scene = Path.Combine(content, "scenes", scenes[level] + ".json");
     if (!File.Exists(replay))
     {
-        Console.Error.WriteLine($"{scenes[level]}: no recording {Path.GetRelativePath(root, replay)}; its hint is left as it is");
+        Console.Error.WriteLine($"{scenes[level]}: no recording tests/replays/{Path.GetFileName(replay)}; its hint is left as it is");
         failures++;
         continue;
     }
-    var log = new Log { WriteToStandardError = false };
-    var engine = new Engine(new EngineOptions { Registry = GameContent.Registry, Settings = new SettingsStore(), ContentRoot = content, Log = log });
-    var flight = HintPaths.Record(engine, level, InputScript.Parse(File.ReadAllText(replay), Path.GetFileName(replay)));
-    if (flight.Outcome != "won" || flight.Path.Count == 0)
+    var r = HintWriter.Write(content, level, File.ReadAllText(replay), Path.GetFileName(replay), scene, check);
+    switch (r.Outcome)
     {
-        Console.Error.WriteLine($"{scenes[level]}: {Path.GetFileName(replay)} ended '{flight.Outcome}' after {flight.Frames} frames without a grab; its hint is left as it is");
-        failures++;
-        continue;
+        case HintWriter.Outcome.NoFlight:
+            Console.Error.WriteLine(r.Message);
+            failures++;
+            break;
+        case HintWriter.Outcome.Stale:
+            Console.WriteLine(r.Message);
+            stale++;
+            break;
+        default:
+            Console.WriteLine(r.Message);
+            break;
     }
-    var points = HintPaths.PointsAlong(flight.Path);
-    string before = File.ReadAllText(scene);
-    // Build index 1 is the tutorial: its hint plays from the start.
-    string after = HintPaths.Splice(before, HintPaths.BlockLines(points, showAtStart: level == 1), Path.GetFileName(scene));
-    if (after == before)
-    {
-        Console.WriteLine($"{scenes[level]}: {points.Count} points, up to date");
-        continue;
-    }
-    if (check)
-    {
-        Console.WriteLine($"{scenes[level]}: hint is stale");
-        stale++;
-        continue;
-    }
-    File.WriteAllText(scene + ".tmp", after);
-    File.Move(scene + ".tmp", scene, overwrite: true);
-    Console.WriteLine($"{scenes[level]}: {points.Count} points written");
 }
 return failures > 0 ? 1 : stale > 0 ? 3 : 0;

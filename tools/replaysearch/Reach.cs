@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text;
-using Lifeline.Bench;
 using Lifeline.Game;
 using Lifeline.Game.Flow;
 using Lifeline.Game.Hero;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
+using Lifeline.Proof;
 
 namespace Lifeline.Tools;
 
@@ -28,8 +28,7 @@ public static class Reach
         int died = 0;
         for (int i = 0; i < flicks; i++)
         {
-            var rnd = new Random((int)((1_000_033L + level * 10_009 + i * 7 + 3) & 0x7fffffff));
-            var script = InputScript.Parse(SoakBench.OneFlickEpisode(rnd), "reach");
+            var script = InputScript.Parse(SoakEpisodes.OneFlickEpisode(SoakEpisodes.OneFlickStream(seed: 1, level, i)), "reach");
             Array.Clear(seen);
             if (Fly(level, script, seen))
             {

@@ -17,9 +17,14 @@ public static class LevelProgress
     public static bool IsUnlocked(Engine engine, int buildIndex) =>
         buildIndex >= 1 && (Completed(engine) || buildIndex <= Highest(engine));
 
-    /// <summary>The number the level screen shows for <paramref name="buildIndex"/> if it were opened now: its index, plus the highest once the game is completed.</summary>
+    /// <summary>
+    /// The number the level screen shows for <paramref name="buildIndex"/> if it were opened now: its
+    /// index, and once the game is completed the rounds after the last level count on from it. A round
+    /// starts at index 2, so the level after the last (highest) one is its number plus one, not plus
+    /// two; level 1 is never part of a round and keeps its own number.
+    /// </summary>
     public static int ShownNumber(Engine engine, int buildIndex) =>
-        Completed(engine) ? buildIndex + Highest(engine) : buildIndex;
+        Completed(engine) && buildIndex >= 2 ? buildIndex + Highest(engine) - 1 : buildIndex;
 
     /// <summary>The level a run opens: the highest reached; once completed, the level the player was on (or the next after a win).</summary>
     public static int StartIndex(Engine engine)
