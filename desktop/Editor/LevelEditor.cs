@@ -114,6 +114,7 @@ public sealed class LevelEditor
         _level = edited;
         _inspector.Edits = edited;
         Open = true;
+        Widen();
         _wasPaused = _game.Control.Paused;
         _game.Control.Paused = true;
         _selection.Clear();
@@ -140,6 +141,7 @@ public sealed class LevelEditor
                 StopPlayTest();
             }
             _view.Release(Engine.MainCamera);
+            Narrow();
             Open = false;
             _placing = null;
             _gesture = Gesture.None;
@@ -148,6 +150,48 @@ public sealed class LevelEditor
             _level = null;
             _inspector.Edits = null;
         });
+    }
+
+    /// <summary>The window the editor asks for: the palette, a portrait level at full height and the inspector side by side.</summary>
+    public const int EditorWindowWidth = 1180;
+
+    private int _narrowWidth;
+
+    /// <summary>
+    /// A portrait window has no room beside the level for the palette and the inspector: the window
+    /// widens while the editor is open (as far as the screen allows) and gets its width back after.
+    /// </summary>
+    private void Widen()
+    {
+        _narrowWidth = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowReady() || w >= EditorWindowWidth || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        int room = Raylib.GetMonitorWidth(monitor);
+        int wide = room > 0 ? Math.Min(EditorWindowWidth, room) : EditorWindowWidth;
+        if (wide > w)
+        {
+            _narrowWidth = w;
+            var at = Raylib.GetWindowPosition();
+            Raylib.SetWindowSize(wide, h);
+            if (room > 0 && at.X + wide > room)
+            {
+                // Kept on the screen: a window that grows past its right edge hides the inspector.
+                Raylib.SetWindowPosition(Math.Max(0, room - wide), (int)at.Y);
+            }
+        }
+    }
+
+    private void Narrow()
+    {
+        if (_narrowWidth > 0 && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowSize(_narrowWidth, Raylib.GetScreenHeight());
+        }
+        _narrowWidth = 0;
     }
 
     /// <summary>
@@ -242,7 +286,8 @@ public sealed class LevelEditor
             return;
         }
         _game.Control.Paused = true;
-        if (_level != null && _level.ChangedOnDisk && _prompt == null)
+        // A proof writes the level's hint into its file: that change is the editor's own, taken when it ends.
+        if (_level != null && !_proof.Running && !_proofWasRunning && _prompt == null && _level.ChangedOnDisk)
         {
             OfferReload();
         }
@@ -479,6 +524,7 @@ public sealed class LevelEditor
             else if (!_selection.Contains(hitId))
             {
                 SelectOnly(hitId);
+                Say($"Selected '{hitId}': drag to move, the round knob turns it, the square one scales it; arrows nudge, Delete removes.", false);
             }
             ShowInInspector();
             if (_selection.Contains(hitId))
@@ -660,15 +706,26 @@ public sealed class LevelEditor
         _gesture = how;
         _grabOnPlane = PlaneUnder(box, mouse) ?? Vector3.Zero;
         _dragRefusal = null;
+        _dragStarted = false;
         _level!.BeginDrag(how switch { Gesture.Move => "move", Gesture.Rotate => "turn", _ => "scale" } + (_grabbed.Count == 1 ? " " + _grabbed[0].Id : $" {_grabbed.Count} objects"));
         HandlePlaces(box, out _grabCentre, out _, out _);
     }
 
     private string? _dragRefusal;
+    private bool _dragStarted;
+
+    /// <summary>How far the pointer goes, in window pixels, before a press on the selection becomes a drag.</summary>
+    public const float DragThreshold = 4f;
 
     /// <summary>Follows the pointer with the grabbed objects: live while dragging, one step when let go.</summary>
     private void DragGrabbed(Letterbox box, Vector2 mouse)
     {
+        // A click that selects is not a move: nothing goes until the pointer has gone a few pixels.
+        if (!_dragStarted && Vector2.Distance(mouse, _pressAt) < DragThreshold)
+        {
+            return;
+        }
+        _dragStarted = true;
         bool free = Shift;
         _poses.Clear();
         foreach (var g in _grabbed)

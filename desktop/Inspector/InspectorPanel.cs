@@ -625,9 +625,9 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         // "" for an edit taken, null for none.
         why ??= ui.TakeRefusal(id);
         Refusal(id, why);
-        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _line.Refusal && _fault == null)
+        if (why?.Length == 0 && (Edits != null || Inspection.Edits.Count > 0) && _line.Refusal && _fault == null)
         {
-            Say("Edited. Save writes the edits into the level file.", false);
+            Say(Edits != null ? "Edited. Ctrl+Z takes it back; Save writes it into the level file." : "Edited. Save writes the edits into the level file.", false);
         }
         return FaultRow(id, r, y + Row);
     }
