@@ -214,22 +214,6 @@ public sealed class DesignTools
         return Letterbox.Fit(left, windowHeight, canvas.Width, canvas.Height);
     }
 
-    /// <summary>Runs the frame, or, while the game is held, only draws it.</summary>
-    public void RunFrame(float measured, Action draw)
-    {
-        var interval = _session.Game.Control.Interval(measured, _session.Engine.Time);
-        if (interval is float dt)
-        {
-            _session.Frame(_session.NextFrameInterval(dt), draw);
-            return;
-        }
-        if (Editing)
-        {
-            _session.CountHeldFrame();
-        }
-        draw();
-    }
-
     /// <summary>Draws the open tools over the frame and answers their controls.</summary>
     public void Draw(Letterbox box)
     {
