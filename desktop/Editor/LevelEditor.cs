@@ -6,6 +6,7 @@ using Lifeline.Game;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -673,7 +674,9 @@ public sealed class LevelEditor
         var hi = Vector2.Max(a, b);
         foreach (string id in _level.PlacedIds())
         {
-            if (Engine.Scenes.FindInActiveFile(id) is not { } o)
+            // What a box takes is what the designer sees in it: the level's unseen machinery (the
+            // hinter, the interface) is picked in the list instead.
+            if (Engine.Scenes.FindInActiveFile(id) is not { } o || o.GetComponentInChildren<MeshRenderer>() == null)
             {
                 continue;
             }
