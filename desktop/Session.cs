@@ -1,4 +1,4 @@
-using Lifeline.Desktop.Frame;
+using Lifeline.Desktop.Frames;
 using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
@@ -135,17 +135,32 @@ public sealed class Session
         }
 
         string progressDir = DataFolders.Progress(options.DataDir);
+        // What the store says while it is made waits for the engine, to be shown in the window; what it
+        // says later in the run (a save that fails) goes to the log.
+        string? progressFault = null;
+        Action<string> progressReport = m =>
+        {
+            log.Warning(m);
+            progressFault = m;
+        };
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = contentRoot,
             Registry = DesktopRegistry,
             // A scene opened by name is design work, not play: its index (often appended to the
             // build list for the run) must not become the player's stored level.
-            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning, writeBehind: true),
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), m => progressReport(m), writeBehind: true),
             Device = device,
             Audio = audio,
             Log = log,
         });
+        progressReport = log.Warning;
+        if (progressFault != null)
+        {
+            // A player who started the game from the desktop never sees the terminal: a progress
+            // that went back to the start is said in the window too.
+            ShowStoredFileFault(engine, progressFault, progressDir);
+        }
 
         if (engine.Scenes.BuildFileSceneCount == 0 && options.Scene == null)
         {
@@ -160,6 +175,23 @@ public sealed class Session
             return null;
         }
         return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
+    }
+
+    /// <summary>How long the window shows that a stored file of the player's could not be read, seconds.</summary>
+    public const float StoredFileFaultSeconds = 12f;
+
+    /// <summary>
+    /// Says on screen that a stored file of the player's was set aside (the log has said it in full
+    /// already), beside whatever is said already: the progress and the preferences can both be
+    /// broken at once. The screen names the files without their folder, whose long path would run
+    /// out of the notice.
+    /// </summary>
+    public static void ShowStoredFileFault(Engine engine, string fault, string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        string shortened = fault.Replace(Path.TrimEndingDirectorySeparator(full) + Path.DirectorySeparatorChar, "", StringComparison.Ordinal);
+        string? shown = engine.Time.RealTime < engine.NoticeUntil ? engine.Notice : null;
+        engine.ShowNotice(shown == null ? shortened : shown + "\n" + shortened, StoredFileFaultSeconds, logged: true);
     }
 
     /// <summary>

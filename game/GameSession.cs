@@ -1,4 +1,5 @@
 using Lifeline.Game.Flow;
+using Lifeline.Game.Frames;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Frames;

@@ -1,7 +1,7 @@
 using Lifeline.Desktop.Inspector;
 using Lifeline.Platform.Frames;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>Counts the frames the level editor holds the game for: they count towards --frames, so a counted run with the editor open ends.</summary>
 public sealed class EditorHeldSystem(DesignTools tools, Session session) : IFrameSystem

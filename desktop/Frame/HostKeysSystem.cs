@@ -5,7 +5,7 @@ using Lifeline.Platform.Device;
 using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>The keys the program answers itself: M mutes, F3 shows the debug overlay.</summary>
 public sealed class HostKeysSystem(Preferences prefs, IAudio audio, InterfaceRenderer ui, PlayerSettingsLink settings, Log log) : IFrameSystem

@@ -1,7 +1,7 @@
 using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frames;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>Waits out the rest of the frame's time under the frame cap.</summary>
 public sealed class PaceSystem(FramePacer pacer) : IFrameSystem

@@ -2,7 +2,7 @@ using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frames;
 using Raylib_cs;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>
 /// Shows the drawn frame, takes its figures, then lets the renderer make a new level's meshes and

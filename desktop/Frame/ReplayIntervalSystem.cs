@@ -2,7 +2,7 @@ using Lifeline.Desktop;
 using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>A replay runs each frame with the interval it was recorded with, whatever the host measured.</summary>
 public sealed class ReplayIntervalSystem(InputScript script, Session session) : IFrameSystem

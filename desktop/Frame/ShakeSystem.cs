@@ -1,7 +1,7 @@
 using Lifeline.Desktop.Window;
 using Lifeline.Platform.Frames;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>Moves the screen shake on by the measured interval: a held game still settles its shake.</summary>
 public sealed class ShakeSystem(ShakeDevice device) : IFrameSystem

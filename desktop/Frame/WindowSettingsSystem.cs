@@ -5,7 +5,7 @@ using Lifeline.Platform.Core;
 using Lifeline.Platform.Frames;
 using Raylib_cs;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>
 /// Applies the settings panel's window choices (full screen, picture quality) between frames,

@@ -3,7 +3,7 @@ using Lifeline.Desktop.Window;
 using Lifeline.Platform.Core;
 using Raylib_cs;
 
-namespace Lifeline.Desktop.Frame;
+namespace Lifeline.Desktop.Frames;
 
 /// <summary>
 /// What the window's phases of the frame share: the renderers (the scene's is made anew when the
@@ -23,17 +23,18 @@ public sealed class WindowView(Engine engine, SceneRenderer scene, InterfaceRend
 
     public Letterbox Box { get; set; } = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
 
-    /// <summary>The world, the interface, the bars beside the canvas and the open tools, into the frame being drawn.</summary>
+    /// <summary>The world, the interface and the bars beside the canvas, into the frame being drawn.</summary>
+    public void DrawWorld()
+    {
+        Scene.Draw(Box, new Color(18, 20, 28, 255));
+        Ui.Draw(Box);
+        InterfaceRenderer.DrawBars(Box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The world and the open tools over it.</summary>
     public void DrawPicture()
     {
-        // The editor's held level looks the same until something changes: it is drawn once and kept.
-        if (!Tools.ShowHeldPicture())
-        {
-            Scene.Draw(Box, new Color(18, 20, 28, 255));
-            Ui.Draw(Box);
-            InterfaceRenderer.DrawBars(Box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Tools.KeepHeldPicture();
-        }
+        DrawWorld();
         Tools.Draw(Box);
     }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lifeline.Desktop.Frame;
+using Lifeline.Desktop.Frames;
 using Lifeline.Desktop.Inspector;
 using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
@@ -78,7 +78,13 @@ public static class WindowHost
         // Asking the system when the process started takes a while; the answer is only needed once frames are shown.
         var processStart = Task.Run(FrameStats.ProcessStartTicks);
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
+        string? prefsFault = null;
+        string prefsDir = DataFolders.Preferences(options.DataDir);
+        var prefs = Preferences.Load(Path.Combine(prefsDir, "prefs.json"), m =>
+        {
+            log.Warning(m);
+            prefsFault = m;
+        });
 
         string contentRoot;
         try
@@ -145,6 +151,10 @@ public static class WindowHost
         using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
+        if (prefsFault != null)
+        {
+            Session.ShowStoredFileFault(engine, prefsFault, prefsDir);
+        }
         var input = new DeviceInput();
         var text = new TextRenderer(atlas.Result, log);
         var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);

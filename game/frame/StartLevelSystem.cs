@@ -1,6 +1,6 @@
 using Lifeline.Platform.Frames;
 
-namespace Lifeline.Game;
+namespace Lifeline.Game.Frames;
 
 /// <summary>
 /// Counts the session's frames, and after the first, the loader's, loads the level or scene the

@@ -138,14 +138,17 @@ public sealed partial class Engine
 
     internal int NextSerial() => ++_serial;
 
-    /// <summary>Shows a message on screen for a few seconds and writes it to the log.</summary>
-    public void ShowNotice(string message, float seconds = 6f)
+    /// <summary>Shows a message on screen for a few seconds and writes it to the log, unless the caller has logged it in its own words.</summary>
+    public void ShowNotice(string message, float seconds = 6f, bool logged = false)
     {
         // A message can carry names from a data file: on screen, as in the log, it is kept printable and short.
         message = Log.Printable(message);
         Notice = message;
         NoticeUntil = Time.RealTime + seconds;
-        Log.Error(message);
+        if (!logged)
+        {
+            Log.Error(message);
+        }
     }
 
     /// <summary>Takes the message off the screen, if it is still the one shown.</summary>

@@ -22,7 +22,9 @@ public sealed class PointerWindowFactAttribute : FactAttribute
 /// <summary>
 /// The level editor in the real window, driven as a designer drives it: pointer presses, drags and
 /// keys through the X server, on a copy of the content (the editor saves into the content it finds).
+/// Its keys go to the window that has the focus, so it runs with no other window open beside it.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class EditorWindowTests
 {
     // Where the editor lays things out in a 1180 × 960 window: the palette's column at the left,
