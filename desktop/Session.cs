@@ -1,7 +1,9 @@
+using Lifeline.Desktop.Frames;
 using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
@@ -10,32 +12,30 @@ namespace Lifeline.Desktop;
 
 /// <summary>
 /// One run of the game, window or not: the engine, where its input comes from, the recording,
-/// the frame limit and the scene to start at. The host asks it for each frame's interval, runs
-/// <see cref="Update"/>, draws, then <see cref="EndFrame"/>.
+/// the frame limit and the scene to start at. It fills the frame's replay and record phases; the
+/// host runs <see cref="Frame"/> with the interval it measured.
 /// </summary>
 public sealed class Session
 {
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly InputRecorder? _recorder;
-    private readonly Action _recordFrame;
-    private Action? _draw;
-    private float _interval;
 
     private Session(Options options, GameSession game, InputScript? script)
     {
         _options = options;
         Game = game;
         var engine = game.Engine;
-        _recordFrame = RecordFrame;
         _script = script;
         if (options.RecordFile != null)
         {
             _recorder = new InputRecorder();
+            engine.Loop.Plug(FrameOrder.Record, new RecordSystem(_recorder));
         }
         if (script != null)
         {
             engine.InputSource = script;
+            engine.Loop.Plug(FrameOrder.ReplayInterval, new ReplayIntervalSystem(script, this));
         }
         if (options.Watch)
         {
@@ -226,25 +226,8 @@ public sealed class Session
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
     private static ComponentRegistry DesktopRegistry { get; } = GameContent.Registry.Add(typeof(Session).Assembly);
 
-    /// <summary>The interval to run the next frame with: the recorded one when replaying.</summary>
-    public float NextFrameInterval(float measured) => _script?.FrameInterval(FramesRun + 1) ?? measured;
-
-    /// <summary>
-    /// One whole frame of <paramref name="frameInterval"/> seconds; <paramref name="draw"/> (kept by
-    /// the host, not made anew each frame) draws between the engine's update and its end.
-    /// </summary>
-    public void Frame(float frameInterval, Action? draw = null)
-    {
-        _interval = frameInterval;
-        _draw = draw;
-        Game.Frame(frameInterval, _recordFrame);
-    }
-
-    private void RecordFrame()
-    {
-        _recorder?.Record(Engine.Time.FrameCount, _interval, Engine.Input);
-        _draw?.Invoke();
-    }
+    /// <summary>One whole frame the host measured as <paramref name="measured"/> seconds (a replay runs its recorded interval).</summary>
+    public void Frame(float measured) => Game.Frame(measured);
 
     /// <summary>Whether a file the run was asked to write (the recording, the screenshot) could not be written.</summary>
     public bool WriteFailed { get; set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Platform.Pooling;
@@ -79,13 +80,6 @@ public sealed class ObjectPool
         public bool Unscaled;
     }
 
-    private sealed class PoolRunner : Component
-    {
-        internal ObjectPool? Pool;
-
-        protected override void Tick() => Pool?.Update();
-    }
-
     private readonly Engine _engine;
     private readonly Dictionary<string, Bucket> _byPrefab = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, Bucket> _byObject = new();
@@ -99,6 +93,7 @@ public sealed class ObjectPool
     {
         _engine = engine;
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.Loop.Plug(FrameOrder.Pool, new PoolReturnsSystem(this));
     }
 
     /// <summary>The pool of an engine.</summary>
@@ -119,7 +114,6 @@ public sealed class ObjectPool
             {
                 _root = _engine.CreateObject("[Pool]");
                 _engine.KeepAcrossLoads(_root);
-                _root.AddComponent<PoolRunner>().Pool = this;
                 // Whatever hung under a lost root is gone with it.
                 foreach (var b in _byPrefab.Values)
                 {

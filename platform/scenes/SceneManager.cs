@@ -369,28 +369,41 @@ public sealed class SceneManager
         _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
+    /// <summary>
+    /// The scene names of <paramref name="contentRoot"/>/build.json in build order, read as the game
+    /// reads them. A broken list throws (<see cref="JsonException"/>, <see cref="SceneFileException"/>,
+    /// I/O) as it is enumerated, after the names before the fault.
+    /// </summary>
+    public static IEnumerable<string> ReadBuildFile(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "build.json");
+        using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
+        ContentText.CheckStrings(doc.RootElement, "build.json");
+        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
+        }
+        ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (name == null || !SceneLoader.IsSafeName(name))
+            {
+                throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
+            }
+            yield return name;
+            i++;
+        }
+    }
+
     private void ReadBuildList()
     {
-        string path = Path.Combine(ContentRoot!, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
-            ContentText.CheckStrings(doc.RootElement, "build.json");
-            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            foreach (string name in ReadBuildFile(ContentRoot!))
             {
-                throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
-            }
-            ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
-            int i = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                if (name == null || !SceneLoader.IsSafeName(name))
-                {
-                    throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
-                }
                 _build.Add(SceneSource.File(name));
-                i++;
             }
             BuildFileSceneCount = _build.Count;
             ListedSceneCount = _build.Count;
