@@ -71,6 +71,7 @@ public static class Program
             ("levelend.", LevelEndBench.QuickFigures),
             ("window.", WindowBench.QuickFigures),
             (ProveBench.Prefix, ProveBench.QuickFigures),
+            (EditorBench.Prefix, EditorBench.QuickFigures),
         };
         foreach (var (suitePrefixes, figures) in suites)
         {

@@ -49,11 +49,11 @@ public static class ProveBench
 
     private static IEnumerable<(string, double, string)> Figures(string[] args)
     {
-        int runs = Math.Max(1, IntArg(args, "--runs", 3));
-        int workers = Math.Max(1, IntArg(args, "--workers", DefaultWorkers));
+        int runs = Math.Max(1, SoakBench.IntArg(args, "--runs", 3));
+        int workers = Math.Max(1, SoakBench.IntArg(args, "--workers", DefaultWorkers));
         var proof = Fresh(out string scratch);
         var scenes = proof.BuildList();
-        var levels = StringArg(args, "--levels") is string list
+        var levels = SoakBench.StringArg(args, "--levels") is string list
             ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
             : Enumerable.Range(1, scenes.Count - 1).ToArray();
         Directory.Delete(scratch, recursive: true);
@@ -143,17 +143,5 @@ public static class ProveBench
         string replays = Path.Combine(scratch, "tests", "replays");
         Directory.CreateDirectory(replays);
         return new LevelProof(content, replays);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -182,7 +182,7 @@ public static class WindowBench
     }
 
     /// <summary>Runs a program (an app host, or a .dll through dotnet) and reads back its <c>name: value unit</c> lines that start with <paramref name="prefix"/>.</summary>
-    private static Dictionary<string, double> Run(string program, string[] args, string? threads, string prefix, out string? failure)
+    internal static Dictionary<string, double> Run(string program, string[] args, string? threads, string prefix, out string? failure, string? workingDirectory = null)
     {
         var figures = new Dictionary<string, double>();
         failure = null;
@@ -193,6 +193,10 @@ public static class WindowBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory != null)
+        {
+            psi.WorkingDirectory = workingDirectory;
+        }
         if (dll)
         {
             psi.ArgumentList.Add(program);
@@ -235,7 +239,7 @@ public static class WindowBench
         return figures;
     }
 
-    private static bool Build(string[] args, out string? failure)
+    internal static bool Build(string[] args, out string? failure)
     {
         failure = null;
         var psi = new ProcessStartInfo("dotnet")
@@ -306,7 +310,7 @@ public static class WindowBench
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
     }
 
-    private static string? RepositoryRoot()
+    internal static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

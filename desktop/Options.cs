@@ -46,6 +46,7 @@ public sealed class Options
                              shadow softness and smooth edges; auto picks what the graphics
                              driver can afford
           --controls         print every control (keys, gamepad, pointer) as the README's table
+          --frame-order      print the phases of a frame in the order they run
           --help             show this text
 
         Keys: M mutes or unmutes the sound, F3 shows the debug overlay, F2 slow motion, F4 the
@@ -78,6 +79,9 @@ public sealed class Options
 
     /// <summary>Print the controls table and stop.</summary>
     public bool Controls { get; private set; }
+
+    /// <summary>Print the frame's phases and stop.</summary>
+    public bool FrameOrder { get; private set; }
 
     public bool Stats { get; private set; }
 
@@ -160,6 +164,9 @@ public sealed class Options
                     break;
                 case "--controls":
                     o.Controls = true;
+                    break;
+                case "--frame-order":
+                    o.FrameOrder = true;
                     break;
                 case "--headless":
                     o.Headless = true;

@@ -38,6 +38,11 @@ public static class Program
             Console.Write(Lifeline.Platform.Input.Controls.MarkdownTable());
             return 0;
         }
+        if (options.FrameOrder)
+        {
+            Console.Write(Lifeline.Platform.Frames.FrameOrder.MarkdownTable());
+            return 0;
+        }
         return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
     }
 
@@ -53,7 +58,7 @@ public static class Program
         using var signals = StopOnSignals(session);
         while (!session.Finished)
         {
-            session.Frame(session.NextFrameInterval(HeadlessFrameInterval));
+            session.Frame(HeadlessFrameInterval);
         }
         session.Finish(log);
         PrintState(session, headless: true);

@@ -1,7 +1,9 @@
+using Lifeline.Desktop.Frames;
 using Lifeline.Game;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
@@ -10,32 +12,30 @@ namespace Lifeline.Desktop;
 
 /// <summary>
 /// One run of the game, window or not: the engine, where its input comes from, the recording,
-/// the frame limit and the scene to start at. The host asks it for each frame's interval, runs
-/// <see cref="Update"/>, draws, then <see cref="EndFrame"/>.
+/// the frame limit and the scene to start at. It fills the frame's replay and record phases; the
+/// host runs <see cref="Frame"/> with the interval it measured.
 /// </summary>
 public sealed class Session
 {
     private readonly Options _options;
     private readonly InputScript? _script;
     private readonly InputRecorder? _recorder;
-    private readonly Action _recordFrame;
-    private Action? _draw;
-    private float _interval;
 
     private Session(Options options, GameSession game, InputScript? script)
     {
         _options = options;
         Game = game;
         var engine = game.Engine;
-        _recordFrame = RecordFrame;
         _script = script;
         if (options.RecordFile != null)
         {
             _recorder = new InputRecorder();
+            engine.Loop.Plug(FrameOrder.Record, new RecordSystem(_recorder));
         }
         if (script != null)
         {
             engine.InputSource = script;
+            engine.Loop.Plug(FrameOrder.ReplayInterval, new ReplayIntervalSystem(script, this));
         }
         if (options.Watch)
         {
@@ -135,17 +135,32 @@ public sealed class Session
         }
 
         string progressDir = DataFolders.Progress(options.DataDir);
+        // What the store says while it is made waits for the engine, to be shown in the window; what it
+        // says later in the run (a save that fails) goes to the log.
+        string? progressFault = null;
+        Action<string> progressReport = m =>
+        {
+            log.Warning(m);
+            progressFault = m;
+        };
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = contentRoot,
             Registry = DesktopRegistry,
             // A scene opened by name is design work, not play: its index (often appended to the
             // build list for the run) must not become the player's stored level.
-            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), log.Warning, writeBehind: true),
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), m => progressReport(m), writeBehind: true),
             Device = device,
             Audio = audio,
             Log = log,
         });
+        progressReport = log.Warning;
+        if (progressFault != null)
+        {
+            // A player who started the game from the desktop never sees the terminal: a progress
+            // that went back to the start is said in the window too.
+            ShowStoredFileFault(engine, progressFault, progressDir);
+        }
 
         if (engine.Scenes.BuildFileSceneCount == 0 && options.Scene == null)
         {
@@ -160,6 +175,23 @@ public sealed class Session
             return null;
         }
         return new Session(options, new GameSession(engine, options.Level, options.Scene), script);
+    }
+
+    /// <summary>How long the window shows that a stored file of the player's could not be read, seconds.</summary>
+    public const float StoredFileFaultSeconds = 12f;
+
+    /// <summary>
+    /// Says on screen that a stored file of the player's was set aside (the log has said it in full
+    /// already), beside whatever is said already: the progress and the preferences can both be
+    /// broken at once. The screen names the files without their folder, whose long path would run
+    /// out of the notice.
+    /// </summary>
+    public static void ShowStoredFileFault(Engine engine, string fault, string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        string shortened = fault.Replace(Path.TrimEndingDirectorySeparator(full) + Path.DirectorySeparatorChar, "", StringComparison.Ordinal);
+        string? shown = engine.Time.RealTime < engine.NoticeUntil ? engine.Notice : null;
+        engine.ShowNotice(shown == null ? shortened : shown + "\n" + shortened, StoredFileFaultSeconds, logged: true);
     }
 
     /// <summary>
@@ -192,27 +224,10 @@ public sealed class Session
     }
 
     /// <summary>The game's component classes, and the desktop's few viewing aids for test scenes.</summary>
-    private static ComponentRegistry DesktopRegistry => GameContent.Registry.Add(typeof(Session).Assembly);
+    private static ComponentRegistry DesktopRegistry { get; } = GameContent.Registry.Add(typeof(Session).Assembly);
 
-    /// <summary>The interval to run the next frame with: the recorded one when replaying.</summary>
-    public float NextFrameInterval(float measured) => _script?.FrameInterval(FramesRun + 1) ?? measured;
-
-    /// <summary>
-    /// One whole frame of <paramref name="frameInterval"/> seconds; <paramref name="draw"/> (kept by
-    /// the host, not made anew each frame) draws between the engine's update and its end.
-    /// </summary>
-    public void Frame(float frameInterval, Action? draw = null)
-    {
-        _interval = frameInterval;
-        _draw = draw;
-        Game.Frame(frameInterval, _recordFrame);
-    }
-
-    private void RecordFrame()
-    {
-        _recorder?.Record(Engine.Time.FrameCount, _interval, Engine.Input);
-        _draw?.Invoke();
-    }
+    /// <summary>One whole frame the host measured as <paramref name="measured"/> seconds (a replay runs its recorded interval).</summary>
+    public void Frame(float measured) => Game.Frame(measured);
 
     /// <summary>Whether a file the run was asked to write (the recording, the screenshot) could not be written.</summary>
     public bool WriteFailed { get; set; }

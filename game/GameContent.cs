@@ -6,11 +6,8 @@ namespace Lifeline.Game;
 /// <summary>What the game brings to the engine: the component classes that scene files may name.</summary>
 public static class GameContent
 {
-    private static ComponentRegistry? _registry;
-
-    /// <summary>Platform, kit and game components.</summary>
-    public static ComponentRegistry Registry => _registry ??= new ComponentRegistry()
-        .Add(typeof(Engine).Assembly)
+    /// <summary>Platform, kit and game components. It never changes: a host with classes of its own makes a registry with them (<see cref="ComponentRegistry.Add"/>).</summary>
+    public static ComponentRegistry Registry { get; } = ComponentRegistry.Default
         .Add(typeof(Lifeline.Kit.Motion.Orv_SmoothFollower).Assembly)
         .Add(typeof(GameContent).Assembly);
 

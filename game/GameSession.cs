@@ -1,7 +1,8 @@
 using Lifeline.Game.Flow;
+using Lifeline.Game.Frames;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
-using Lifeline.Platform.Effects;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Scenes.Editing;
 
@@ -14,12 +15,10 @@ namespace Lifeline.Game;
 /// </summary>
 public sealed class GameSession
 {
-    private int? _startLevel;
-
     public GameSession(Engine engine, int? startLevel = null, string? startScene = null)
     {
         Engine = engine;
-        _startLevel = startLevel;
+        StartLevel = startLevel;
         if (startScene != null)
         {
             // A scene opened by name gets the loader's run objects too, and then takes index 0's place
@@ -27,13 +26,19 @@ public sealed class GameSession
             StartScene = startScene;
         }
         engine.Scenes.LoadScene(0);
+        engine.Loop.Plug(FrameOrder.Hold, new HoldSystem(Control));
+        engine.Loop.Plug(FrameOrder.LiveReload, new LiveReloadSystem(this));
+        engine.Loop.Plug(FrameOrder.StartLevel, new StartLevelSystem(this));
     }
 
     public Engine Engine { get; }
 
     public string? StartScene { get; }
 
-    public long Frames { get; private set; }
+    /// <summary>The build index to play after the loader's first frame, until that frame has run.</summary>
+    internal int? StartLevel { get; set; }
+
+    public long Frames { get; internal set; }
 
     /// <summary>Rebuilds the running scene when its files change; null until <see cref="WatchFiles"/>.</summary>
     public LiveReload? LiveReload { get; private set; }
@@ -96,11 +101,23 @@ public sealed class GameSession
         {
             return Editor;
         }
+        if (Holds(out why))
+        {
+            return null;
+        }
         return Take(SceneEditor.Open(Engine, Inspect(), out why, new LevelList()));
     }
 
     /// <summary>Starts a new level from the template and opens it for editing.</summary>
-    public SceneEditor? EditNewLevel(out string? why) => Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+    public SceneEditor? EditNewLevel(out string? why) =>
+        Holds(out why) ? null : Take(SceneEditor.NewLevel(Engine, Inspect(), out why, new LevelList()));
+
+    /// <summary>Whether the level open in the editor has unsaved edits that opening another would drop.</summary>
+    private bool Holds(out string? why)
+    {
+        why = Editor is { HasUnsavedEdits: true } open ? open.Close() : null;
+        return why != null;
+    }
 
     private SceneEditor? Take(SceneEditor? editor)
     {
@@ -117,29 +134,8 @@ public sealed class GameSession
         return editor;
     }
 
-    /// <summary>Runs one whole frame; <paramref name="draw"/> draws it between the engine's update and its end.</summary>
-    public void Frame(float realSeconds, Action? draw = null)
-    {
-        // Between frames, where a scene load would complete anyway.
-        LiveReload?.Poll();
-        Engine.Update(realSeconds);
-        draw?.Invoke();
-        Engine.EndFrame();
-        Frames++;
-        if (Frames == 1)
-        {
-            if (StartScene != null)
-            {
-                Engine.Scenes.LoadByName(StartScene);
-            }
-            else if (_startLevel is int level)
-            {
-                // Replaces the loader's own request, made in this first frame.
-                Engine.Scenes.LoadScene(level);
-            }
-            _startLevel = null;
-        }
-    }
+    /// <summary>Runs one whole frame: the engine's, with this session's phases and whatever its host plugged in.</summary>
+    public void Frame(float realSeconds) => Engine.RunFrame(realSeconds);
 
     /// <summary>
     /// What it takes to run this session's first <paramref name="frames"/> frames once more in a
@@ -162,13 +158,12 @@ public sealed class GameSession
             Audio = new SilentAudio(),
             Log = log,
         };
-        int? level = _startLevel;
+        int? level = StartLevel;
         string? scene = StartScene;
         return () =>
         {
+            // Given no haptics, it feels nothing.
             var engine = new Engine(like);
-            // The new engine is this thread's ambient one, so this haptics service is its own.
-            HapticsService.Current = new HapticsService(new HeadlessHaptics());
             var rehearsed = new GameSession(engine, level, scene);
             for (int i = 0; i < frames; i++)
             {
@@ -178,7 +173,7 @@ public sealed class GameSession
     }
 
     /// <summary>How the level in play stands: won, lost or still playing.</summary>
-    public string Outcome => (LevelUI.ui?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
+    public string Outcome => (Engine.Services.Get<LevelUI>()?.Outcome ?? LevelUI.LevelOutcome.Playing) switch
     {
         LevelUI.LevelOutcome.Won => "won",
         LevelUI.LevelOutcome.Lost => "lost",

@@ -23,7 +23,11 @@ public static class HintWriter
         NoFlight,
     }
 
-    public sealed record Result(Outcome Outcome, int Points, string Message);
+    /// <param name="Reason">What happened, after the level's name.</param>
+    public sealed record Result(Outcome Outcome, int Points, string Scene, string Reason)
+    {
+        public string Message => $"{Scene}: {Reason}";
+    }
 
     /// <summary>
     /// Plays <paramref name="recording"/> on build index <paramref name="level"/> and writes the hint it
@@ -36,11 +40,11 @@ public static class HintWriter
         string scene = Path.GetFileNameWithoutExtension(sceneFile);
         if (flight.Outcome != "won" || flight.Path.Count == 0)
         {
-            return new Result(Outcome.NoFlight, 0, $"{scene}: {recordingName} ended '{flight.Outcome}' after {flight.Frames} frames without a grab; its hint is left as it is");
+            return new Result(Outcome.NoFlight, 0, scene, $"{recordingName} ended '{flight.Outcome}' after {flight.Frames} frames without a grab; its hint is left as it is");
         }
         if (errors.Count > 0)
         {
-            return new Result(Outcome.NoFlight, 0, $"{scene}: playing {recordingName} logged {errors.Count} error(s), the first: {errors.First}; its hint is left as it is");
+            return new Result(Outcome.NoFlight, 0, scene, $"playing {recordingName} logged {errors.Count} error(s), the first: {errors.First}; its hint is left as it is");
         }
         var points = HintPaths.PointsAlong(flight.Path);
         string before = File.ReadAllText(sceneFile);
@@ -48,13 +52,13 @@ public static class HintWriter
         string after = HintPaths.Splice(before, HintPaths.BlockLines(points, showAtStart: level == 1), Path.GetFileName(sceneFile));
         if (after == before)
         {
-            return new Result(Outcome.UpToDate, points.Count, $"{scene}: {points.Count} points, up to date");
+            return new Result(Outcome.UpToDate, points.Count, scene, $"{points.Count} points, up to date");
         }
         if (check)
         {
-            return new Result(Outcome.Stale, points.Count, $"{scene}: hint is stale");
+            return new Result(Outcome.Stale, points.Count, scene, $"hint is stale");
         }
         AtomicFile.Write(sceneFile, Encoding.UTF8.GetBytes(after));
-        return new Result(Outcome.Written, points.Count, $"{scene}: {points.Count} points written");
+        return new Result(Outcome.Written, points.Count, scene, $"{points.Count} points written");
     }
 }

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Game;
+using Lifeline.Platform.Content;
+using Lifeline.Platform.Scenes;
 using Lifeline.Platform.Storage;
 
 namespace Lifeline.Proof;
@@ -73,24 +75,17 @@ public sealed class LevelProof
     /// <exception cref="ProofException">The build list is missing or broken.</exception>
     public IReadOnlyList<string> BuildList()
     {
-        string file = Path.Combine(ContentRoot, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
-            {
-                throw new ProofException("build.json: expected an object with a \"scenes\" list");
-            }
-            var names = new List<string>();
-            foreach (var s in scenes.EnumerateArray())
-            {
-                names.Add(s.ValueKind == JsonValueKind.String ? s.GetString()! : throw new ProofException($"build.json: scenes[{names.Count}] is not a name"));
-            }
-            return names;
+            return SceneManager.ReadBuildFile(ContentRoot).ToList();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            throw new ProofException($"build.json cannot be read: {ex.Message}");
+            throw new ProofException($"the build list cannot be read: build.json: at line {(e.LineNumber ?? 0) + 1}: is not valid JSON");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
+        {
+            throw new ProofException($"the build list cannot be read: {e.Message}");
         }
     }
 
@@ -150,6 +145,11 @@ public sealed class LevelProof
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: its recording {shown} cannot be played: {ex.Message}");
         }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            var inner = ex.GetBaseException();
+            return new ProofStatus(scene, index, false, $"{scene}: not proven: playing {shown} broke: {inner.GetType().Name}: {inner.Message}");
+        }
         if (played.Errors > 0)
         {
             return new ProofStatus(scene, index, false, $"{scene}: not proven: playing {shown} logged {played.Errors} error(s), the first: {played.FirstError}");
@@ -168,7 +168,8 @@ public sealed class LevelProof
         var run = new ProofRun();
         run.Begin(Task.Factory.StartNew(
             () => ProveHere(scene, options, run, run.Token),
-            run.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+            // Not given the token: a run cancelled before it begins still ends with its cancelled result.
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         return run;
     }
 
@@ -195,6 +196,11 @@ public sealed class LevelProof
             {
                 return Ended(ProofOutcome.Refused, $"{scene}: not proven: there is no recordings folder {ReplayFolder} to write into");
             }
+            // What is proven is the file as it stands now; a save made while the search runs is
+            // another level, which this run's flick and hint must not be written for.
+            byte[] atStart = File.ReadAllBytes(sceneFile);
+            string changed = $"{scene}: not proven: its file changed on disk while it was being proven; nothing was written, prove it again";
+            bool Unchanged() => File.ReadAllBytes(sceneFile).AsSpan().SequenceEqual(atStart);
             progress?.Report(0f, $"{scene}: loading");
             if (LoadFault(index) is string fault)
             {
@@ -212,6 +218,10 @@ public sealed class LevelProof
             // A recording that still wins stays: it is what the level's tests and hint already follow,
             // and a new flick would only churn both.
             var existing = File.Exists(recordingFile) ? CheckIndex(scene, index, cancel) : null;
+            if (!Unchanged())
+            {
+                return Ended(ProofOutcome.Refused, changed);
+            }
             string recording;
             if (existing is { Proven: true })
             {
@@ -234,7 +244,7 @@ public sealed class LevelProof
             sceneChanged = hint.Outcome == HintWriter.Outcome.Written;
             if (hint.Outcome == HintWriter.Outcome.NoFlight)
             {
-                return Ended(ProofOutcome.NoWinFound, $"{scene}: not proven: {hint.Message}", found);
+                return Ended(ProofOutcome.NoWinFound, $"{scene}: not proven: {hint.Reason}", found);
             }
 
             DifficultyFigure? difficulty = null;
@@ -272,6 +282,11 @@ public sealed class LevelProof
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
             return Ended(ProofOutcome.Refused, $"{scene}: not proven: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            // The game itself threw while playing a flick: a fault to see and fix, not a level to prove.
+            return Ended(ProofOutcome.Broke, $"{scene}: not proven: playing it broke: {ex.GetBaseException().GetType().Name}: {ex.GetBaseException().Message}");
         }
     }
 
@@ -357,6 +372,9 @@ public enum ProofOutcome
 
     /// <summary>It cannot be proven as it stands: not in the build list, does not load, nowhere to write.</summary>
     Refused,
+
+    /// <summary>The game threw while a flick was played; the line names the exception.</summary>
+    Broke,
 }
 
 /// <summary>The share of seeded random single flicks that win the level (the soak's one-flick figure).</summary>
@@ -405,7 +423,7 @@ public sealed class ProofRun : IProofProgress, IDisposable
     public float Fraction => Volatile.Read(ref _fraction);
 
     /// <summary>What the run is doing now, or its result's line once done.</summary>
-    public string Line => Volatile.Read(ref _line);
+    public string Line => Result?.Line ?? Volatile.Read(ref _line);
 
     public bool IsDone => _task?.IsCompleted ?? false;
 
@@ -437,6 +455,7 @@ public sealed class ProofRun : IProofProgress, IDisposable
     internal void Begin(Task<ProofResult> task)
     {
         _task = task;
+        // The proof answers every failure in its result; this only keeps a line for one that escaped it.
         _ = task.ContinueWith(t => Volatile.Write(ref _line, t.IsCompletedSuccessfully ? t.Result.Line : "proving broke: " + t.Exception?.GetBaseException().Message), TaskScheduler.Default);
     }
 

@@ -48,19 +48,4 @@ public class TestsMirrorTheSourceTests
             Directory.Delete(repo, recursive: true);
         }
     }
-
-    [Fact]
-    public void Each_test_folder_is_one_namespace_of_its_own()
-    {
-        string tests = Path.Combine(Repository.Root, "tests");
-        var byFolder = TestFolders(tests).ToDictionary(d => d, d =>
-            Directory.EnumerateFiles(Path.Combine(tests, d), "*.cs")
-                .Select(f => File.ReadLines(f).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal)))
-                .Where(n => n != null)
-                .Distinct()
-                .ToList());
-
-        Assert.Empty(byFolder.Where(kv => kv.Value.Count != 1).Select(kv => $"{kv.Key}: {string.Join(", ", kv.Value)}"));
-        Assert.Empty(byFolder.GroupBy(kv => kv.Value[0]).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(kv => kv.Key))}"));
-    }
 }

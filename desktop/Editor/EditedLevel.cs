@@ -192,6 +192,7 @@ public sealed class EditedLevel : IPanelEdits
     {
         string? why = Model.SaveAsNewLevel(out string n, out index);
         name = why == null ? n : null;
+        _file = null;
         Named();
         return why;
     }
@@ -204,10 +205,19 @@ public sealed class EditedLevel : IPanelEdits
     {
         get
         {
-            double now = Engine.Time.RealTime;
-            if (now - _diskCheckedAt >= DiskCheckSeconds)
+            // The wall clock: the held level's own clock stands still.
+            double now = Environment.TickCount64 / 1000.0;
+            if (now - _diskCheckedAt >= DiskCheckSeconds && Model.File != null)
             {
                 _diskCheckedAt = now;
+                // A stat a second; the file is read only when its time or size moved, so a level
+                // left alone costs nothing more.
+                var stamp = Stamp();
+                if (stamp == _stamp)
+                {
+                    return _changedOnDisk && !_changeSeen;
+                }
+                _stamp = stamp;
                 bool changed = Model.ChangedOnDisk;
                 if (!changed)
                 {
@@ -218,6 +228,24 @@ public sealed class EditedLevel : IPanelEdits
             return _changedOnDisk && !_changeSeen;
         }
     }
+
+    private (long Ticks, long Length) _stamp;
+
+    private (long, long) Stamp()
+    {
+        try
+        {
+            _file ??= new FileInfo(Path.Combine(_contentRoot, Model.File!));
+            _file.Refresh();
+            return _file.Exists ? (_file.LastWriteTimeUtc.Ticks, _file.Length) : (0, -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (0, -2);
+        }
+    }
+
+    private FileInfo? _file;
 
     /// <summary>The change on disk has been put to the designer: it is not asked again until the file changes again.</summary>
     public void ChangedOnDiskSeen() => _changeSeen = true;

@@ -35,10 +35,13 @@ public sealed class EditorView
     }
 
     /// <summary>Takes the camera's pose as the level's own and starts the view there.</summary>
-    public void TakeLevelCamera(Camera cam)
+    public void TakeLevelCamera(Camera cam) => Start(new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView));
+
+    /// <summary>Takes <paramref name="level"/> as the level's own pose and starts the view there.</summary>
+    public void Start(Pose level)
     {
-        _level = new Pose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView);
-        _view = _level;
+        _level = level;
+        _view = level;
     }
 
     /// <summary>Takes the camera's pose as the level's own but keeps the designer's view (a rebuilt level).</summary>

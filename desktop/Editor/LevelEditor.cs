@@ -46,10 +46,7 @@ public sealed class LevelEditor
     private bool _wasPaused;
 
     // The status line: a refusal stays until the designer's next action, whatever is said meanwhile.
-    private string _status = "";
-    private bool _statusBad;
-    private long _statusAction = -1;
-    private long _actions;
+    private readonly StatusLine _line = new();
 
     private enum Gesture { None, Pan, Move, Rotate, Scale, Box, Place }
 
@@ -84,9 +81,9 @@ public sealed class LevelEditor
 
     public EditedLevel? Level => _level;
 
-    public string Status => _status;
+    public string Status => _line.Text;
 
-    public bool StatusIsRefusal => _statusBad;
+    public bool StatusIsRefusal => _line.Refusal;
 
     /// <summary>The question waiting for an answer, if any.</summary>
     public Prompt? Question => _prompt;
@@ -117,6 +114,7 @@ public sealed class LevelEditor
         _level = edited;
         _inspector.Edits = edited;
         Open = true;
+        Widen();
         _wasPaused = _game.Control.Paused;
         _game.Control.Paused = true;
         _selection.Clear();
@@ -143,6 +141,7 @@ public sealed class LevelEditor
                 StopPlayTest();
             }
             _view.Release(Engine.MainCamera);
+            Narrow();
             Open = false;
             _placing = null;
             _gesture = Gesture.None;
@@ -151,6 +150,48 @@ public sealed class LevelEditor
             _level = null;
             _inspector.Edits = null;
         });
+    }
+
+    /// <summary>The window the editor asks for: the palette, a portrait level at full height and the inspector side by side.</summary>
+    public const int EditorWindowWidth = 1180;
+
+    private int _narrowWidth;
+
+    /// <summary>
+    /// A portrait window has no room beside the level for the palette and the inspector: the window
+    /// widens while the editor is open (as far as the screen allows) and gets its width back after.
+    /// </summary>
+    private void Widen()
+    {
+        _narrowWidth = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowReady() || w >= EditorWindowWidth || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        int room = Raylib.GetMonitorWidth(monitor);
+        int wide = room > 0 ? Math.Min(EditorWindowWidth, room) : EditorWindowWidth;
+        if (wide > w)
+        {
+            _narrowWidth = w;
+            var at = Raylib.GetWindowPosition();
+            Raylib.SetWindowSize(wide, h);
+            if (room > 0 && at.X + wide > room)
+            {
+                // Kept on the screen: a window that grows past its right edge hides the inspector.
+                Raylib.SetWindowPosition(Math.Max(0, room - wide), (int)at.Y);
+            }
+        }
+    }
+
+    private void Narrow()
+    {
+        if (_narrowWidth > 0 && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowSize(_narrowWidth, Raylib.GetScreenHeight());
+        }
+        _narrowWidth = 0;
     }
 
     /// <summary>
@@ -209,6 +250,7 @@ public sealed class LevelEditor
     {
         if (DeviceInput.Pressed(Control.LevelEditor) && _prompt == null)
         {
+            _ui.NoteAction();
             if (Open)
             {
                 Close();
@@ -229,6 +271,7 @@ public sealed class LevelEditor
         }
         if (DeviceInput.Pressed(Control.PlayTest) && _prompt == null)
         {
+            _ui.NoteAction();
             if (PlayTesting)
             {
                 StopPlayTest();
@@ -243,7 +286,8 @@ public sealed class LevelEditor
             return;
         }
         _game.Control.Paused = true;
-        if (_level != null && _level.ChangedOnDisk && _prompt == null)
+        // A proof writes the level's hint into its file: that change is the editor's own, taken when it ends.
+        if (_level != null && !_proof.Running && !_proofWasRunning && _prompt == null && _level.ChangedOnDisk)
         {
             OfferReload();
         }
@@ -263,10 +307,6 @@ public sealed class LevelEditor
         if (!Open)
         {
             return;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.GetKeyPressed() != 0)
-        {
-            _actions++;
         }
         _inspector.PicksInWorld = PlayTesting;
         FollowList();
@@ -291,6 +331,51 @@ public sealed class LevelEditor
         }
     }
 
+    // ---- The held picture ----------------------------------------------------------------------
+
+    private readonly HeldPicture _picture = new();
+    private long _pictureActions = -1;
+    private int _freshFrames;
+
+    /// <summary>Frames the kept picture stood in for the level (for the tests).</summary>
+    public long PicturesReused => _picture.Reused;
+
+    /// <summary>
+    /// Draws the held level from the picture kept of it when nothing can have changed it; false when
+    /// the level is to be drawn (and then <see cref="KeepPicture"/>).
+    /// </summary>
+    public bool ShowPicture()
+    {
+        if (!Open || PlayTesting)
+        {
+            return false;
+        }
+        // A few frames after any action: what an action starts can land a frame later (a field
+        // commits as the click that ends it comes, the inspector's save waits for it).
+        if (_ui.Actions != _pictureActions)
+        {
+            _pictureActions = _ui.Actions;
+            _freshFrames = 3;
+        }
+        bool changing = _freshFrames > 0 || _gesture != Gesture.None || _ui.Typing || _prompt != null
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
+            || Raylib.GetMouseWheelMoveV() != Vector2.Zero;
+        if (_freshFrames > 0)
+        {
+            _freshFrames--;
+        }
+        return _picture.Show(Engine.Scenes.ActiveScene, _view.Current, changing);
+    }
+
+    /// <summary>Keeps the level just drawn as the held picture.</summary>
+    public void KeepPicture()
+    {
+        if (Open && !PlayTesting)
+        {
+            _picture.Keep(Engine.Scenes.ActiveScene, _view.Current);
+        }
+    }
+
     // ---- Saying --------------------------------------------------------------------------------
 
     /// <summary>
@@ -299,13 +384,11 @@ public sealed class LevelEditor
     /// </summary>
     public void Say(string message, bool refusal)
     {
-        if (!refusal && _statusBad && _statusAction == _actions)
+        if (_line.Say(message, refusal, _ui.Actions))
         {
-            return;
+            // In the log too, so a run (and a test) can follow what the editor did and refused.
+            Engine.Log.Info("editor: " + message);
         }
-        _status = message;
-        _statusBad = refusal;
-        _statusAction = _actions;
     }
 
     private void Refused(string? why)
@@ -441,6 +524,7 @@ public sealed class LevelEditor
             else if (!_selection.Contains(hitId))
             {
                 SelectOnly(hitId);
+                Say($"Selected '{hitId}': drag to move, the round knob turns it, the square one scales it; arrows nudge, Delete removes.", false);
             }
             ShowInInspector();
             if (_selection.Contains(hitId))
@@ -622,15 +706,26 @@ public sealed class LevelEditor
         _gesture = how;
         _grabOnPlane = PlaneUnder(box, mouse) ?? Vector3.Zero;
         _dragRefusal = null;
+        _dragStarted = false;
         _level!.BeginDrag(how switch { Gesture.Move => "move", Gesture.Rotate => "turn", _ => "scale" } + (_grabbed.Count == 1 ? " " + _grabbed[0].Id : $" {_grabbed.Count} objects"));
         HandlePlaces(box, out _grabCentre, out _, out _);
     }
 
     private string? _dragRefusal;
+    private bool _dragStarted;
+
+    /// <summary>How far the pointer goes, in window pixels, before a press on the selection becomes a drag.</summary>
+    public const float DragThreshold = 4f;
 
     /// <summary>Follows the pointer with the grabbed objects: live while dragging, one step when let go.</summary>
     private void DragGrabbed(Letterbox box, Vector2 mouse)
     {
+        // A click that selects is not a move: nothing goes until the pointer has gone a few pixels.
+        if (!_dragStarted && Vector2.Distance(mouse, _pressAt) < DragThreshold)
+        {
+            return;
+        }
+        _dragStarted = true;
         bool free = Shift;
         _poses.Clear();
         foreach (var g in _grabbed)
@@ -1088,8 +1183,11 @@ public sealed class LevelEditor
         y += Row + 2;
         if (_level != null)
         {
-            string mark = _level.Dirty ? "  · unsaved" : "";
-            _ui.Label($"{_level.Name}{mark}", x, y + 2, Widgets.Ink, 14f);
+            _ui.Label(_level.Name, x, y + 2, Widgets.Ink, 14f);
+            if (_level.Dirty)
+            {
+                _ui.Label("· unsaved", x + _ui.Measure(_level.Name, 14f) + 8f, y + 2, Widgets.Accent, 14f);
+            }
             y += Row - 4;
             _ui.Label(_level.ProofNote, x, y + 2, _level.ProofNote.StartsWith("not", StringComparison.Ordinal) ? Widgets.Refused : Widgets.Dim, 13f);
             y += Row;
@@ -1225,8 +1323,10 @@ public sealed class LevelEditor
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         float y = r.Y + 4f - _paletteScroll;
         int group = -1, col = 0;
-        foreach (var e in _palette.Entries)
+        var entries = _palette.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             if (e.Group != group)
             {
                 if (col != 0)
@@ -1235,7 +1335,7 @@ public sealed class LevelEditor
                 }
                 col = 0;
                 group = e.Group;
-                _ui.Label(Palette.Groups[group].ToUpperInvariant(), r.X + 4f, y + 2f, Widgets.Dim, 12f);
+                _ui.Label(Palette.GroupTitles[group], r.X + 4f, y + 2f, Widgets.Dim, 12f);
                 y += 18f;
             }
             var at = new Rectangle(r.X + 4f + col * cell, y, Palette.ThumbSize, Palette.ThumbSize);
@@ -1245,7 +1345,7 @@ public sealed class LevelEditor
             {
                 if (e.Picture is { } pic)
                 {
-                    Raylib.DrawTextureRec(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Vector2(at.X, at.Y), RColor.White);
+                    Raylib.DrawTextureRec(pic, new Rectangle(0, 0, pic.Width, pic.Height), new Vector2(at.X, at.Y), RColor.White);
                 }
                 else
                 {
@@ -1284,8 +1384,8 @@ public sealed class LevelEditor
 
     private void DrawStatus(Rectangle r, float x, float w)
     {
-        int lines = Math.Min(3, _statusText.Lines(_ui, _status, w));
-        _statusText.Draw(_ui, _status, x, r.Y + r.Height - 8f - 17f * lines, w, 3, _statusBad ? Widgets.Refused : Widgets.Dim);
+        int lines = Math.Min(3, _statusText.Lines(_ui, _line.Text, w));
+        _statusText.Draw(_ui, _line.Text, x, r.Y + r.Height - 8f - 17f * lines, w, 3, _line.Refusal ? Widgets.Refused : Widgets.Dim);
     }
 
     private static string Show(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

@@ -26,6 +26,8 @@ public sealed class Palette : IDisposable
     /// <summary>The groups, in the order the palette shows them; the last takes what no other claims.</summary>
     public static readonly string[] Groups = ["Ledges and walls", "Hazards", "People", "Breakables and tiles", "Decoration", "Level machinery"];
 
+    public static readonly string[] GroupTitles = Array.ConvertAll(Groups, g => g.ToUpperInvariant());
+
     public sealed class Entry(string prefab, int group)
     {
         public string Prefab { get; } = prefab;
@@ -41,7 +43,7 @@ public sealed class Palette : IDisposable
     private readonly List<Entry> _entries = new();
     private bool _drawn;
 
-    public IReadOnlyList<Entry> Entries => _entries;
+    public List<Entry> Entries => _entries;
 
     /// <summary>The group a prefab belongs in, by what it is.</summary>
     public static int GroupOf(string prefab) => prefab switch
@@ -119,7 +121,7 @@ public sealed class Palette : IDisposable
                 entry.Fault = engine.Notice ?? "it could not be built";
                 continue;
             }
-            for (int f = 0; f < FramesBeforePicture(entry.Prefab); f++)
+            for (int f = 0; f < 3; f++)
             {
                 engine.Update(1f / 60f);
                 engine.EndFrame();
@@ -157,10 +159,6 @@ public sealed class Palette : IDisposable
             entry.Picture = picture;
         }
     }
-
-    // A figure stands as authored before its first frame; its first frames alone, with nothing to
-    // stand on, tip it over.
-    private static int FramesBeforePicture(string prefab) => prefab is "hero" or "person" or "runner_figure" ? 0 : 3;
 
     /// <summary>The empty stage every picture is taken on: a camera, a plain sky and the levels' sun.</summary>
     private const string Stage =

@@ -66,6 +66,12 @@ public sealed class DesignTools
 
     public bool Editing => _editor?.Open == true;
 
+    /// <summary>Whether the level editor's kept picture of the held level was drawn in place of the level this frame.</summary>
+    public bool ShowHeldPicture() => _editor?.ShowPicture() == true;
+
+    /// <summary>Keeps the level just drawn for the editor's held frames.</summary>
+    public void KeepHeldPicture() => _editor?.KeepPicture();
+
     /// <summary>Whether the window may close now; with unsaved edits the editor asks, and <paramref name="quit"/> follows a Save or Discard.</summary>
     public bool MayQuit(Action quit) => _editor == null || _editor.MayQuit(quit);
 
@@ -206,22 +212,6 @@ public sealed class DesignTools
             return full;
         }
         return Letterbox.Fit(left, windowHeight, canvas.Width, canvas.Height);
-    }
-
-    /// <summary>Runs the frame, or, while the game is held, only draws it.</summary>
-    public void RunFrame(float measured, Action draw)
-    {
-        var interval = _session.Game.Control.Interval(measured, _session.Engine.Time);
-        if (interval is float dt)
-        {
-            _session.Frame(_session.NextFrameInterval(dt), draw);
-            return;
-        }
-        if (Editing)
-        {
-            _session.CountHeldFrame();
-        }
-        draw();
     }
 
     /// <summary>Draws the open tools over the frame and answers their controls.</summary>

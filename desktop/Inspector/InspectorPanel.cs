@@ -31,8 +31,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     private float _treeScroll;
     private bool _reveal;
     private float _detailScroll;
-    private string _status = "Right click an object in the world, or pick one in the list.";
-    private bool _statusBad;
 
     private Inspection Inspection => game.Inspect();
 
@@ -71,10 +69,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     public void Draw(Letterbox box, Rectangle r)
     {
-        if (ui.Pressed || ui.RightPressed || Raylib.GetKeyPressed() != 0)
-        {
-            _actions++;
-        }
         if (_selected != null && _selected.IsDestroyed)
         {
             // The scene was rebuilt (live reload, restart): find the same object in the new one.
@@ -102,7 +96,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             _saveAsked = false;
             SaveNow();
         }
-        ui.Label(_status, x, r.Y + r.Height - statusH - 2, _statusBad ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
+        ui.Label(_line.Text, x, r.Y + r.Height - statusH - 2, _line.Refusal ? new RColor(255, 120, 100, 255) : Widgets.Dim, 13f);
     }
 
     private void Controls(float x, float y, float w)
@@ -145,27 +139,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
     }
 
-    private long _actions;
-    private long _statusAction = -1;
+    private readonly StatusLine _line = new("Right click an object in the world, or pick one in the list.");
 
-    /// <summary>
-    /// Puts a line on the status bar. A refusal stands until the designer's next action (a click, a
-    /// key): nothing the same action brings about afterwards, such as the field its click commits,
-    /// says anything over it.
-    /// </summary>
-    private void Say(string message, bool bad)
-    {
-        if (!bad && _statusBad && _statusAction == _actions)
-        {
-            return;
-        }
-        _status = message;
-        _statusBad = bad;
-        _statusAction = _actions;
-    }
+    private void Say(string message, bool bad) => _line.Say(message, bad, ui.Actions);
 
     /// <summary>The status line as shown, and whether it is a refusal (for the tests and the editor).</summary>
-    public (string Text, bool Refusal) Status => (_status, _statusBad);
+    public (string Text, bool Refusal) Status => (_line.Text, _line.Refusal);
 
     private void PickInWorld(Letterbox box, Rectangle panel)
     {
@@ -266,12 +245,19 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 {
                     Raylib.DrawRectangleRec(line, Widgets.FieldHot);
                 }
-                string caption = (o.Transform.ChildCount > 0 ? "▼ " : "  ") + o.Name;
-                ui.Label(caption, r.X + 4 + depth * 12f, y + 2, o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim, 14f);
+                // The fold mark and the name apart: a caption joined each frame would be a new string each frame.
+                var ink = o.ActiveInHierarchy ? Widgets.Ink : Widgets.Dim;
+                float left = r.X + 4 + depth * 12f;
+                if (o.Transform.ChildCount > 0)
+                {
+                    ui.Label("▼", left, y + 2, ink, 14f);
+                }
+                float nameX = left + ui.Measure("▼ ", 14f);
+                ui.Label(o.Name, nameX, y + 2, ink, 14f);
                 if (o.FileId != null && o.FileId != o.Name)
                 {
-                    float nameW = ui.Measure(caption, 14f);
-                    ui.Label(o.FileId, r.X + 12 + depth * 12f + nameW, y + 3, Widgets.Dim, 12f);
+                    float nameW = ui.Measure(o.Name, 14f);
+                    ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
                 }
                 if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
                 {
@@ -306,6 +292,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             ui.Label("Nothing selected.", r.X, r.Y + 4, Widgets.Dim);
             return;
         }
+        // Apart, so that nothing the rows need is made while nothing is selected.
+        DetailsOf(r, _selected);
+    }
+
+    private void DetailsOf(Rectangle r, GameObject o)
+    {
         if (ui.Hover(r) && ui.Wheel != 0f)
         {
             _detailScroll -= ui.Wheel * Row * 3;
@@ -314,7 +306,6 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode((int)r.X - 2, (int)r.Y, (int)r.Width + 4, (int)r.Height);
         float y = r.Y - _detailScroll;
-        var o = _selected;
         bool active = o.ActiveSelf;
         if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
         {
@@ -341,7 +332,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         bool inFile = Engine.Scenes.IsFromActiveFile(o);
         ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
         y += Row;
-        if (Section("Transform", r, ref y))
+        if (Section("Transform", -1, r, ref y))
         {
             var t = o.Transform;
             y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Edits?.SetPose(o, v, null, null) ?? Inspection.SetPose(o, localPosition: v));
@@ -351,7 +342,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         for (int i = 0; i < o.ComponentCount; i++)
         {
             var c = o.GetComponentAt(i);
-            if (!Section(c.GetType().Name, r, ref y))
+            if (!Section(c.GetType().Name, i, r, ref y))
             {
                 continue;
             }
@@ -373,26 +364,31 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Raylib.EndScissorMode();
     }
 
-    /// <summary>A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.</summary>
-    private bool Section(string title, Rectangle r, ref float y)
+    /// <summary>
+    /// A section's title bar; a click on it folds or unfolds the section. Returns whether it is open.
+    /// Sections are told apart by their place on the object, so two components of one class (the
+    /// rope's two pins) fold one at a time.
+    /// </summary>
+    private bool Section(string title, int slot, Rectangle r, ref float y)
     {
         y += 4;
         var bar = new Rectangle(r.X, y, r.Width, Row - 2);
-        bool open = !_folded.Contains(title);
+        var key = (title, slot);
+        bool open = !_folded.Contains(key);
         Raylib.DrawRectangleRec(bar, ui.Hover(bar) && ui.Hover(r) ? new RColor(52, 60, 92, 255) : new RColor(40, 46, 70, 255));
         ui.Label((open ? "▼ " : "▶ ") + title, r.X + 6, y + 3, Widgets.Ink, 15f);
         if (ui.Pressed && ui.Hover(bar) && ui.Hover(r))
         {
-            if (!_folded.Remove(title))
+            if (!_folded.Remove(key))
             {
-                _folded.Add(title);
+                _folded.Add(key);
             }
         }
         y += Row;
         return open;
     }
 
-    private readonly HashSet<string> _folded = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Title, int Slot)> _folded = new();
 
     private float PoseRow(string id, Rectangle r, float y, Vector3 value, Func<Vector3, string?> set)
     {
@@ -629,9 +625,9 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         // "" for an edit taken, null for none.
         why ??= ui.TakeRefusal(id);
         Refusal(id, why);
-        if (why?.Length == 0 && Inspection.Edits.Count > 0 && _statusBad && _fault == null)
+        if (why?.Length == 0 && (Edits != null || Inspection.Edits.Count > 0) && _line.Refusal && _fault == null)
         {
-            Say("Edited. Save writes the edits into the level file.", false);
+            Say(Edits != null ? "Edited. Ctrl+Z takes it back; Save writes it into the level file." : "Edited. Save writes the edits into the level file.", false);
         }
         return FaultRow(id, r, y + Row);
     }

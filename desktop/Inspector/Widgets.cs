@@ -44,6 +44,12 @@ public sealed class Widgets(TextRenderer text)
 
     public float Wheel { get; private set; }
 
+    /// <summary>How many of the designer's actions (a click, a key) there have been: what one action says stands until the next.</summary>
+    public long Actions { get; private set; }
+
+    /// <summary>Counts an action the tools answered before their frame (a function key): what it says is of a new action.</summary>
+    public void NoteAction() => Actions++;
+
     public float Size { get; set; } = 15f;
 
     /// <summary>A text field has the keyboard.</summary>
@@ -77,6 +83,15 @@ public sealed class Widgets(TextRenderer text)
         Released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         RightPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
         Wheel = Raylib.GetMouseWheelMove();
+        bool key = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            key = true;
+        }
+        if (Pressed || RightPressed || key)
+        {
+            Actions++;
+        }
         _pressInside = false;
         _editSeen = false;
         _dragSeen = false;

@@ -20,6 +20,7 @@ internal static unsafe class GlCalls
     private const int ReadFramebuffer = 0x8CA8;
     private const int DrawFramebuffer = 0x8CA9;
     private const int Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x00004000;
     private const int DepthBufferBit = 0x0100;
     private const int Nearest = 0x2600;
 
@@ -89,6 +90,15 @@ internal static unsafe class GlCalls
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
         _blitFramebuffer(left, bottom, right, top, left, bottom, right, top, DepthBufferBit, Nearest);
+        _bindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Copies the colour of a whole <paramref name="width"/> × <paramref name="height"/> picture from one framebuffer into another; leaves neither bound.</summary>
+    public static void CopyColour(uint from, uint to, int width, int height)
+    {
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
         _bindFramebuffer(Framebuffer, 0);
     }
 

@@ -114,16 +114,20 @@ public sealed unsafe partial class SceneRenderer
     {
         if (_moving.Count > 0 || _batch.Chunks > 0)
         {
-            // Depth first, colour off: the lit pass that follows then shades each pixel of the
-            // opaque world once, where the merged scenery (drawn in no order) would shade the
-            // hidden parts of whatever it drew first. Both passes place vertices alike (the
-            // shaders' positions are invariant), so the lit pass meets equal depths.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(false, false, false, false);
-            _moving.Draw(_depthMaterial, castersOnly: false);
-            _batch.Draw(_depthMaterial);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(true, true, true, true);
+            // The merged scenery's depth first, colour off: drawn in no order, it would otherwise
+            // shade the hidden parts of whatever it drew first. Both passes place vertices alike
+            // (the shaders' positions are invariant), so the lit pass meets equal depths. The
+            // moving shapes stay out of it: they are sorted near first and lit before the
+            // scenery, so what they hide is never shaded anyway, and a software renderer sets up
+            // every triangle on the game's thread, where theirs are most of the frame's.
+            if (_batch.Chunks > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                _batch.Draw(_depthMaterial);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+            }
 
             Raylib.SetShaderValue(_lit, _locEmission, 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_lit, _locMerged, 1, ShaderUniformDataType.Int);

@@ -74,7 +74,7 @@ public static class Shapes
     /// Segments round the circumference at each level of detail, coarse to fine. A round shape of
     /// r pixels drawn with n segments strays r·(1 − cos(π/n)) pixels from the true outline.
     /// </summary>
-    public static readonly int[] Detail = [8, 12, 18, 26, 36];
+    public static readonly int[] Detail = [6, 8, 12, 18, 26, 36];
 
     /// <summary>
     /// How far an outline may stray from the true curve, in pixels. A pixel's worth is not seen on a
@@ -100,8 +100,9 @@ public static class Shapes
     public static ShapeData Build(MeshShape shape, int level)
     {
         int n = Detail[Math.Clamp(level, 0, Detail.Length - 1)];
-        // Rings from pole to pole: half the segments, but never so few that the poles look flat.
-        int rings = Math.Max(6, n / 2 + (n / 2) % 2);
+        // Rings from pole to pole: half the segments, but never so few that the poles look flat,
+        // except on the coarsest level, a hand or a joint a few pixels across.
+        int rings = n <= Detail[0] ? 4 : Math.Max(6, n / 2 + (n / 2) % 2);
         return shape switch
         {
             MeshShape.Box => Box(),
@@ -180,10 +181,21 @@ public static class Shapes
         int row = segments + 1;
         for (int i = 0; i < profile.Count - 1; i++)
         {
+            // Next to a pole one ring has shrunk to a point, and half of each quad to nothing: a
+            // triangle that covers no pixel still costs a software renderer its setting up.
+            bool topPole = profile[i].P.X < 1e-5f;
+            bool bottomPole = profile[i + 1].P.X < 1e-5f;
             for (int s = 0; s < segments; s++)
             {
                 int a = i * row + s;
-                d.Quad(a, a + 1, a + row + 1, a + row);
+                if (!topPole)
+                {
+                    d.Triangle(a, a + 1, a + row + 1);
+                }
+                if (!bottomPole)
+                {
+                    d.Triangle(a, a + row + 1, a + row);
+                }
             }
         }
         return d;

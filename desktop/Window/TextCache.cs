@@ -41,6 +41,18 @@ public sealed class TextCache : IDisposable
     /// <summary>Pictures made so far: a figure for the debug view and tests.</summary>
     public int Builds { get; private set; }
 
+    /// <summary>
+    /// Pictures made in one frame at most. Each one switches the software renderer to another
+    /// target and back, which holds the frame; a panel that comes in with many new texts (the win)
+    /// has them made one a frame.
+    /// </summary>
+    public const int BuildsPerFrame = 1;
+
+    private int _builtThisFrame;
+
+    /// <summary>The most pictures made in any one frame so far.</summary>
+    public int MostBuiltInAFrame { get; private set; }
+
     public int Count => _entries.Count;
 
     public TextCache()
@@ -87,6 +99,11 @@ public sealed class TextCache : IDisposable
         bool stale = e.Picture.Id == 0 || !string.Equals(e.Source, layout.Source, StringComparison.Ordinal) || e.Runs != layout.Runs.Count
             || e.BaseSize != layout.BaseSize || e.WrapWidth != layout.WrapWidth || e.LayoutHeight != layout.Height
             || e.Scale != scale || e.Align != align || !Same(e.Color, opaque) || !Same(e.Outline, edge);
+        if (stale && _builtThisFrame >= BuildsPerFrame)
+        {
+            // Its turn comes next frame; drawn directly meanwhile, it looks the same.
+            return false;
+        }
         if (stale)
         {
             // Changing frame after frame (a counter, a size tween): drawn directly for a while.
@@ -143,6 +160,8 @@ public sealed class TextCache : IDisposable
             e.Height = h;
         }
         Builds++;
+        _builtThisFrame++;
+        MostBuiltInAFrame = Math.Max(MostBuiltInAFrame, _builtThisFrame);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(e.Picture);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
@@ -163,6 +182,7 @@ public sealed class TextCache : IDisposable
     public void EndFrame()
     {
         _frame++;
+        _builtThisFrame = 0;
         foreach (var pair in _entries)
         {
             if (_frame - pair.Value.UsedFrame > ForgetAfterFrames)

@@ -529,6 +529,9 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Call once a frame, after the interface: the cached pictures of texts no longer shown go.</summary>
     public void EndFrame() => _cache.EndFrame();
 
+    /// <summary>The most text pictures made in any one frame so far (see <see cref="TextCache.BuildsPerFrame"/>).</summary>
+    public int MostPicturesInAFrame => _cache.MostBuiltInAFrame;
+
     /// <summary>Draws the text's glyphs now, outline and all (what the cache draws into its pictures).</summary>
     internal void DrawDirect(TextLayout layout, float left, float right, float centerY, float scale, TextAlign align, Color color, Color outline)
     {

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Lifeline.Desktop.Frames;
 using Lifeline.Desktop.Inspector;
 using Lifeline.Game;
 using Lifeline.Game.Flow.Menus;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Device;
 using Lifeline.Platform.Effects;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Storage;
 using Raylib_cs;
@@ -76,7 +78,13 @@ public static class WindowHost
         // Asking the system when the process started takes a while; the answer is only needed once frames are shown.
         var processStart = Task.Run(FrameStats.ProcessStartTicks);
         var log = new Log { TerminalLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
-        var prefs = Preferences.Load(Path.Combine(DataFolders.Preferences(options.DataDir), "prefs.json"), log.Warning);
+        string? prefsFault = null;
+        string prefsDir = DataFolders.Preferences(options.DataDir);
+        var prefs = Preferences.Load(Path.Combine(prefsDir, "prefs.json"), m =>
+        {
+            log.Warning(m);
+            prefsFault = m;
+        });
 
         string contentRoot;
         try
@@ -98,11 +106,14 @@ public static class WindowHost
         var atlas = TextRenderer.Prepare(contentRoot);
         var device = new ShakeDevice();
         var rumble = new GamepadHaptics();
-        HapticsService.Current = new HapticsService(rumble, device);
         var starting = Task.Run(() =>
         {
             var sound = DeviceAudio.Open(contentRoot, log, prefs);
             var made = Session.Start(options, log, device, sound, out string? failure, out int failureCode);
+            if (made != null)
+            {
+                HapticsService.Use(made.Engine, new HapticsService(rumble, device));
+            }
             // A head start only: it goes on beside the first real frames, which neither wait for it
             // nor meet anything of it.
             made?.StartWarmUp();
@@ -140,6 +151,10 @@ public static class WindowHost
         using var signals = Program.StopOnSignals(session);
 
         var engine = session.Engine;
+        if (prefsFault != null)
+        {
+            Session.ShowStoredFileFault(engine, prefsFault, prefsDir);
+        }
         var input = new DeviceInput();
         var text = new TextRenderer(atlas.Result, log);
         var scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && software);
@@ -155,31 +170,33 @@ public static class WindowHost
             device.ShakeView = !s.ReducedMotion;
         }
         ApplyDevices(settings.Settings);
-        bool windowSettingsChanged = prefs.FullScreen;
-        settings.Applied += s =>
-        {
-            ApplyDevices(s);
-            windowSettingsChanged = true;
-        };
         var ui = new InterfaceRenderer(engine, text);
         var tools = DesignTools.Start(session, text, options, ui);
         if (!session.Scripted)
         {
             engine.InputSource = tools.Wrap(input);
         }
-
-        var stats = new FrameStats(processStart.Result);
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen.Width, engine.Screen.Height);
-        // Made once: the frame loop hands the same delegate to every frame.
-        Action draw = () =>
+        var view = new WindowView(engine, scene, ui, tools, quality);
+        var windowSettings = new WindowSettingsSystem(view, settings, log, software, msaa, fullScreen: prefs.FullScreen);
+        settings.Applied += s =>
         {
-            Raylib.BeginDrawing();
-            DrawFrame(box, scene, ui);
-            tools.Draw(box);
-            Raylib.EndDrawing();
-            stats.FrameShown(engine.Scenes.ActiveScene);
-            scene.PrepareWorld();
+            ApplyDevices(s);
+            windowSettings.Changed();
         };
+
+        // The window's places in the frame; a headless run leaves them empty.
+        var loop = engine.Loop;
+        loop.Plug(FrameOrder.WindowSettings, windowSettings);
+        loop.Plug(FrameOrder.HostKeys, new HostKeysSystem(prefs, audio, ui, settings, log));
+        loop.Plug(FrameOrder.DesignTools, new DesignToolsSystem(tools, ui));
+        loop.Plug(FrameOrder.WindowLayout, new WindowLayoutSystem(view, input));
+        loop.Plug(FrameOrder.DeviceShake, new ShakeSystem(device));
+        loop.Plug(FrameOrder.HeldByEditor, new EditorHeldSystem(tools, session));
+        loop.Plug(FrameOrder.Draw, new DrawSystem(view));
+        var stats = new FrameStats(processStart.Result);
+        loop.Plug(FrameOrder.Present, new PresentSystem(view, stats));
+        loop.Plug(FrameOrder.Pace, new PaceSystem(pacer));
+
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool resuming = true;
@@ -195,6 +212,7 @@ public static class WindowHost
             bool away = Raylib.IsWindowMinimized() || (session.Interactive && !Raylib.IsWindowFocused());
             if (away)
             {
+                // No frame at all while away: nothing of the game runs and nothing is drawn.
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 resuming = true;
@@ -208,39 +226,15 @@ public static class WindowHost
             last = now;
             measured = resuming ? ResumeFrameInterval : MathF.Min(measured, MaxFrameInterval);
             resuming = false;
-
-            if (windowSettingsChanged)
-            {
-                windowSettingsChanged = false;
-                ApplyFullScreen(settings.Settings.FullScreen);
-                var wanted = PlayerSettingsLink.ToWindow(settings.Settings.Quality);
-                wanted = wanted == RenderQuality.Auto ? (software ? RenderQuality.Low : RenderQuality.High) : wanted;
-                if (wanted != scene.Quality)
-                {
-                    scene.Dispose();
-                    quality = wanted;
-                    scene = new SceneRenderer(engine, log, quality, smoothEdges: quality == RenderQuality.High && (software || !msaa));
-                }
-            }
-            if (HostKeys(prefs, audio, ui, log))
-            {
-                settings.MuteChanged();
-            }
-            tools.Keys(ui.ShowDebug);
-            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
-            input.Box = box;
-            device.Advance(engine.Render.MainCamera, measured);
-            tools.RunFrame(measured, draw);
-            pacer.Wait();
+            session.Frame(measured);
         }
 
         if (options.ScreenshotFile != null)
         {
             // The last frame's state, drawn once more and read back before the buffers swap.
-            box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
+            view.Box = tools.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Screen);
             Raylib.BeginDrawing();
-            DrawFrame(box, scene, ui);
-            tools.Draw(box);
+            view.DrawPicture();
             try
             {
                 ScreenCapture.Save(options.ScreenshotFile);
@@ -261,7 +255,7 @@ public static class WindowHost
         prefs.Save(log.Warning);
         session.Finish(log);
 
-        scene.Dispose();
+        view.Scene.Dispose();
         text.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
@@ -269,15 +263,16 @@ public static class WindowHost
         {
             Console.Out.Flush();
             Console.Error.Flush();
-            Console.WriteLine($"window.quality: {RenderQualityNames.Name(quality)}");
+            Console.WriteLine($"window.quality: {RenderQualityNames.Name(view.Quality)}");
             foreach (string line in stats.Lines())
             {
                 Console.WriteLine(line);
             }
             // What the last frame drew: the main pass's calls and triangles, and the shadow map's triangles.
-            Console.WriteLine($"window.draw_calls: {scene.DrawCalls} calls");
-            Console.WriteLine($"window.triangles: {scene.Triangles} triangles");
-            Console.WriteLine($"window.shadow_triangles: {scene.ShadowTriangles} triangles");
+            Console.WriteLine($"window.draw_calls: {view.Scene.DrawCalls} calls");
+            Console.WriteLine($"window.triangles: {view.Scene.Triangles} triangles");
+            Console.WriteLine($"window.shadow_triangles: {view.Scene.ShadowTriangles} triangles");
+            Console.WriteLine($"window.text_pictures_most_in_a_frame: {text.MostPicturesInAFrame} pictures");
         }
         Program.PrintState(session, headless: false);
         return Program.ExitCode(session);
@@ -325,40 +320,5 @@ public static class WindowHost
         int fitH = Math.Max(320, mh - 60);
         int fitW = Math.Max(180, Math.Min(mw, fitH * 9 / 16));
         Raylib.SetWindowSize(fitW, fitH);
-    }
-
-    private static void DrawFrame(Letterbox box, SceneRenderer scene, InterfaceRenderer ui)
-    {
-        scene.Draw(box, new Raylib_cs.Color(18, 20, 28, 255));
-        ui.Draw(box);
-        InterfaceRenderer.DrawBars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
-    /// <summary>Fills the screen with the window, borderless, or gives it back its own size.</summary>
-    private static void ApplyFullScreen(bool full)
-    {
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != full)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-    }
-
-    /// <summary>Keys the program answers itself: M mutes, F3 shows the debug overlay. True when the mute changed.</summary>
-    private static bool HostKeys(Preferences prefs, IAudio audio, InterfaceRenderer ui, Log log)
-    {
-        bool muted = false;
-        if (DeviceInput.Pressed(Control.Mute))
-        {
-            muted = true;
-            prefs.Muted = !prefs.Muted;
-            (audio as DeviceAudio)?.ApplyVolume();
-            prefs.Save(log.Warning);
-            log.Info(prefs.Muted ? "Sound off (M turns it back on)." : "Sound on.");
-        }
-        if (DeviceInput.Pressed(Control.DebugOverlay))
-        {
-            ui.ShowDebug = !ui.ShowDebug;
-        }
-        return muted;
     }
 }

@@ -15,8 +15,8 @@ public sealed class GameManager : Component
     /// <summary>The running engine's manager: the first one created; a later one removes itself.</summary>
     public static GameManager? GameManagerInstance
     {
-        get => EngineLocal<GameManager>.Get();
-        set => EngineLocal<GameManager>.Set(value);
+        get => EngineServices.OfAmbient<GameManager>();
+        set => EngineServices.SetForItsEngine(value);
     }
 
     public bool GameStarted;
@@ -33,13 +33,13 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         ui = GetComponentInChildren<LevelUI>();
-        var first = EngineLocal<GameManager>.Of(Engine);
+        var first = Engine.Services.Get<GameManager>();
         if (first != null && first != this)
         {
             Engine.DestroyNow(GameObject);
             return;
         }
-        EngineLocal<GameManager>.Set(this);
+        Engine.Services.Set(this);
         Engine.KeepAcrossLoads(GameObject);
     }
 
@@ -138,5 +138,5 @@ public sealed class GameManager : Component
     [Bindable]
     public void SetStartGame(bool start) => GameStarted = start;
 
-    protected override void OnDestroyed() => EngineLocal<GameManager>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 }

@@ -18,8 +18,8 @@ public sealed class LevelUI : Component
     /// <summary>The level screen of the running engine: the last one created or whose scene loaded.</summary>
     public static LevelUI? ui
     {
-        get => EngineLocal<LevelUI>.Get();
-        set => EngineLocal<LevelUI>.Set(value);
+        get => EngineServices.OfAmbient<LevelUI>();
+        set => EngineServices.SetForItsEngine(value);
     }
 
     public GameManager? gm;
@@ -323,25 +323,25 @@ public sealed class LevelUI : Component
         {
             return "Everyone is home safe";
         }
-        // Worded once for each count: the line is set in the frame of the win.
-        lock (_winDetails)
+        // The line is set in the frame of the win: for the levels' counts of friends it is worded already.
+        if (home >= 0 && total < WinDetails.Length)
         {
-            if (_winDetails.TryGetValue((home, total), out var known))
-            {
-                return known;
-            }
-            var c = System.Globalization.CultureInfo.InvariantCulture;
-            string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
-            string line = who + ", " + (total - home).ToString(c) + " waiting";
-            if (_winDetails.Count < 64)
-            {
-                _winDetails[(home, total)] = line;
-            }
-            return line;
+            return WinDetails[total][home];
         }
+        return WordWinDetail(home, total);
     }
 
-    private static readonly Dictionary<(int, int), string> _winDetails = new();
+    private static string WordWinDetail(int home, int total)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        string who = home == 1 ? "One friend home" : home.ToString(c) + " friends home";
+        return who + ", " + (total - home).ToString(c) + " waiting";
+    }
+
+    // Every line for up to 15 friends, by total and then by friends home.
+    private static readonly string[][] WinDetails = Enumerable.Range(0, 16)
+        .Select(total => Enumerable.Range(0, total).Select(home => WordWinDetail(home, total)).ToArray())
+        .ToArray();
 
     /// <summary>Sets the win screen's line before the finish sequence shows it.</summary>
     public void SetWinDetail(int home, int total)
@@ -412,5 +412,5 @@ public sealed class LevelUI : Component
         }
     }
 
-    protected override void OnDestroyed() => EngineLocal<LevelUI>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 }

@@ -12,7 +12,7 @@ public static class PlayRules
     /// </summary>
     public static bool RewardsOpen(Engine? engine)
     {
-        var ui = EngineLocal<LevelUI>.Of(engine);
+        var ui = engine?.Services.Get<LevelUI>();
         return ui == null || (ui.Touched && ui.Outcome != LevelUI.LevelOutcome.Lost);
     }
 }

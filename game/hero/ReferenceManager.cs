@@ -10,8 +10,8 @@ public sealed class ReferenceManager : Component
     /// <summary>The running engine's level references: the last ones created.</summary>
     public static ReferenceManager? rm
     {
-        get => EngineLocal<ReferenceManager>.Get();
-        set => EngineLocal<ReferenceManager>.Set(value);
+        get => EngineServices.OfAmbient<ReferenceManager>();
+        set => EngineServices.SetForItsEngine(value);
     }
 
     public LevelBrain? LevelBrain;
@@ -49,7 +49,7 @@ public sealed class ReferenceManager : Component
         }
     }
 
-    protected override void OnDestroyed() => EngineLocal<ReferenceManager>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 }
 
 /// <summary>The level-wide sequencer that hands the hero over to the rope after a rescue.</summary>

@@ -7,7 +7,6 @@ using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Scenes;
-using Lifeline.Platform.Scenes.Editing;
 
 namespace Lifeline.Game.Hints;
 

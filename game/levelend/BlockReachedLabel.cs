@@ -31,7 +31,7 @@ public sealed class BlockReachedLabel : Component
         {
             if (!string.IsNullOrEmpty(v.DisplayValue))
             {
-                JoinedTexts.Join(Prefix, v.DisplayValue);
+                JoinedTexts.Of(Engine).Join(Prefix, v.DisplayValue);
             }
         }
     }
@@ -63,6 +63,6 @@ public sealed class BlockReachedLabel : Component
         _shownKey = _row.lastEnteredBlockInt;
         _shownAny = _row.AnyBlockEntered;
         string text = _row.ReachedText();
-        Label.Text = text.Length == 0 ? "" : JoinedTexts.Join(Prefix, text);
+        Label.Text = text.Length == 0 ? "" : JoinedTexts.Of(Engine).Join(Prefix, text);
     }
 }

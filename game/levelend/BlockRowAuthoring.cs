@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Scenes;
-using Lifeline.Platform.Scenes.Editing;
 
 namespace Lifeline.Game.LevelEnd;
 

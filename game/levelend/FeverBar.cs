@@ -29,8 +29,8 @@ public sealed class FeverBar : Component
     /// <summary>The meter of the running game, for the effect steps that bump it.</summary>
     public static FeverBar? Current
     {
-        get => EngineLocal<FeverBar>.Get();
-        private set => EngineLocal<FeverBar>.Set(value);
+        get => EngineServices.OfAmbient<FeverBar>();
+        private set => EngineServices.SetForItsEngine(value);
     }
 
     private readonly Stack<Routine> _restores = new();
@@ -62,7 +62,7 @@ public sealed class FeverBar : Component
         }
     }
 
-    protected override void OnDestroyed() => EngineLocal<FeverBar>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 
     /// <summary>The pause before draining resumes: the bar's own increase timing and a little more, in real time.</summary>
     public float RestorePause => bar == null ? 0.05f : bar.IncreaseDelay + bar.DelayedIncreaseDuration + 0.05f;

@@ -15,8 +15,8 @@ public sealed class InteractivityManager : Component
     /// <summary>The running engine's praise spawner: the last one created.</summary>
     public static InteractivityManager? im
     {
-        get => EngineLocal<InteractivityManager>.Get();
-        set => EngineLocal<InteractivityManager>.Set(value);
+        get => EngineServices.OfAmbient<InteractivityManager>();
+        set => EngineServices.SetForItsEngine(value);
     }
 
     public FeedbackPlayer? FB_SmallTextSpawn;
@@ -67,7 +67,7 @@ public sealed class InteractivityManager : Component
         return null;
     }
 
-    protected override void OnDestroyed() => EngineLocal<InteractivityManager>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 
     public void SpawnSmallText(string Text, Vector3 SpawnPos)
     {

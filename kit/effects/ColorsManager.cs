@@ -21,8 +21,8 @@ public sealed class ColorsManager : Component
     /// <summary>The palette in use in the running engine: the last one created; none once it is destroyed.</summary>
     public static ColorsManager? cm
     {
-        get => EngineLocal<ColorsManager>.Get();
-        set => EngineLocal<ColorsManager>.Set(value);
+        get => EngineServices.OfAmbient<ColorsManager>();
+        set => EngineServices.SetForItsEngine(value);
     }
 
     public List<Material?> MaterialsList = new();
@@ -31,7 +31,7 @@ public sealed class ColorsManager : Component
 
     protected override void OnCreated() => cm = this;
 
-    protected override void OnDestroyed() => EngineLocal<ColorsManager>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 
     /// <summary>
     /// Gives each of <paramref name="ps"/>'s material systems palette material <paramref name="ColorID"/>

@@ -291,11 +291,15 @@ public sealed class AnimatorController
     }
 }
 
-/// <summary>Reads and caches animation files under a content folder; each file is read once per run.</summary>
+/// <summary>
+/// Reads and caches animation files under a content folder, for every engine of the program: each
+/// file is read once, and again after a live reload of that folder (<see cref="ContentEdits"/>).
+/// What it hands out never changes, so an engine keeps playing what it read while another reads anew.
+/// </summary>
 public static class AnimationFiles
 {
-    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (AnimatorController Value, int Edits)> Controllers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (AnimationClip Value, int Edits)> Clips = new(StringComparer.Ordinal);
 
     /// <summary>The controller <c>animations/NAME.controller.json</c>; throws <see cref="SceneFileException"/> for a broken or missing file.</summary>
     public static AnimatorController LoadController(string contentRoot, string name) =>
@@ -305,7 +309,7 @@ public static class AnimationFiles
     public static AnimationClip LoadClip(string contentRoot, string name) =>
         Cached(Clips, contentRoot, name, "clip", (text, file) => AnimationClip.Parse(text, file, name));
 
-    private static T Cached<T>(Dictionary<string, T> cache, string contentRoot, string name, string kind, Func<string, string, T> parse)
+    private static T Cached<T>(Dictionary<string, (T Value, int Edits)> cache, string contentRoot, string name, string kind, Func<string, string, T> parse)
     {
         string file = $"animations/{name}.{kind}.json";
         if (!SceneLoader.IsSafeName(name))
@@ -313,17 +317,20 @@ public static class AnimationFiles
             throw new SceneFileException(file, "", "is not a content name (letters, digits, '_', '-', folders joined by '/')");
         }
         string key = contentRoot + "|" + name;
+        // Taken before the file is read: an edit declared meanwhile makes this reading stale at once.
+        int edits = ContentEdits.Count(contentRoot);
         lock (cache)
         {
-            if (cache.TryGetValue(key, out var cached))
+            if (cache.TryGetValue(key, out var cached) && cached.Edits == edits)
             {
-                return cached;
+                return cached.Value;
             }
         }
+        // A file that does not read leaves what was kept; the next reading tries again.
         var value = parse(Read(contentRoot, file), file);
         lock (cache)
         {
-            cache[key] = value;
+            cache[key] = (value, edits);
         }
         return value;
     }

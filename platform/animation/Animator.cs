@@ -11,7 +11,7 @@ namespace Lifeline.Platform.Animation;
 /// crossfades between them when a trigger fires. Each frame tick it writes the animated pose into
 /// the rig's target rotations (and onto the bones while no physics owns them). A trigger set before
 /// the controller is read is kept and applied once it is. A broken or missing controller is reported
-/// once in the log; the figure then keeps its rest pose.
+/// once, on screen and in the log; the figure then keeps its rest pose.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -98,7 +98,8 @@ public sealed class Animator : Component
         }
         catch (SceneFileException e)
         {
-            Engine.Log.Error($"Animator on '{Name}': {e.Message}");
+            // On screen as well as in the log: a designer who saved a broken clip sees which file and where.
+            Engine.ShowNotice($"Animator on '{Name}': {e.Message}");
             return;
         }
         StartEntry();

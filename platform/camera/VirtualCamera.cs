@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lifeline.Platform.Core;
 
 namespace Lifeline.Platform.Cameras;
@@ -189,13 +188,11 @@ public sealed class VirtualCamera : Component
 /// <summary>The switched-on virtual cameras of one engine.</summary>
 internal sealed class VirtualCameraList
 {
-    private static readonly ConditionalWeakTable<Engine, VirtualCameraList> Lists = new();
-
     public readonly List<VirtualCamera> Cameras = new();
 
     public int EnableCounter;
 
-    public static VirtualCameraList For(Engine engine) => Lists.GetValue(engine, static _ => new VirtualCameraList());
+    public static VirtualCameraList For(Engine engine) => engine.Services.GetOrAdd(static _ => new VirtualCameraList());
 
     /// <summary>The live camera: highest priority, then the one switched on last.</summary>
     public VirtualCamera? Live()

@@ -69,9 +69,10 @@ public sealed class HeadlessHaptics : IHapticsBackend
 }
 
 /// <summary>
-/// The haptics service: plays numbered presets. It is class-wide (no component needed) so that
-/// operations without an instance can reach it; the host sets <see cref="Current"/> at start-up
-/// with its own backend. Nothing is queued, throttled or remembered: each call plays once.
+/// The haptics service: plays numbered presets. Each engine has its own, which the host hands it
+/// (<see cref="Use"/>) before its first frame; an engine given none feels nothing. Operations
+/// without an instance reach the running engine's through <see cref="Current"/>. Nothing is queued,
+/// throttled or remembered: each call plays once.
 /// </summary>
 public sealed class HapticsService
 {
@@ -81,32 +82,27 @@ public sealed class HapticsService
         FallbackDevice = fallbackDevice;
     }
 
-    private static HapticsService _default = new(new HeadlessHaptics());
+    // Shared by every engine given no service of its own, so it keeps nothing: no device, no count.
+    private static readonly HapticsService Nothing = new(new NoHaptics());
 
-    /// <summary>
-    /// The service in use: the running engine's own if one was set while it ran, else the program's
-    /// (a headless one until the host sets its own before any engine is made).
-    /// </summary>
-    public static HapticsService Current
-    {
-        get => Engine.Ambient?.Service<HapticsService>() ?? _default;
-        set
-        {
-            if (Engine.Ambient is { } e)
-            {
-                e.SetService(value);
-            }
-            else
-            {
-                _default = value;
-            }
-        }
-    }
+    /// <summary>Makes <paramref name="service"/> <paramref name="engine"/>'s haptics.</summary>
+    public static void Use(Engine engine, HapticsService service) => engine.Services.Set(service);
+
+    /// <summary><paramref name="engine"/>'s haptics: the one it was handed, else one that plays nothing.</summary>
+    public static HapticsService Of(Engine engine) => engine.Services.Get<HapticsService>() ?? Nothing;
+
+    /// <summary>The haptics of the engine this thread runs (<see cref="Engine.Ambient"/>); with no engine, one that plays nothing.</summary>
+    public static HapticsService Current => Engine.Ambient is { } e ? Of(e) : Nothing;
 
     public IHapticsBackend Backend { get; }
 
     /// <summary>The default vibration used by the fallback flag when no runner is given.</summary>
-    public IDevice? FallbackDevice { get; set; }
+    public IDevice? FallbackDevice { get; }
+
+    private sealed class NoHaptics : IHapticsBackend
+    {
+        public bool Play(HapticPreset preset, bool allowControllerRumble, int controllerId) => false;
+    }
 
     /// <summary>
     /// Plays a preset, once. With <paramref name="allowControllerRumble"/> a connected controller rumbles too;

@@ -186,7 +186,7 @@ public sealed class HapticStep : FeedbackStep
         {
             return;
         }
-        HapticsService.Current.Play(Preset, FallbackToVibration, ControllerRumble, Player, -1);
+        HapticsService.Of(Owner.Engine).Play(Preset, FallbackToVibration, ControllerRumble, Player, -1);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Device;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;
@@ -31,30 +32,13 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// The running game: its objects, clock, input, physics, sequences and scenes. The host calls
-/// <see cref="Update"/>, draws, then calls <see cref="EndFrame"/>. A frame runs, in this order:
-/// <list type="number">
-/// <item>Input is sampled once (pressed and released this frame, held, pointer position, keys) and routed:
-/// a press that lands on an interface target belongs to it, the rest reaches play (<see cref="InputRouter"/>).</item>
-/// <item>A scene load asked for in the previous frame completes: the old scene's objects go (but those
-/// kept across loads), the new ones are created (each component created, then enabled), the
-/// scene-loaded notification runs.</item>
-/// <item>For each physics step due: physics-step ticks, the physics world steps, contact reports
-/// (trigger and collision, begin, continue and end), then sequences waiting for the next physics step
-/// resume: a wait begun inside step k ends after step k + 1, one begun outside a step after the next step.</item>
-/// <item>Pointer presses and drags on objects are reported (<see cref="PointerEvents"/>); frame ticks.</item>
-/// <item>Sequences waiting for the next frame, for game or real seconds, or until a condition holds resume; tweens advance.</item>
-/// <item>After-frame ticks; then the screen lays out its passing messages (<c>ScreenMessages</c>).</item>
-/// <item>Drawing (the host, between <see cref="Update"/> and <see cref="EndFrame"/>).</item>
-/// <item>Sequences waiting for the end of the frame resume; objects destroyed during the frame go.</item>
-/// </list>
+/// The running game: its objects, clock, input, physics, sequences and scenes. The host runs its
+/// frames (<see cref="RunFrame"/>) through <see cref="Loop"/>, in the order of <see cref="FrameOrder"/>.
 /// Components added during a frame join their tick lists at the start of the next tick pass, where
 /// each gets its before-first-frame call just before its first tick.
 /// </summary>
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, TickKinds> TickCache = new();
-
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _frameTicks = new();
     private readonly List<Component?> _physicsTicks = new();
@@ -67,6 +51,8 @@ public sealed partial class Engine
     // grows none of them.
     private int _dormant;
     private readonly List<GameObject> _destroyQueue = new();
+    // Which ticks a class has, for classes the component registry does not know (made by code only).
+    private readonly Dictionary<Type, TickKinds> _unlistedTicks = new();
     private int _serial;
     private bool _ticksDirty;
 
@@ -75,6 +61,7 @@ public sealed partial class Engine
         options ??= new EngineOptions();
         RuntimeCaches.Prepare();
         Log = options.Log ?? new Log();
+        Services = new EngineServices(this);
         Time = new GameTime();
         Input = new InputState();
         Sequences = new Sequencer(this);
@@ -91,12 +78,7 @@ public sealed partial class Engine
         Registry = options.Registry ?? ComponentRegistry.Default;
         Scenes = new SceneManager(this, options.ContentRoot);
         Physics.EnsureSettings();
-        // Which ticks a class has is looked up once per class and process; a panel that waits
-        // switched off until the win would otherwise look its classes up in the frame it opens.
-        foreach (var t in Registry.Types)
-        {
-            TicksOf(t);
-        }
+        Loop = new FrameLoop(this);
         RuntimeCaches.PrepareTypes(Registry.Assemblies);
         BecomeAmbient();
     }
@@ -156,14 +138,17 @@ public sealed partial class Engine
 
     internal int NextSerial() => ++_serial;
 
-    /// <summary>Shows a message on screen for a few seconds and writes it to the log.</summary>
-    public void ShowNotice(string message, float seconds = 6f)
+    /// <summary>Shows a message on screen for a few seconds and writes it to the log, unless the caller has logged it in its own words.</summary>
+    public void ShowNotice(string message, float seconds = 6f, bool logged = false)
     {
         // A message can carry names from a data file: on screen, as in the log, it is kept printable and short.
         message = Log.Printable(message);
         Notice = message;
         NoticeUntil = Time.RealTime + seconds;
-        Log.Error(message);
+        if (!logged)
+        {
+            Log.Error(message);
+        }
     }
 
     /// <summary>Takes the message off the screen, if it is still the one shown.</summary>
@@ -443,30 +428,36 @@ public sealed partial class Engine
         }
     }
 
-    private static TickKinds TicksOf(Type t)
+    // The registry answers for every class a scene may name (read when it was built, so a panel that
+    // waits switched off until the win looks nothing up in the frame it opens); the rest are this engine's.
+    private TickKinds TicksOf(Type t)
     {
-        lock (TickCache)
+        if (Registry.TryGetTicks(t, out var k) || _unlistedTicks.TryGetValue(t, out k))
         {
-            if (TickCache.TryGetValue(t, out var k))
-            {
-                return k;
-            }
-            k = TickKinds.None;
-            if (Overrides(t, "Tick"))
-            {
-                k |= TickKinds.Frame;
-            }
-            if (Overrides(t, "PhysicsTick"))
-            {
-                k |= TickKinds.Physics;
-            }
-            if (Overrides(t, "AfterTick"))
-            {
-                k |= TickKinds.After;
-            }
-            TickCache[t] = k;
             return k;
         }
+        k = ReadTicks(t);
+        _unlistedTicks[t] = k;
+        return k;
+    }
+
+    /// <summary>Which of the ticks <paramref name="t"/> overrides.</summary>
+    internal static TickKinds ReadTicks(Type t)
+    {
+        var k = TickKinds.None;
+        if (Overrides(t, "Tick"))
+        {
+            k |= TickKinds.Frame;
+        }
+        if (Overrides(t, "PhysicsTick"))
+        {
+            k |= TickKinds.Physics;
+        }
+        if (Overrides(t, "AfterTick"))
+        {
+            k |= TickKinds.After;
+        }
+        return k;
     }
 
     private static bool Overrides(Type t, string method)
@@ -603,62 +594,50 @@ public sealed partial class Engine
     }
 
     // ---- The frame -----------------------------------------------------------------------
+    // The order of a frame is written once, in FrameOrder; the loop runs it. What follows are the
+    // engine's own steps its systems call.
 
-    /// <summary>Runs steps 1 to 6 of a frame that lasted <paramref name="realSeconds"/>.</summary>
+    /// <summary>The frame's phases and the systems that fill them; hosts plug theirs in here.</summary>
+    public FrameLoop Loop { get; }
+
+    /// <summary>Runs the phases before the picture, for a frame that lasted <paramref name="realSeconds"/>.</summary>
     public void Update(float realSeconds)
     {
         BecomeAmbient();
-        int steps = Time.BeginFrame(realSeconds);
-        Input.BeginFrame();
-        InputSource?.Sample(Time.FrameCount, Input);
-        Router.Route(Input);
-
-        Scenes.CompletePendingLoad();
-        Flush();
-
-        for (int s = 0; s < steps; s++)
-        {
-            Time.InPhysicsStep = true;
-            Time.PhysicsStepCount++;
-            Flush();
-            RunTicks(_physicsTicks, TickKinds.Physics);
-            Physics.Step(Time.FixedDeltaTime);
-            Physics.DispatchContacts();
-            Sequences.Resume(WaitKind.NextPhysicsStep);
-            Time.InPhysicsStep = false;
-        }
-
-        Flush();
-        Time.TickPassCount++;
-        Pointer.Dispatch();
-        RunTicks(_frameTicks, TickKinds.Frame);
-
-        Sequences.ResumeTimed();
-        Tweens.Update();
-
-        Flush();
-        RunTicks(_afterTicks, TickKinds.After);
-        // The passing messages are placed where this frame's ticks and tweens left them.
-        Interface.Messages.LayOut(Interface, Screen);
+        Loop.RunBeforeDraw(realSeconds);
     }
 
-    /// <summary>Step 8: end-of-frame sequences, then the objects destroyed during the frame go.</summary>
+    /// <summary>Runs the picture's phases, if the host plugged any, and the rest of the frame after them.</summary>
     public void EndFrame()
     {
         BecomeAmbient();
-        Sequences.Resume(WaitKind.EndOfFrame);
+        Loop.RunFromDraw();
+    }
+
+    /// <summary>A whole frame: every phase of <see cref="FrameOrder"/> that this engine's host has filled.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Update(realSeconds);
+        EndFrame();
+    }
+
+    /// <summary>Components added since the last pass join the tick lists; the due ones get their before-first-frame call.</summary>
+    internal void JoinNewComponents() => Flush();
+
+    internal void RunPhysicsTicks() => RunTicks(_physicsTicks, TickKinds.Physics);
+
+    internal void RunFrameTicks() => RunTicks(_frameTicks, TickKinds.Frame);
+
+    internal void RunAfterTicks() => RunTicks(_afterTicks, TickKinds.After);
+
+    /// <summary>The objects destroyed during the frame go.</summary>
+    internal void DestroyQueued()
+    {
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             DestroyNow(_destroyQueue[i]);
         }
         _destroyQueue.Clear();
-    }
-
-    /// <summary>A whole frame without drawing.</summary>
-    public void RunFrame(float realSeconds)
-    {
-        Update(realSeconds);
-        EndFrame();
     }
 
     internal void DestroySceneObjects()

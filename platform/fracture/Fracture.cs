@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;
@@ -429,13 +428,12 @@ public sealed class FractureBlast : Component
 /// <summary>The breakable obstacles of an engine, for blasts to find; and the parked layer's rule.</summary>
 public sealed class FractureSystem
 {
-    private static readonly ConditionalWeakTable<Engine, FractureSystem> Systems = new();
     private readonly Engine _engine;
     private bool _layerReady;
 
     private FractureSystem(Engine engine) => _engine = engine;
 
-    public static FractureSystem Of(Engine engine) => Systems.GetValue(engine, static e => new FractureSystem(e));
+    public static FractureSystem Of(Engine engine) => engine.Services.GetOrAdd(static e => new FractureSystem(e));
 
     public readonly List<FracturableBody> Bodies = new();
 

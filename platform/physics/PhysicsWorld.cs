@@ -134,23 +134,10 @@ public sealed partial class PhysicsWorld
     internal List<Collider> Colliders => _colliders;
 
     /// <summary>
-    /// The world's one hook of type <typeparamref name="T"/>, made and added the first time it is asked for.
-    /// Solvers that run inside the step (the rope) find themselves here, so the world knows none of them.
+    /// Runs <paramref name="hook"/>'s work inside every step from now on. Solvers that run inside the
+    /// step (the rope) keep themselves in the engine's services and add themselves here, so the world
+    /// knows none of them.
     /// </summary>
-    internal T Hook<T>() where T : class, IPhysicsStepHook, new()
-    {
-        foreach (var h in _hooks)
-        {
-            if (h is T mine)
-            {
-                return mine;
-            }
-        }
-        var made = new T();
-        _hooks.Add(made);
-        return made;
-    }
-
     internal void AddHook(IPhysicsStepHook hook)
     {
         if (!_hooks.Contains(hook))

@@ -1,7 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Scenes;
 
 namespace Lifeline.Platform.Pooling;
@@ -80,15 +80,6 @@ public sealed class ObjectPool
         public bool Unscaled;
     }
 
-    private sealed class PoolRunner : Component
-    {
-        internal ObjectPool? Pool;
-
-        protected override void Tick() => Pool?.Update();
-    }
-
-    private static readonly ConditionalWeakTable<Engine, ObjectPool> Pools = new();
-
     private readonly Engine _engine;
     private readonly Dictionary<string, Bucket> _byPrefab = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, Bucket> _byObject = new();
@@ -102,10 +93,11 @@ public sealed class ObjectPool
     {
         _engine = engine;
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.Loop.Plug(FrameOrder.Pool, new PoolReturnsSystem(this));
     }
 
     /// <summary>The pool of an engine.</summary>
-    public static ObjectPool Of(Engine engine) => Pools.GetValue(engine, static e => new ObjectPool(e));
+    public static ObjectPool Of(Engine engine) => engine.Services.GetOrAdd(static e => new ObjectPool(e));
 
     /// <summary>Instances out of the pool.</summary>
     public int LiveCount => _live.Count;
@@ -122,7 +114,6 @@ public sealed class ObjectPool
             {
                 _root = _engine.CreateObject("[Pool]");
                 _engine.KeepAcrossLoads(_root);
-                _root.AddComponent<PoolRunner>().Pool = this;
                 // Whatever hung under a lost root is gone with it.
                 foreach (var b in _byPrefab.Values)
                 {

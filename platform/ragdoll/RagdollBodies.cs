@@ -211,7 +211,7 @@ public sealed partial class RagdollPuppet
         var physics = Engine.Physics;
         if (_filter == null)
         {
-            _filter = RagdollCollisionFilter.For(physics);
+            _filter = RagdollCollisionFilter.For(Engine);
         }
         else
         {

@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Lifeline.Platform.Animation;
+using Lifeline.Platform.Core;
 using Lifeline.Platform.Physics;
 
 namespace Lifeline.Platform.Ragdoll;
@@ -14,15 +14,13 @@ namespace Lifeline.Platform.Ragdoll;
 /// </summary>
 internal sealed class RagdollCollisionFilter : IBroadPhaseFilter
 {
-    private static readonly ConditionalWeakTable<PhysicsWorld, RagdollCollisionFilter> Filters = new();
-
     private readonly Dictionary<Jitter2.Dynamics.RigidBody, (RagdollPuppet Puppet, int Bone)> _bodies = new();
     private IBroadPhaseFilter? _inner;
 
-    public static RagdollCollisionFilter For(PhysicsWorld physics)
+    public static RagdollCollisionFilter For(Engine engine)
     {
-        var f = Filters.GetValue(physics, static _ => new RagdollCollisionFilter());
-        f.Install(physics);
+        var f = engine.Services.GetOrAdd(static _ => new RagdollCollisionFilter());
+        f.Install(engine.Physics);
         return f;
     }
 

@@ -23,7 +23,12 @@ internal sealed class RopeSystem : IPhysicsStepHook
 {
     private readonly List<Rope> _ropes = new();
 
-    public static RopeSystem Of(Engine engine) => engine.Physics.Hook<RopeSystem>();
+    public static RopeSystem Of(Engine engine) => engine.Services.GetOrAdd(static e =>
+    {
+        var ropes = new RopeSystem();
+        e.Physics.AddHook(ropes);
+        return ropes;
+    });
 
     public int Count => _ropes.Count;
 

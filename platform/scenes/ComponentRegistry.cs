@@ -5,16 +5,33 @@ namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// The component classes a scene file may name, by class name. Built from our own assemblies
-/// only: a file never names a .NET type, and nothing is resolved outside this table.
+/// only: a file never names a .NET type, and nothing is resolved outside this table. A registry
+/// never changes once made (<see cref="Add"/> makes another), so engines on several threads share one.
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
-    private readonly HashSet<Assembly> _assemblies = new();
+    private readonly Dictionary<string, Type> _types;
+    private readonly HashSet<Assembly> _assemblies;
+    private readonly Dictionary<Type, TickKinds> _ticks;
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> FieldCache = new();
 
     /// <summary>The platform's own components.</summary>
     public static ComponentRegistry Default { get; } = new ComponentRegistry().Add(typeof(Engine).Assembly);
+
+    /// <summary>A registry of no classes; <see cref="Add"/> makes one with an assembly's.</summary>
+    public ComponentRegistry()
+    {
+        _types = new(StringComparer.Ordinal);
+        _assemblies = new();
+        _ticks = new();
+    }
+
+    private ComponentRegistry(ComponentRegistry from)
+    {
+        _types = new(from._types, StringComparer.Ordinal);
+        _assemblies = new(from._assemblies);
+        _ticks = new(from._ticks);
+    }
 
     public IReadOnlyCollection<string> Names => _types.Keys;
 
@@ -24,28 +41,35 @@ public sealed class ComponentRegistry
     /// <summary>The component classes, by name.</summary>
     public IReadOnlyCollection<Type> Types => _types.Values;
 
+    /// <summary>A registry of these classes and those of <paramref name="assembly"/>; this one stays as it is.</summary>
     public ComponentRegistry Add(Assembly assembly)
     {
-        if (!_assemblies.Add(assembly))
+        if (_assemblies.Contains(assembly))
         {
             return this;
         }
+        var made = new ComponentRegistry(this);
+        made._assemblies.Add(assembly);
         foreach (var t in assembly.GetTypes())
         {
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
             {
                 continue;
             }
-            if (_types.TryGetValue(t.Name, out var existing) && existing != t)
+            if (made._types.TryGetValue(t.Name, out var existing) && existing != t)
             {
                 throw new InvalidOperationException($"Two component classes are named {t.Name}: {existing.FullName} and {t.FullName}.");
             }
-            _types[t.Name] = t;
+            made._types[t.Name] = t;
+            made._ticks[t] = Engine.ReadTicks(t);
         }
-        return this;
+        return made;
     }
 
     public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    /// <summary>Which ticks a class of this registry overrides, read once when the registry was made.</summary>
+    internal bool TryGetTicks(Type t, out TickKinds ticks) => _ticks.TryGetValue(t, out ticks);
 
     private readonly Dictionary<(Type, string), Type?> _subclasses = new();
 

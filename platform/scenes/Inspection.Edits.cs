@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
-using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Physics;
-using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>Edits of the running scene, held to what a level file may say, and kept for the save.</summary>

@@ -1,20 +1,12 @@
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text;
-using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Maths;
 using Lifeline.Platform.Physics;
-using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>What lies under a screen point.</summary>
 public sealed partial class Inspection
 {
-    // ---- Picking -----------------------------------------------------------------------------
-
     /// <summary>The nearest object under a screen point along a ray from the main camera: solid colliders and drawn shapes, else a trigger zone.</summary>
     public GameObject? Pick(Vector2 screen)
     {

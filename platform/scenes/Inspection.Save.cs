@@ -1,20 +1,12 @@
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using System.Text;
-using System.Text.Json;
 using Lifeline.Platform.Content;
-using Lifeline.Platform.Core;
-using Lifeline.Platform.Maths;
-using Lifeline.Platform.Physics;
 using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>Saving the edits into the level file.</summary>
 public sealed partial class Inspection
 {
-    // ---- Saving ------------------------------------------------------------------------------
-
     /// <summary>
     /// Writes the edits into the active scene's file under content/scenes, changing only the edited
     /// values, and checks that the result loads before replacing the file. Returns why it could not,
@@ -47,15 +39,20 @@ public sealed partial class Inspection
         {
             return $"{relative} cannot be read ({e.Message})";
         }
-        var text = new JsonTextEdit(bytes);
+        SceneDocument text;
         try
         {
+            text = SceneDocument.Parse(bytes, relative);
             foreach (var edit in _edits)
             {
-                Apply(text, edit, relative);
+                text.SetValue(new ValuePath(edit.ObjectId, edit.Component, edit.Ordinal, edit.Field), edit.Json);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (SceneFileException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
         {
             return $"{relative}: {e.Message}";
         }
@@ -81,83 +78,5 @@ public sealed partial class Inspection
         _edits.Clear();
         Saved?.Invoke(relative);
         return null;
-    }
-
-    private static void Apply(JsonTextEdit text, Edit edit, string file)
-    {
-        // Each pass either sets the value or adds one missing container and looks again.
-        for (int pass = 0; pass < 12; pass++)
-        {
-            if (TryApply(text, edit, file))
-            {
-                return;
-            }
-        }
-        throw new InvalidOperationException($"the edit of {edit.Field} on '{edit.ObjectId}' could not be placed");
-    }
-
-    private static bool TryApply(JsonTextEdit text, Edit edit, string file)
-    {
-        var root = text.Parse();
-        var bytes = text.Bytes;
-        var objects = root.Member("objects") ?? throw new InvalidOperationException("no list \"objects\"");
-        int cut = edit.ObjectId.IndexOf('/');
-        string top = cut < 0 ? edit.ObjectId : edit.ObjectId[..cut];
-        var entry = objects.Items.FirstOrDefault(o => o.Member("id")?.Text(bytes) == top)
-            ?? throw new InvalidOperationException($"no object '{top}' in {file}");
-        bool instance = entry.Member("prefab") != null;
-        var target = entry;
-        if (cut >= 0)
-        {
-            // A part of a prefab instance: its values go into the instance's overrides.
-            var overrides = entry.Member("overrides");
-            if (overrides == null)
-            {
-                text.Set(entry, "overrides", "{ }");
-                return false;
-            }
-            string local = edit.ObjectId[(cut + 1)..];
-            target = overrides.Member(local)!;
-            if (target == null)
-            {
-                text.Set(overrides, local, "{ }");
-                return false;
-            }
-        }
-        if (edit.Component == null)
-        {
-            text.Set(target, edit.Field, edit.Json);
-            return true;
-        }
-        var components = target.Member("components");
-        if (components == null)
-        {
-            if (!instance)
-            {
-                throw new InvalidOperationException($"'{edit.ObjectId}' has no {edit.Component} in the file (was it added by code?)");
-            }
-            text.Set(target, "components", "[ ]");
-            return false;
-        }
-        var ofType = components.Items.Where(c => c.Member("type")?.Text(bytes) == edit.Component).ToList();
-        if (ofType.Count <= edit.Ordinal)
-        {
-            if (!instance)
-            {
-                throw new InvalidOperationException($"'{edit.ObjectId}' has no {edit.Component} in the file (was it added by code?)");
-            }
-            // An instance's k-th entry of a class merges into the prefab's k-th: empty ones keep their place.
-            text.Append(components, "{ \"type\": " + JsonSerializer.Serialize(edit.Component) + " }");
-            return false;
-        }
-        var component = ofType[edit.Ordinal];
-        var fields = component.Member("fields");
-        if (fields == null)
-        {
-            text.Set(component, "fields", "{ }");
-            return false;
-        }
-        text.Set(fields, edit.Field, edit.Json);
-        return true;
     }
 }

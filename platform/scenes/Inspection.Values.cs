@@ -1,13 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text;
 using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
-using Lifeline.Platform.Physics;
-using Lifeline.Platform.Storage;
+
 namespace Lifeline.Platform.Scenes;
 
 /// <summary>Values as a tool hands them in, turned into what a field takes, and written as the level files spell them.</summary>

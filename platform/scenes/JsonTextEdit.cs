@@ -111,22 +111,25 @@ internal sealed class JsonTextEdit
             Splice(container.Start + 1, container.End - 1, " " + entry + " ");
             return;
         }
-        int lineStart = lastStart;
+        Splice(lastEnd, lastEnd, Separator(lastStart) + entry);
+    }
+
+    /// <summary>What goes between two entries laid out like the one at <paramref name="entryStart"/>: a new line at its indent when it stands on a line of its own.</summary>
+    private string Separator(int entryStart)
+    {
+        int lineStart = entryStart;
         while (lineStart > 0 && _text[lineStart - 1] != (byte)'\n')
         {
             lineStart--;
         }
-        bool ownLine = true;
-        for (int i = lineStart; i < lastStart; i++)
+        for (int i = lineStart; i < entryStart; i++)
         {
             if (_text[i] != (byte)' ' && _text[i] != (byte)'\t')
             {
-                ownLine = false;
-                break;
+                return ", ";
             }
         }
-        string separator = ownLine ? ",\n" + Encoding.UTF8.GetString(_text, lineStart, lastStart - lineStart) : ", ";
-        Splice(lastEnd, lastEnd, separator + entry);
+        return ",\n" + Encoding.UTF8.GetString(_text, lineStart, entryStart - lineStart);
     }
 
     /// <summary>Takes <paramref name="key"/> out of an object with its separator, leaving the rest of the layout.</summary>
@@ -174,22 +177,7 @@ internal sealed class JsonTextEdit
             return;
         }
         var before = array.Items[index];
-        int lineStart = before.Start;
-        while (lineStart > 0 && _text[lineStart - 1] != (byte)'\n')
-        {
-            lineStart--;
-        }
-        bool ownLine = true;
-        for (int i = lineStart; i < before.Start; i++)
-        {
-            if (_text[i] != (byte)' ' && _text[i] != (byte)'\t')
-            {
-                ownLine = false;
-                break;
-            }
-        }
-        string separator = ownLine ? ",\n" + Encoding.UTF8.GetString(_text, lineStart, before.Start - lineStart) : ", ";
-        Splice(before.Start, before.Start, json + separator);
+        Splice(before.Start, before.Start, json + Separator(before.Start));
     }
 
     private void Splice(int start, int end, string json)

@@ -6,7 +6,7 @@ namespace Lifeline.Platform.Scenes;
 
 /// <summary>
 /// Watches the files the running scene is made of (its scene file, the prefabs it was built from,
-/// materials.json and physics.json) and rebuilds the scene in place when one changes. A file that
+/// materials.json, physics.json and the animation files) and rebuilds the scene in place when one changes. A file that
 /// does not load leaves the running scene alone; its fault, with file and place, stays on screen
 /// until a later save loads, and then the scene rebuilds by itself.
 /// <para>
@@ -28,6 +28,8 @@ public sealed class LiveReload
     /// some systems that two quick saves of the same length share one.
     /// </summary>
     private static readonly TimeSpan RecentWrite = TimeSpan.FromSeconds(2);
+
+    private const string AnimationFolder = "animations";
 
     private readonly Engine _engine;
     private readonly List<string> _files = new();
@@ -186,6 +188,15 @@ public sealed class LiveReload
         }
         _files.Add("materials.json");
         _files.Add(PhysicsWorld.SettingsFile);
+        // The figures' animations: the scene's figures may play any of them, and a rebuild reads them anew.
+        string animations = Path.Combine(scenes.ContentRoot, AnimationFolder);
+        if (Directory.Exists(animations))
+        {
+            foreach (var f in Directory.GetFiles(animations, "*.json").Order(StringComparer.Ordinal))
+            {
+                _files.Add(Path.Combine(AnimationFolder, Path.GetFileName(f)));
+            }
+        }
         foreach (var f in _files)
         {
             _paths.Add(Path.Combine(scenes.ContentRoot, f));

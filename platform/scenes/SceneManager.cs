@@ -207,6 +207,8 @@ public sealed class SceneManager
         {
             return null;
         }
+        // Files kept for the whole program (animations) are read again from now on.
+        ContentEdits.Declare(ContentRoot);
         int index = ActiveScene.BuildIndex;
         var src = _build[index];
         string? physics = null;
@@ -304,8 +306,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Puts a scene file that was just written into the build list, after the listed levels, as build.json
-    /// now has it; the active scene, when it is the text a new level was made from, becomes that file.
-    /// Returns the scene's build index.
+    /// now has it; with <paramref name="activeIsIt"/> the running scene is that file from now on (it
+    /// was saved as it). Returns the scene's build index.
     /// </summary>
     public int AddListed(string name, bool activeIsIt)
     {
@@ -318,15 +320,20 @@ public sealed class SceneManager
         ListedSceneCount++;
         if (ActiveScene != null)
         {
+            int active = ActiveScene.BuildIndex + (ActiveScene.BuildIndex >= index ? 1 : 0);
             if (activeIsIt)
             {
-                // The text it ran from stays after the list; the scene is the file from now on.
-                _build.RemoveAt(ActiveScene.BuildIndex + (ActiveScene.BuildIndex >= index ? 1 : 0));
+                // The running objects are the new file's from now on. Text a new level ran from has
+                // no other use and goes; a level file it was copied from keeps its place.
+                if (_build[active].Json != null)
+                {
+                    _build.RemoveAt(active);
+                }
                 ActiveScene = new Scene(name, index);
             }
-            else if (ActiveScene.BuildIndex >= index)
+            else if (active != ActiveScene.BuildIndex)
             {
-                ActiveScene = ActiveScene with { BuildIndex = ActiveScene.BuildIndex + 1 };
+                ActiveScene = ActiveScene with { BuildIndex = active };
             }
         }
         return index;
@@ -362,28 +369,41 @@ public sealed class SceneManager
         _engine.ShowNotice($"There is no scene at build index {index}: the build list has {_build.Count}, 0 to {_build.Count - 1}{running}.");
     }
 
+    /// <summary>
+    /// The scene names of <paramref name="contentRoot"/>/build.json in build order, read as the game
+    /// reads them. A broken list throws (<see cref="JsonException"/>, <see cref="SceneFileException"/>,
+    /// I/O) as it is enumerated, after the names before the fault.
+    /// </summary>
+    public static IEnumerable<string> ReadBuildFile(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "build.json");
+        using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
+        ContentText.CheckStrings(doc.RootElement, "build.json");
+        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
+        }
+        ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (name == null || !SceneLoader.IsSafeName(name))
+            {
+                throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
+            }
+            yield return name;
+            i++;
+        }
+    }
+
     private void ReadBuildList()
     {
-        string path = Path.Combine(ContentRoot!, "build.json");
         try
         {
-            using var doc = JsonDocument.Parse(ContentText.ReadFile(path, "build.json"));
-            ContentText.CheckStrings(doc.RootElement, "build.json");
-            if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
+            foreach (string name in ReadBuildFile(ContentRoot!))
             {
-                throw new SceneFileException("build.json", "scenes", "the file must be an object with a list \"scenes\" of scene names");
-            }
-            ContentText.OnlyKeys(doc.RootElement, "build.json", "", "scenes");
-            int i = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                if (name == null || !SceneLoader.IsSafeName(name))
-                {
-                    throw new SceneFileException("build.json", $"scenes[{i}]", "a scene name is letters, digits, '_' and '-' only");
-                }
                 _build.Add(SceneSource.File(name));
-                i++;
             }
             BuildFileSceneCount = _build.Count;
             ListedSceneCount = _build.Count;

@@ -25,7 +25,8 @@ public interface ITextMeasure
 /// <summary>
 /// Lays the passing messages out once a frame, after the frame's ticks and before drawing: one
 /// message to a place (where two cover each other, the newer stays), every pop-up inside the
-/// screen, and none at all while an end panel shows. The view draws only what is left shown.
+/// screen, none over the screen's own texts and controls (the header, a level's instructions, the
+/// buttons and meters), and none at all while an end panel shows. The view draws only what is left shown.
 /// </summary>
 public sealed class ScreenMessages
 {
@@ -34,6 +35,7 @@ public sealed class ScreenMessages
 
     private TextLabel[] _order = new TextLabel[16];
     private Rect[] _kept = new Rect[16];
+    private Rect[] _own = new Rect[16];
     private long _stamps;
 
     /// <summary>The view's measure of text; without one (headless) an estimate of the shipped font stands in.</summary>
@@ -62,12 +64,24 @@ public sealed class ScreenMessages
         var elements = ui.Elements;
         bool covered = false;
         int n = 0;
+        int own = 0;
         for (int i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
             if (e.CoversPlay)
             {
                 covered = true;
+            }
+            // The screen's own texts and controls stay readable: a message gives way to them.
+            bool ownText = e is TextLabel { Message: MessageKind.None } t && HasInk(t) && !t.HiddenByLayout;
+            if (ownText || (e.KeepClear && e is not TextLabel && e.ScreenSize.X * e.ScreenSize.Y != 0f))
+            {
+                if (own == _own.Length)
+                {
+                    Array.Resize(ref _own, own * 2);
+                }
+                var (min, max) = e.ScreenRect;
+                _own[own++] = ownText ? TextRect((TextLabel)e) : new Rect(min.X, min.Y, max.X, max.Y);
             }
             if (e is TextLabel { Message: not MessageKind.None } label)
             {
@@ -131,6 +145,10 @@ public sealed class ScreenMessages
                     clear = false;
                     break;
                 }
+            }
+            for (int k = 0; clear && k < own; k++)
+            {
+                clear = !_own[k].Overlaps(r);
             }
             if (!clear)
             {

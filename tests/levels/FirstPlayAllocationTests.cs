@@ -14,7 +14,7 @@ public class FirstPlayAllocationTests
     [Fact]
     public void Every_level_s_first_play_in_a_new_process_allocates_nothing_the_win_included()
     {
-        var levels = Directory.GetFiles(ReplayFolder, "level-*.input")
+        var levels = Directory.GetFiles(LevelReplayTests.ReplayFolder, "level-*.input")
             .Select(f => Regex.Match(Path.GetFileName(f), @"^level-(\d+)\.input$"))
             .Where(m => m.Success)
             .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
@@ -39,8 +39,6 @@ public class FirstPlayAllocationTests
         }
         Assert.True(faults.Count == 0, string.Join("\n\n", faults));
     }
-
-    private static string ReplayFolder => Path.Combine(Repository.Root, "tests", "replays");
 
     /// <summary>The bench's output for one level's first play, with each frame that allocated.</summary>
     private static string FirstPlay(int level)

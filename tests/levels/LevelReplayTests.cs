@@ -1,6 +1,4 @@
-using System.Numerics;
 using Lifeline.Game;
-using Lifeline.Game.Flow;
 using Lifeline.Platform.Input;
 
 namespace Lifeline.Tests.Levels;
@@ -13,21 +11,7 @@ public class LevelReplayTests
 {
     private const float Frame = 1f / 60f;
 
-    public static string ReplayFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string d = Path.Combine(dir.FullName, "tests", "replays");
-                if (Directory.Exists(d))
-                {
-                    return d;
-                }
-            }
-            throw new DirectoryNotFoundException("tests/replays was not found above the test folder.");
-        }
-    }
+    public static string ReplayFolder => Path.Combine(Repository.Root, "tests", "replays");
 
     public static IEnumerable<object[]> Levels()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lifeline.Game;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Frames;
 using Lifeline.Platform.Input;
 using Lifeline.Platform.Ropes;
 
@@ -116,13 +117,11 @@ public class LiveAndReplayTests
         live.InputSource = new LiveHand(acts);
         var recorder = new InputRecorder();
         var played = new GameSession(live, level);
-        float interval = 0f;
-        // The program records each frame after its update, from the state the frame ran with.
-        Action record = () => recorder.Record(live.Time.FrameCount, interval, live.Input);
+        // Recorded in the frame's own place for it, as the program records.
+        live.Loop.Plug(FrameOrder.Record, new RecordSystem(recorder));
         for (long f = 1; f <= frames; f++)
         {
-            interval = dts[f];
-            played.Frame(interval, record);
+            played.Frame(dts[f]);
         }
         var liveEnd = Capture(played);
 

@@ -16,7 +16,7 @@ public class PlayedLevelWindowTests
         string replay = Path.Combine(LevelReplayTests.ReplayFolder, "level-1.input");
         var run = ProgramRunner.Run(new[]
         {
-            "--level", "1", "--input", replay, "--frames", "390", "--screenshot", shot, "--data-dir", dir.File("data"),
+            "--level", "1", "--input", replay, "--frames", "390", "--screenshot", shot, "--data-dir", dir.File("data"), "--stats",
         }, timeoutSeconds: 240);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("state: level 1 frame 390", run.LastLine);
@@ -28,6 +28,9 @@ public class PlayedLevelWindowTests
         Assert.InRange(button.MeanX, png.Width * 0.35, png.Width * 0.65);
         // Progress was stored at the win, before NEXT LEVEL: the next level is the highest reached.
         Assert.Contains("\"HighestIndex\": 2", File.ReadAllText(Path.Combine(dir.File("data"), "progress.json")));
+        // The win panel's texts come in together, and their pictures are made one a frame: each
+        // one holds a software renderer's frame while it switches targets.
+        Assert.Contains("window.text_pictures_most_in_a_frame: 1 pictures", run.Stdout);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Lifeline.Tests.Platform;
 /// <summary>
 /// The platform's folders are its layers: each is one namespace, and the usings show which way
 /// they lean. A new file left in the bare namespace, or a lower folder reaching back up, fails here.
-/// The rule lives only here; run these tests with detailed output to see which folder uses which and
+/// The platform is one assembly, so the compiler cannot hold its folders apart and the rule lives
+/// here (the layers above it are assemblies of their own: see LibraryLayersTests). Run these tests with detailed output to see which folder uses which and
 /// the files behind each edge.
 /// </summary>
 public partial class PlatformLayoutTests(ITestOutputHelper output)
@@ -25,11 +26,11 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
     [GeneratedRegex(@"(?m)^using\s+(Lifeline\.Platform[\w.]*)\s*;")]
     private static partial Regex PlatformUsing();
 
-    private sealed record SourceFile(string Folder, string Name, string Namespace, bool Partial, List<string> Usings);
+    private sealed record SourceFile(string Folder, string Name, string Namespace, List<string> Usings);
 
     private static List<SourceFile> PlatformFiles()
     {
-        string root = Path.Combine(Path.GetDirectoryName(Levels.LevelReplayTests.ReplayFolder)!, "..", "platform");
+        string root = Path.Combine(Repository.Root, "platform");
         var files = new List<SourceFile>();
         foreach (string path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
@@ -45,7 +46,6 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
                 rel.Contains('/') ? rel[..rel.LastIndexOf('/')] : "",
                 rel,
                 ns.Success ? ns.Groups[1].Value : "",
-                text.Contains(" partial class ", StringComparison.Ordinal),
                 PlatformUsing().Matches(text).Select(m => m.Groups[1].Value).ToList()));
         }
         return files;
@@ -65,8 +65,8 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
         Assert.All(files, f => Assert.StartsWith("Lifeline.Platform.", f.Namespace + ".", StringComparison.Ordinal));
         Assert.DoesNotContain(files, f => f.Namespace == "Lifeline.Platform");
         Assert.Equal(folderNs.Count, folderNs.Values.Distinct().Count());
-        // A file may sit beside the code it serves while adding to a partial type of another folder.
-        var strays = files.Where(f => f.Namespace != folderNs[f.Folder] && !(f.Partial && folderNs.ContainsValue(f.Namespace)));
+        // A part of a partial class lives with the rest of it, in its folder.
+        var strays = files.Where(f => f.Namespace != folderNs[f.Folder]);
         Assert.Empty(strays.Select(f => $"{f.Name}: {f.Namespace}"));
     }
 
@@ -78,8 +78,7 @@ public partial class PlatformLayoutTests(ITestOutputHelper output)
         var refs = new List<(string, string, string)>();
         foreach (var f in files)
         {
-            // A file that adds to a type of another folder counts as that folder.
-            string from = folderOf.GetValueOrDefault(f.Namespace, f.Folder);
+            string from = f.Folder;
             foreach (string u in f.Usings)
             {
                 if (folderOf.TryGetValue(u, out var to) && to != from)

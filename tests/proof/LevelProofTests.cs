@@ -15,13 +15,7 @@ public class LevelProofTests
     private static LevelProof Scratch(bool withRecordings = true)
     {
         string root = TestWorld.TempDir();
-        string content = Path.Combine(root, "content");
-        foreach (var file in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(TestWorld.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        string content = Lifeline.Tests.Platform.Scenes.ContentCopy.Make(Path.Combine(root, "content"));
         string replays = Path.Combine(root, "tests", "replays");
         Directory.CreateDirectory(replays);
         if (withRecordings)
@@ -76,6 +70,32 @@ public class LevelProofTests
         Assert.Equal(HintWriter.Outcome.UpToDate, hint.Outcome);
         Assert.Equal(1f, progress.Fractions[^1]);
         Assert.Equal(r.Line, progress.Last);
+    }
+
+    /// <summary>Saves the level file once, as a designer would while the search runs.</summary>
+    private sealed class SaveDuringSearch(string file) : IProofProgress
+    {
+        private int _saved;
+
+        public void Report(float fraction, string line)
+        {
+            if (line.Contains("searching", StringComparison.Ordinal) && Interlocked.Exchange(ref _saved, 1) == 0)
+            {
+                File.AppendAllText(file, "\n");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_level_saved_while_it_is_proven_gets_no_recording_or_hint_of_the_old_one()
+    {
+        var proof = Scratch(withRecordings: false);
+        string file = SceneFile(proof, "level02");
+        var r = proof.Prove("level02", new ProofOptions { Workers = 2, DifficultyFlicks = 0 }, new SaveDuringSearch(file));
+        Assert.Equal(ProofOutcome.Refused, r.Outcome);
+        Assert.Equal("level02: not proven: its file changed on disk while it was being proven; nothing was written, prove it again", r.Line);
+        Assert.Empty(Directory.GetFiles(proof.ReplayFolder));
+        Assert.False(r.RecordingWritten || r.SceneFileChanged);
     }
 
     [Fact]
@@ -140,6 +160,25 @@ public class LevelProofTests
             Assert.Contains(reason.Contains("does not open") ? "no recording" : reason, status.Reason);
         }
         Assert.Empty(Directory.GetFiles(proof.ReplayFolder));
+    }
+
+    [Fact]
+    public void A_build_list_that_the_game_would_refuse_proves_nothing()
+    {
+        var cases = new (string Build, string Reason)[]
+        {
+            ("{ \"scenes\": [ \"boot\", \"level01\", \"../../level02\" ] }", "the build list cannot be read: build.json: at scenes[2]: a scene name is letters, digits, '_' and '-' only"),
+            ("{ \"scenes\": [ \"boot\", \"level01\"", "the build list cannot be read: build.json: at line 1: is not valid JSON"),
+        };
+        foreach (var (build, reason) in cases)
+        {
+            var proof = Scratch();
+            File.WriteAllText(Path.Combine(proof.ContentRoot, "build.json"), build);
+            var r = proof.Prove("level01", new ProofOptions { DifficultyFlicks = 0 });
+            Assert.Equal((ProofOutcome.Refused, "level01: not proven: " + reason), (r.Outcome, r.Line));
+            Assert.Equal("level01: not proven: " + reason, proof.Check("level01").Reason);
+            Assert.Throws<ProofException>(() => proof.CheckBuildList());
+        }
     }
 
     [Fact]
@@ -218,6 +257,12 @@ public class LevelProofTests
         Assert.True(run.IsDone);
         Assert.Empty(Directory.GetFiles(proof.ReplayFolder));
         Assert.Equal(sceneBefore, File.ReadAllText(file));
+
+        // Cancelled before it has begun, a run still ends with its cancelled result.
+        using var early = proof.Start("level02");
+        early.Cancel();
+        Assert.Equal(ProofOutcome.Cancelled, (await early.Task.WaitAsync(TimeSpan.FromSeconds(30))).Outcome);
+        Assert.Equal("level02: proving cancelled; nothing was written", early.Line);
     }
 
     [Fact]

@@ -455,15 +455,16 @@ public static class Cases
     private static string? GrowingJoins()
     {
         string piece = new('x', 100_000), text = "log:";
+        var texts = new JoinedTexts();
         for (int i = 0; i < 200; i++)
         {
-            text = JoinedTexts.Join(text, piece);
+            text = texts.Join(text, piece);
             if (text.Length > 2_000_000)
             {
                 text = "log:";
             }
         }
-        return JoinedTexts.KeptChars <= JoinedTexts.MaxKeptChars ? null : $"{JoinedTexts.KeptChars} characters kept";
+        return texts.KeptChars <= JoinedTexts.MaxKeptChars ? null : $"{texts.KeptChars} characters kept";
     }
 
     // ---- The runner's delay field --------------------------------------------------------

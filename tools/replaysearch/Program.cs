@@ -33,9 +33,16 @@ public static class Program
         }
         if (args.Length >= 3 && args[0] is "search" or "searchdeath" or "searchfever" && Int(args[1]) is int level)
         {
+            string content = GameContent.FindContentRoot();
+            int levels = new LevelProof(content, LevelProof.ReplayFolderBeside(content)).BuildList().Count;
+            if (level < 1 || level >= levels)
+            {
+                Console.Error.WriteLine($"build index {level} is not a level: the build list has levels 1 to {levels - 1}");
+                return 2;
+            }
             var goal = args[0] switch { "searchdeath" => SearchGoal.DeathAfterPopUp, "searchfever" => SearchGoal.WinWithFever, _ => SearchGoal.Win };
             int workers = args.Length >= 4 && Int(args[3]) is int w ? w : Environment.ProcessorCount;
-            var found = FlickSearch.Run(GameContent.FindContentRoot(), level, goal, workers);
+            var found = FlickSearch.Run(content, level, goal, workers);
             if (found == null)
             {
                 Console.WriteLine($"level {level}: no {(goal == SearchGoal.DeathAfterPopUp ? "death" : "win")} found");

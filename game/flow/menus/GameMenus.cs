@@ -34,7 +34,7 @@ public sealed class GameMenus : Component
     public Page Open { get; private set; }
 
     /// <summary>The running engine's menus.</summary>
-    public static GameMenus? Current => EngineLocal<GameMenus>.Get();
+    public static GameMenus? Current => EngineServices.OfAmbient<GameMenus>();
 
     private sealed class Entry(UIButton button, int column, int row, Action choose, Action<int>? adjust = null)
     {
@@ -60,11 +60,11 @@ public sealed class GameMenus : Component
 
     protected override void OnCreated()
     {
-        if (EngineLocal<GameMenus>.Of(Engine) is { } first && first != this)
+        if (Engine.Services.Get<GameMenus>() is { } first && first != this)
         {
             return;
         }
-        EngineLocal<GameMenus>.Set(this);
+        Engine.Services.Set(this);
         _gm = GetComponent<GameManager>();
         _settings = PlayerSettings.For(Engine);
     }
@@ -73,7 +73,7 @@ public sealed class GameMenus : Component
 
     protected override void OnDisabled() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
 
-    protected override void OnDestroyed() => EngineLocal<GameMenus>.Release(this);
+    protected override void OnDestroyed() => Engine.Services.Release(this);
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

@@ -46,16 +46,7 @@ public sealed class PlayerSettings
     public void NotifyChanged() => Changed?.Invoke(this);
 
     /// <summary>The engine's settings: the program's when it set them, else defaults kept on the engine (headless runs, tests).</summary>
-    public static PlayerSettings For(Engine engine)
-    {
-        var s = engine.Service<PlayerSettings>();
-        if (s == null)
-        {
-            s = new PlayerSettings();
-            engine.SetService(s);
-        }
-        return s;
-    }
+    public static PlayerSettings For(Engine engine) => engine.Services.GetOrAdd(static _ => new PlayerSettings());
 
     /// <summary>The volume as the panel shows it, in percent.</summary>
     public int VolumePercent => (int)MathF.Round(Volume * 100f);

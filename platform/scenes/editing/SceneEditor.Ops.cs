@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Maths;
 using Lifeline.Platform.Render;
@@ -447,19 +445,57 @@ public sealed partial class SceneEditor
     /// </summary>
     public string? Duplicate(string id, Vector2 offset, out string copyId)
     {
-        copyId = "";
-        if (id.Contains('/'))
+        string? why = Duplicate(new[] { id }, offset, out var copies);
+        copyId = why == null ? copies[0] : "";
+        return why;
+    }
+
+    /// <summary>
+    /// Copies several objects (a box selection) as one step: each with the objects under it, moved by
+    /// <paramref name="offset"/>, and references among all the copies point at the copies. The copies'
+    /// ids come back in <paramref name="copyIds"/>, in the order of <paramref name="ids"/>.
+    /// </summary>
+    public string? Duplicate(IReadOnlyList<string> ids, Vector2 offset, out List<string> copyIds)
+    {
+        copyIds = new List<string>();
+        if (ids.Count == 0)
         {
-            return "a part of a prefab instance is copied with its instance";
+            return "nothing is chosen to copy";
         }
-        if (!_doc.Contains(id))
+        foreach (string id in ids)
         {
-            return $"this level has no object '{id}'";
+            if (id.Contains('/'))
+            {
+                return "a part of a prefab instance is copied with its instance";
+            }
+            if (!_doc.Contains(id))
+            {
+                return $"this level has no object '{id}'";
+            }
         }
-        var subtree = _doc.Subtree(id);
+        // An object under another chosen one comes along with it, once.
+        var all = new List<string>();
+        var roots = new List<string>();
+        foreach (string id in ids)
+        {
+            if (all.Contains(id))
+            {
+                continue;
+            }
+            var under = _doc.Subtree(id);
+            roots.RemoveAll(r => under.Contains(r));
+            roots.Add(id);
+            foreach (string s in under)
+            {
+                if (!all.Contains(s))
+                {
+                    all.Add(s);
+                }
+            }
+        }
         var rename = new Dictionary<string, string>(StringComparer.Ordinal);
         var taken = new HashSet<string>(_doc.Ids, StringComparer.Ordinal);
-        foreach (string s in subtree)
+        foreach (string s in all)
         {
             string stem = s.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
             string to;
@@ -473,10 +509,10 @@ public sealed partial class SceneEditor
             rename[s] = to;
         }
         var entries = new List<string>();
-        foreach (string s in subtree)
+        foreach (string s in all.OrderBy(_doc.IndexOf))
         {
             string text = _doc.CopyEntry(s, rename);
-            if (s == id && Live(id) is { } o)
+            if (roots.Contains(s) && Live(s) is { } o)
             {
                 var copy = SceneDocument.Parse("{ \"objects\": [ " + text + " ] }", _doc.FileName);
                 var at = o.Transform.LocalPosition + new Vector3(offset, 0f);
@@ -485,38 +521,63 @@ public sealed partial class SceneEditor
             }
             entries.Add(text);
         }
-        int last = subtree.Max(_doc.IndexOf);
-        copyId = rename[id];
-        string? why = Run(new InsertOp(entries, last + 1, "duplicate " + id), "duplicate " + id);
-        if (why != null)
+        int last = all.Max(_doc.IndexOf);
+        string what = roots.Count == 1 ? "duplicate " + roots[0] : $"duplicate {roots.Count} objects";
+        string? why = Run(new InsertOp(entries, last + 1, what), what);
+        if (why == null)
         {
-            copyId = "";
+            foreach (string id in ids)
+            {
+                copyIds.Add(rename[id]);
+            }
         }
         return why;
     }
 
     /// <summary>Removes an object and the objects under it; refused while another object names one of them.</summary>
-    public string? Delete(string id)
+    public string? Delete(string id) => Delete(new[] { id });
+
+    /// <summary>
+    /// Removes several objects (a box selection) and the objects under them as one step; refused
+    /// while an object that stays names one of them.
+    /// </summary>
+    public string? Delete(IReadOnlyList<string> ids)
     {
-        if (id.Contains('/'))
+        if (ids.Count == 0)
         {
-            return "a part of a prefab instance cannot be removed alone: switch it off instead";
+            return "nothing is chosen to remove";
         }
-        if (!_doc.Contains(id))
+        var gone = new List<string>();
+        foreach (string id in ids)
         {
-            return $"this level has no object '{id}'";
+            if (id.Contains('/'))
+            {
+                return "a part of a prefab instance cannot be removed alone: switch it off instead";
+            }
+            if (!_doc.Contains(id))
+            {
+                return $"this level has no object '{id}'";
+            }
+            foreach (string s in _doc.Subtree(id))
+            {
+                if (!gone.Contains(s))
+                {
+                    gone.Add(s);
+                }
+            }
         }
-        var subtree = _doc.Subtree(id);
-        var refs = _doc.ReferencesTo(id, subtree);
-        foreach (string s in subtree.Skip(1))
+        var refs = new List<string>();
+        foreach (string s in gone)
         {
-            refs.AddRange(_doc.ReferencesTo(s, subtree));
+            refs.AddRange(_doc.ReferencesTo(s, gone));
         }
         if (refs.Count > 0)
         {
-            return $"'{id}' is still named by {string.Join(", ", refs.Distinct().Take(3))}{(refs.Count > 3 ? ", ..." : "")}";
+            string named = ids.Count == 1 ? $"'{ids[0]}'" : "a chosen object";
+            refs = refs.Distinct().ToList();
+            return $"{named} is still named by {string.Join(", ", refs.Take(3))}{(refs.Count > 3 ? ", ..." : "")}";
         }
-        return Run(new RemoveOp(subtree), "delete " + id);
+        return Run(new RemoveOp(gone), ids.Count == 1 ? "delete " + ids[0] : $"delete {ids.Count} objects");
     }
 
     /// <summary>Hangs an object under another (or at the top, for null), keeping where it stands in the world.</summary>

@@ -1,11 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Core;
-using Lifeline.Platform.Maths;
-using Lifeline.Platform.Storage;
 
 namespace Lifeline.Platform.Scenes.Editing;
 
@@ -23,7 +20,8 @@ namespace Lifeline.Platform.Scenes.Editing;
 /// <list type="bullet">
 /// <item><see cref="Place"/> a prefab at a point of the plane of play (snapped to <see cref="Grid"/> unless free),
 /// <see cref="Move"/>, <see cref="Rotate"/> (about the view axis), <see cref="Scale"/>, <see cref="SetPose"/>,
-/// <see cref="Duplicate"/>, <see cref="Delete"/>, <see cref="Rename"/> (the name shown; the id stays, references keep it),
+/// <see cref="Duplicate(string, Vector2, out string)"/>, <see cref="Delete(string)"/> (both also for a box selection as one step),
+/// <see cref="Rename"/> (the name shown; the id stays, references keep it),
 /// <see cref="Reparent"/> (the world pose kept), <see cref="SetField"/> (held to the level files' limits).</item>
 /// <item><see cref="Undo"/> and <see cref="Redo"/> (<see cref="UndoLimit"/> steps); undoing every step gives back the
 /// file byte for byte. A drag is one step: <see cref="BeginContinuous"/>, any number of edits (live only),

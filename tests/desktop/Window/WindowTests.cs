@@ -257,6 +257,27 @@ public class WindowTests
         Assert.Contains("\"windowWidth\": 540", File.ReadAllText(prefs));
     }
 
+    [WindowFact]
+    public void Damaged_progress_and_preferences_are_said_in_the_window_each_once_in_the_log_and_kept_aside()
+    {
+        using var dir = ProgramRunner.NewFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "garbage{{");
+        File.WriteAllText(Path.Combine(data, "progress.json"), "{\"CurrentIndex\": 6, \"Hi");
+        var (png, run) = Shoot(dir, "--level", "1");
+        // The notice's dark panel across the top; the level's own sky there is light.
+        var notice = png.Find((r, g, b) => r < 60 && g < 50 && b < 70 && b > r);
+        Assert.True(notice.Count > 20_000 && notice.MeanY < png.Height * 0.25, $"no notice at the top of the window ({notice.Count} dark pixels at y {notice.MeanY:F0})\n{run}");
+        Assert.Single(Directory.GetFiles(data, "prefs.json.broken-*"));
+        Assert.Single(Directory.GetFiles(data, "progress.json.broken-*"));
+        foreach (string what in new[] { "Preferences file ", "Settings file " })
+        {
+            int said = run.Stderr.Split('\n').Count(l => l.Contains(what + Path.Combine(data, ""), StringComparison.Ordinal));
+            Assert.True(said == 1, $"'{what}' said {said} times in the log\n{run}");
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 }

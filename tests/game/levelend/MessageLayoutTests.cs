@@ -29,6 +29,30 @@ public class MessageLayoutTests
                 Assert.False(shown[i].Rect.Overlaps(shown[j].Rect), $"frame {frame}: '{shown[i].Text}' {shown[i].Rect} lies over '{shown[j].Text}' {shown[j].Rect}");
             }
         }
+        foreach (var (name, rect) in OwnTextsAndControls(e))
+        {
+            foreach (var (text, at) in shown)
+            {
+                Assert.False(at.Overlaps(rect), $"frame {frame}: '{text}' {at} lies over the screen's own {name} {rect}");
+            }
+        }
+    }
+
+    // The header, a level's instructions, the buttons and meters: what the screen draws of its own.
+    private static IEnumerable<(string Name, ScreenMessages.Rect Rect)> OwnTextsAndControls(Lifeline.Platform.Core.Engine e)
+    {
+        foreach (var el in e.Interface.Elements)
+        {
+            if (el is TextLabel { Message: MessageKind.None } t && t.Text.Length > 0 && t.Color.A > 0.002f && t.Transform.LossyScale.Y != 0f)
+            {
+                yield return ($"text '{t.Text}'", e.Interface.Messages.TextRect(t));
+            }
+            else if (el.KeepClear && el is not TextLabel && el.ScreenSize.X * el.ScreenSize.Y != 0f)
+            {
+                var (min, max) = el.ScreenRect;
+                yield return ($"control {el.GameObject.Name}", new ScreenMessages.Rect(min.X, min.Y, max.X, max.Y));
+            }
+        }
     }
 
     [Fact]

@@ -14,10 +14,10 @@ public sealed class HapticsTests
     // reaches no other test.
     public HapticsTests() => Use(TestWorld.Create());
 
-    private void Use(Engine e)
+    private void Use(Engine e, IDevice? fallback = null)
     {
         Assert.Same(e, Engine.Ambient);
-        HapticsService.Current = new HapticsService(_backend);
+        HapticsService.Use(e, new HapticsService(_backend, fallback));
     }
 
 
@@ -38,7 +38,7 @@ public sealed class HapticsTests
     public void Each_operation_plays_its_preset_once_per_call_with_the_fixed_settings(Action op, HapticPreset preset)
     {
         var device = new HeadlessDevice();
-        HapticsService.Current.FallbackDevice = device;
+        Use(TestWorld.Create(), device);
         op();
         Assert.Equal(1, _backend.Calls);
         Assert.Equal(preset, _backend.Last);

@@ -1,6 +1,13 @@
 using Lifeline.Game;
+using Lifeline.Game.Flow;
+using Lifeline.Game.Hero;
+using Lifeline.Game.LevelEnd;
+using Lifeline.Kit.Effects;
 using Lifeline.Platform.Core;
+using Lifeline.Platform.Effects;
 using Lifeline.Platform.Input;
+using Lifeline.Platform.Pooling;
+using Lifeline.Platform.UI;
 using Lifeline.Tests.Levels;
 
 namespace Lifeline.Tests.Platform.Physics;
@@ -92,6 +99,68 @@ public class TwoEnginesTests
         crowd.Join();
         // The frame at which each run first leaves the lone one; the count of frames means never.
         Assert.Equal((alone.Count, alone.Count), (FirstDifference(alone, runs[0]), FirstDifference(alone, runs[1])));
+    }
+
+    [Fact]
+    public void Two_engines_on_two_threads_keep_their_state_apart_and_each_session_reads_its_own()
+    {
+        // One plays a winning recording, the other stands in the same level untouched, in step: what
+        // either keeps (the game's static names, its pool and texts, the haptics it was handed) is
+        // never the other's, and its session's outcome is its own whichever thread asks.
+        const string recording = "level-2.input";
+        var sessions = new GameSession[2];
+        var felt = new HeadlessHaptics[2];
+        var strays = new List<string>[2];
+        using var together = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            var e = TestWorld.Create(contentRoot: TestWorld.ContentRoot);
+            felt[i] = new HeadlessHaptics();
+            HapticsService.Use(e, new HapticsService(felt[i]));
+            if (i == 0)
+            {
+                e.InputSource = Input(recording);
+            }
+            var s = sessions[i] = new GameSession(e, LevelOf(recording));
+            var stray = strays[i] = new List<string>();
+            void Own(string name, Component? c, int frame)
+            {
+                if (c != null && c.Engine != e)
+                {
+                    stray.Add($"frame {frame}: {name}");
+                }
+            }
+            for (int f = 0; f < 600; f++)
+            {
+                together.SignalAndWait();
+                s.Frame(Frame);
+                Own("LevelUI.ui", LevelUI.ui, f);
+                Own("GameManagerInstance", GameManager.GameManagerInstance, f);
+                Own("ReferenceManager.rm", ReferenceManager.rm, f);
+                Own("InteractivityManager.im", InteractivityManager.im, f);
+                Own("ColorsManager.cm", ColorsManager.cm, f);
+            }
+            if (LevelUI.ui == null || ReferenceManager.rm == null)
+            {
+                stray.Add("the level's static names answer nothing at the end");
+            }
+        })).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+        foreach (var t in threads)
+        {
+            t.Join();
+        }
+        Assert.Equal(("", ""), (string.Join("; ", strays[0]), string.Join("; ", strays[1])));
+        // Asked from a thread that ran neither.
+        Assert.Equal(("won", "playing"), (sessions[0].Outcome, sessions[1].Outcome));
+        Assert.True(felt[0].Calls > 0, "the played level's launch and grab were felt");
+        Assert.Equal(0, felt[1].Calls);
+        var (a, b) = (sessions[0].Engine, sessions[1].Engine);
+        Assert.NotSame(ObjectPool.Of(a), ObjectPool.Of(b));
+        Assert.NotSame(JoinedTexts.Of(a), JoinedTexts.Of(b));
     }
 
     [Theory]

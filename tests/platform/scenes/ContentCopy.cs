@@ -5,9 +5,10 @@ namespace Lifeline.Tests.Platform.Scenes;
 /// <summary>A copy of the shipped content in a folder of its own, so a test may save and rewrite level files.</summary>
 internal static class ContentCopy
 {
-    public static string Make()
+    /// <summary>Copies the content into <paramref name="root"/> (a new folder when none is given) and returns it.</summary>
+    public static string Make(string? root = null)
     {
-        string root = TestWorld.TempDir();
+        root ??= TestWorld.TempDir();
         foreach (var file in Directory.GetFiles(TestWorld.ContentRoot, "*", SearchOption.AllDirectories))
         {
             string to = Path.Combine(root, Path.GetRelativePath(TestWorld.ContentRoot, file));

@@ -34,4 +34,27 @@ public class JsonTextEditTests
         Assert.Equal("{ \"list\": [\n  { \"t\": 1 },\n  { \"t\": 2 },\n  { \"t\": 3 }\n] }", Edit(json, (e, root) => e.Append(root.Member("list")!, "{ \"t\": 3 }")));
         Assert.Equal("{ \"list\": [ 9 ] }", Edit("{ \"list\": [] }", (e, root) => e.Append(root.Member("list")!, "9")));
     }
+
+    [Theory]
+    // A member goes with the separator before it (after it, for the first), so what stays keeps its layout.
+    [InlineData("{ \"a\": 1, \"b\": 2, \"c\": 3 }", "b", "{ \"a\": 1, \"c\": 3 }")]
+    [InlineData("{ \"a\": 1, \"b\": 2 }", "a", "{ \"b\": 2 }")]
+    [InlineData("{\n  \"a\": 1,\n  \"b\": 2\n}", "b", "{\n  \"a\": 1\n}")]
+    [InlineData("{ \"a\": 1 }", "a", "{}")]
+    [InlineData("{ \"a\": 1 }", "z", "{ \"a\": 1 }")]
+    public void A_member_is_removed_with_its_separator(string json, string key, string expected)
+    {
+        Assert.Equal(expected, Edit(json, (e, root) => e.Remove(root, key)));
+    }
+
+    [Fact]
+    public void Items_are_inserted_and_removed_in_the_lists_own_layout_and_the_two_undo_each_other()
+    {
+        string json = "{ \"list\": [\n  { \"t\": 1 },\n  { \"t\": 2 }\n] }";
+        string inserted = Edit(json, (e, root) => e.Insert(root.Member("list")!, 1, "{ \"t\": 9 }"));
+        Assert.Equal("{ \"list\": [\n  { \"t\": 1 },\n  { \"t\": 9 },\n  { \"t\": 2 }\n] }", inserted);
+        Assert.Equal(json, Edit(inserted, (e, root) => e.RemoveItem(root.Member("list")!, 1)));
+        Assert.Equal("{ \"list\": [ 9, 1 ] }", Edit("{ \"list\": [ 1 ] }", (e, root) => e.Insert(root.Member("list")!, 0, "9")));
+        Assert.Equal("{ \"list\": [] }", Edit("{ \"list\": [ 1 ] }", (e, root) => e.RemoveItem(root.Member("list")!, 0)));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lifeline.Game;
+using Lifeline.Platform.Animation;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Physics;
 using Lifeline.Platform.Render;
@@ -18,15 +19,18 @@ public class LiveReloadTests
         public readonly LiveReload Watch;
         public readonly List<string> Errors = new();
 
-        public Studio()
+        public Studio(bool figure = false)
         {
             Directory.CreateDirectory(Path.Combine(Root, "scenes"));
             Directory.CreateDirectory(Path.Combine(Root, "prefabs"));
+            Directory.CreateDirectory(Path.Combine(Root, "animations"));
             File.WriteAllText(Path.Combine(Root, "build.json"), "{ \"scenes\": [ \"yard\" ] }");
             File.WriteAllText(Path.Combine(Root, "materials.json"), "{ \"materials\": { \"Paint\": { \"Color\": \"#ff0000\" } } }");
             File.WriteAllText(Path.Combine(Root, "physics.json"), "{ \"gravity\": [0, -9.81, 0] }");
             Write("prefabs/crate.json", Crate(1f));
-            Write("scenes/yard.json", Yard(0f));
+            Write("scenes/yard.json", figure ? YardWithFigure : Yard(0f));
+            Write("animations/wave.controller.json", "{ \"states\": { \"Wave\": { \"clip\": \"wave\" } } }");
+            Write("animations/wave.clip.json", Clip(1f));
             Engine = TestWorld.Create(contentRoot: Root, expectedErrors: Errors);
             Game = new GameSession(Engine);
             Watch = Game.WatchFiles();
@@ -40,6 +44,18 @@ public class LiveReloadTests
               { "id": "box", "prefab": "crate", "position": [0, 2, 0] }
             ] }
             """;
+
+        public const string YardWithFigure =
+            """
+            { "objects": [
+              { "id": "marker" },
+              { "id": "figure", "components": [ { "type": "Animator", "fields": { "Controller": "wave" } } ] }
+            ] }
+            """;
+
+        public static string Clip(float length) => $"{{ \"length\": {length.ToString(System.Globalization.CultureInfo.InvariantCulture)}, \"loop\": true }}";
+
+        public float FigureClipLength => Engine.FindObject("figure")!.GetComponent<Animator>()!.LoadedController!.GetState(0).Clip.Length;
 
         public static string Crate(float size) =>
             $$"""
@@ -145,6 +161,40 @@ public class LiveReloadTests
         s.Frames(50);
         Assert.Equal(1, s.Watch.Reloads);
         Assert.Null(s.Engine.Notice);
+    }
+
+    [Fact]
+    public void An_edited_animation_file_sets_off_a_rebuild_that_plays_the_edit()
+    {
+        // Animation files are kept beyond any one engine: without the rebuild's say-so the figure
+        // would go on playing the clip read before the edit.
+        var s = new Studio(figure: true);
+        Assert.Equal(1f, s.FigureClipLength);
+        Assert.Contains(Path.Combine("animations", "wave.clip.json"), s.Watch.Files);
+        s.Write("animations/wave.clip.json", Studio.Clip(2.5f));
+        for (int i = 0; i < 50 && s.Watch.Reloads == 0; i++)
+        {
+            s.Frames(1);
+        }
+        Assert.Equal(1, s.Watch.Reloads);
+        Assert.Equal(2.5f, s.FigureClipLength);
+        Assert.Equal(2.5f, AnimationFiles.LoadClip(s.Root, "wave").Length);
+        Assert.Empty(s.Errors);
+
+        // A broken clip is said on screen with its file and place; mended, it plays again.
+        s.Write("animations/wave.clip.json", Studio.Clip(-1f));
+        for (int i = 0; i < 50 && s.Watch.Reloads == 1; i++)
+        {
+            s.Frames(1);
+        }
+        Assert.Contains("animations/wave.clip.json: at length: must be above 0", s.Engine.Notice);
+        Assert.Single(s.Errors);
+        s.Write("animations/wave.clip.json", Studio.Clip(3f));
+        for (int i = 0; i < 50 && s.Watch.Reloads == 2; i++)
+        {
+            s.Frames(1);
+        }
+        Assert.Equal(3f, s.FigureClipLength);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ namespace Lifeline.Tests.Platform.UI;
 
 public class JoinedTextsTests
 {
+    private readonly JoinedTexts Texts = new();
+
     [Theory]
     [InlineData("ES", " .", "ES .")]
     [InlineData("ES . 0 ", " b2", "ES . 0  b2")]
@@ -11,15 +13,15 @@ public class JoinedTextsTests
     [InlineData("ES", "", "ES")]
     [InlineData("", "", "")]
     public void Joins_read_as_the_two_texts_end_to_end(string head, string tail, string joined) =>
-        Assert.Equal(joined, JoinedTexts.Join(head, tail));
+        Assert.Equal(joined, Texts.Join(head, tail));
 
     [Fact]
     public void A_join_made_again_is_the_kept_string()
     {
         // Texts built at run time, as a label's text is, not literals the runtime shares anyway.
         string head = new('E', 2), tail = string.Concat(" ", "x");
-        var first = JoinedTexts.Join(head, tail);
-        Assert.Same(first, JoinedTexts.Join(new string('E', 2), string.Concat(" ", "x")));
+        var first = Texts.Join(head, tail);
+        Assert.Same(first, Texts.Join(new string('E', 2), string.Concat(" ", "x")));
     }
 
     [Fact]
@@ -28,7 +30,7 @@ public class JoinedTextsTests
         for (int i = 0; i < JoinedTexts.MaxKept + 50; i++)
         {
             string tail = " " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Assert.Equal("trace" + tail, JoinedTexts.Join("trace", tail));
+            Assert.Equal("trace" + tail, Texts.Join("trace", tail));
         }
     }
 
@@ -39,11 +41,11 @@ public class JoinedTextsTests
         string piece = new('x', 100_000), text = "log:";
         for (int i = 0; i < 30; i++)
         {
-            string joined = JoinedTexts.Join(text, piece);
+            string joined = Texts.Join(text, piece);
             Assert.Equal(text.Length + piece.Length, joined.Length);
-            Assert.NotSame(joined, JoinedTexts.Join(text, piece));
+            Assert.NotSame(joined, Texts.Join(text, piece));
             text = joined;
         }
-        Assert.InRange(JoinedTexts.KeptChars, 0, JoinedTexts.MaxKeptChars);
+        Assert.InRange(Texts.KeptChars, 0, JoinedTexts.MaxKeptChars);
     }
 }

@@ -270,6 +270,13 @@ public class SceneEditorTests
         d.Ok(ed.Close());
         d.Ok(ed.Nudge("ledge", new Vector2(SceneEditor.Grid, 0)));
         Assert.Contains("unsaved edits", ed.Close());
+        // Another level opened meanwhile is not edited over the unsaved one.
+        d.Game.Engine.Scenes.LoadNow(5);
+        Assert.Null(d.Game.Edit(out string? why));
+        Assert.Contains("level04.json has unsaved edits", why);
+        Assert.Null(d.Game.EditNewLevel(out _));
+        d.Ok(ed.Save());
+        Assert.NotNull(d.Game.Edit(out _));
         d.Ok(ed.Close(dropEdits: true));
     }
 
@@ -284,6 +291,8 @@ public class SceneEditorTests
         Assert.Equal("scenes/level16.json", ed.File);
         Assert.False(ed.HasUnsavedEdits);
         Assert.Null(LevelList.Check(d.Root));
+        var scenes = d.Game.Engine.Scenes;
+        Assert.Equal((17, "level15", "level16", 16), (scenes.SceneCount, scenes.SceneName(15), scenes.SceneName(16), scenes.ActiveSceneIndex));
         Assert.True(File.Exists(Path.Combine(d.Root, "scenes", "level15.json")));
 
         // A fresh run from level 15: NEXT LEVEL goes to the new level, and its label says 16.
@@ -313,6 +322,7 @@ public class SceneEditorTests
         Assert.True(ed.HasUnsavedEdits);
         Assert.Null(ed.SaveAsNewLevel(out string name, out _));
         Assert.Equal("level16", name);
+        Assert.Equal((17, 16), (game.Engine.Scenes.SceneCount, game.Engine.Scenes.ActiveSceneIndex));
         Assert.NotNull(ContentCopy.Open(root, 16).Engine.Scenes.FindInActiveFile("ledge1"));
     }
 
@@ -360,5 +370,25 @@ public class SceneEditorTests
         mesh = Obj(e, "ledge/ledge").GetComponent<MeshRenderer>()!;
         Assert.True(mesh.DrawnByDeformer);
         Assert.DoesNotContain(mesh, e.Render.Meshes);
+    }
+
+    [Fact]
+    public void A_box_selection_is_deleted_and_copied_as_one_step_with_its_references_kept_among_it()
+    {
+        var d = new Desk();
+        var ed = d.Editor;
+        var path = d.Editor.Document.ChildrenOf("hintDrawer");
+        // Each point alone is named by the drawer; the drawer with its points goes as one.
+        Assert.NotNull(ed.Delete(new[] { path[0] }));
+        d.Ok(ed.Duplicate(new[] { "hintDrawer", path[0], "ledge" }, new Vector2(0.5f, 0), out var copies));
+        Assert.Equal(3, copies.Count);
+        Assert.Equal(copies[0], Obj(d.Game.Engine, copies[1]).Transform.Parent?.GameObject.FileId);
+        Assert.Contains("{ \"ref\": \"" + copies[1] + "\" }", ed.Document.EntryText(copies[0]));
+        d.Ok(ed.Delete(new[] { copies[0], copies[2] }));
+        Assert.Equal("delete 2 objects", ed.UndoName);
+        Assert.Null(d.Game.Engine.Scenes.FindInActiveFile(copies[1]));
+        d.Ok(ed.Undo());
+        d.Ok(ed.Undo());
+        Assert.Equal(d.Original, ed.Document.Bytes);
     }
 }

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Lifeline.Platform.Content;
 using Lifeline.Platform.Maths;
 
-namespace Lifeline.Platform.Scenes.Editing;
+namespace Lifeline.Platform.Scenes;
 
 /// <summary>Where a value of a scene file sits: an object's own key, or a field of its k-th component of a class.</summary>
 /// <param name="ObjectId">The object's id; "instance/local" names a part of a prefab instance (its values go into the instance's overrides).</param>

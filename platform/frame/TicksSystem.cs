@@ -1,0 +1,7 @@
+namespace Lifeline.Platform.Frames;
+
+/// <summary>The frame ticks.</summary>
+internal sealed class TicksSystem : IFrameSystem
+{
+    public void Run(FrameState frame) => frame.Engine.RunFrameTicks();
+}

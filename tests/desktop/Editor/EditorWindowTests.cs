@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Lifeline.Tests.Desktop.Editor;
+
+/// <summary>A window test that also needs xdotool, to drive the window with real pointer and key events.</summary>
+public sealed class PointerWindowFactAttribute : FactAttribute
+{
+    public PointerWindowFactAttribute()
+    {
+        Skip = new WindowFactAttribute().Skip;
+        if (Skip == null && !HasXdotool && !WindowFactAttribute.DisplayRequired)
+        {
+            Skip = "xdotool is not installed: the editor's pointer test is skipped (CI installs it; LIFELINE_REQUIRE_DISPLAY=1 makes this a failure).";
+        }
+    }
+
+    public static bool HasXdotool =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+}
+
+/// <summary>
+/// The level editor in the real window, driven as a designer drives it: pointer presses, drags and
+/// keys through the X server, on a copy of the content (the editor saves into the content it finds).
+/// Its keys go to the window that has the focus, so it runs with no other window open beside it.
+/// </summary>
+[Collection(RunsAlone.Name)]
+public class EditorWindowTests
+{
+    // Where the editor lays things out in a 1180 × 960 window: the palette's column at the left,
+    // the level's canvas at 1:1 between it and the inspector.
+    private const int CanvasLeft = 238;
+    private static readonly (int X, int Y) LedgeInPalette = (55, 225);
+    private static readonly (int X, int Y) PersonInPalette = (150, 660);
+    private static readonly (int X, int Y) SaveAsNew = (174, 89);
+
+    [PointerWindowFact]
+    public void A_designer_places_a_ledge_and_a_person_moves_them_saves_a_new_level_plays_it_comes_back_and_undoes()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        Assert.True(PointerWindowFactAttribute.HasXdotool, "xdotool is needed to drive the editor's window");
+        using var dir = ProgramRunner.NewFolder();
+        CopyFolder(Path.Combine(Repository.Root, "content"), dir.File("content"));
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/prefs.json"), "{\"windowWidth\": 1180, \"windowHeight\": 960}");
+        string shot = dir.File("shot.png");
+
+        using var game = Start(dir, ["--edit", "4", "--frames", "1000000", "--verbose", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        string window = WaitForWindow(game);
+        Thread.Sleep(2500);
+
+        // A ledge, then a person on it, each placed with a click in the view (Esc ends placing).
+        Click(window, LedgeInPalette);
+        Click(window, (CanvasLeft + 200, 300));
+        Key("Escape");
+        Click(window, PersonInPalette);
+        Click(window, (CanvasLeft + 200, 280));
+        Key("Escape");
+        // The person is selected: a drag on it moves it to the right.
+        Drag(window, (CanvasLeft + 200, 268), (CanvasLeft + 260, 268));
+        Click(window, SaveAsNew);
+        Thread.Sleep(800);
+        Key("F9");
+        Thread.Sleep(1500);
+        Key("F9");
+        Thread.Sleep(600);
+        Key("ctrl+z");
+        Thread.Sleep(800);
+        string log = Stop(game);
+
+        // Saved as the level after the last, in the build list, and reached in play.
+        string scenes = dir.File("content/scenes");
+        string? made = Directory.GetFiles(scenes, "level*.json").Select(Path.GetFileNameWithoutExtension)
+            .Where(n => n != null && int.TryParse(n[5..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 15).SingleOrDefault();
+        Assert.True(made != null, "no new level file was written\n" + log);
+        string level = File.ReadAllText(Path.Combine(scenes, made + ".json"));
+        Assert.Contains("\"prefab\": \"ledge\"", level);
+        Assert.Contains("\"prefab\": \"person\"", level);
+        Assert.Contains($"\"{made}\"", File.ReadAllText(dir.File("content/build.json")));
+
+        // The person went where it was dragged before the save; play came and went; the undo took the move back.
+        Assert.Contains("editor: Moved.", log);
+        Assert.Contains("editor: Saved as scenes/" + made, log);
+        Assert.Contains("editor: Playing the level from its start", log);
+        Assert.Contains("editor: Back to the edit.", log);
+        Assert.Contains("editor: Undone: move person1", log);
+        Assert.DoesNotContain("Not placed", log);
+        Assert.True(File.Exists(shot), "the screenshot was not written\n" + log);
+    }
+
+    private static Process Start(TempFolder dir, string[] args)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            // The content is found above the working folder: the copy, never the repository's.
+            WorkingDirectory = dir.Path,
+        };
+        psi.ArgumentList.Add(ProgramRunner.ProgramPath);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("LIFELINE_DATA_DIR");
+        var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        _errors[p] = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    private static readonly Dictionary<Process, Task<string>> _errors = new();
+
+    private static string Stop(Process p)
+    {
+        // A polite stop: the program ends its run, writes its screenshot and prints its state.
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        return _errors[p].Wait(5000) ? _errors[p].Result : "";
+    }
+
+    private static string WaitForWindow(Process game)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until)
+        {
+            Assert.False(game.HasExited, "the program ended before its window opened: " + (_errors[game].IsCompleted ? _errors[game].Result : ""));
+            string found = Xdotool("search", "--name", "^Lifeline$").Trim();
+            if (found.Length > 0)
+            {
+                return found.Split('\n')[0];
+            }
+            Thread.Sleep(300);
+        }
+        Assert.Fail("the window did not open within a minute");
+        return "";
+    }
+
+    private static void Click(string window, (int X, int Y) at)
+    {
+        Xdotool("mousemove", "--window", window, Num(at.X), Num(at.Y));
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(400);
+    }
+
+    private static void Drag(string window, (int X, int Y) from, (int X, int Y) to)
+    {
+        Xdotool("mousemove", "--window", window, Num(from.X), Num(from.Y));
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(150);
+        for (int i = 1; i <= 4; i++)
+        {
+            Xdotool("mousemove", "--window", window, Num(from.X + (to.X - from.X) * i / 4), Num(from.Y + (to.Y - from.Y) * i / 4));
+            Thread.Sleep(60);
+        }
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(400);
+    }
+
+    /// <summary>A key held for a few frames, as a hand presses it (a tap inside one frame is not seen by the window).</summary>
+    private static void Key(string combination)
+    {
+        var keys = combination.Split('+');
+        foreach (string k in keys)
+        {
+            Xdotool("keydown", k);
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(120);
+        foreach (string k in keys.Reverse())
+        {
+            Xdotool("keyup", k);
+        }
+        Thread.Sleep(400);
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.EnumerateFiles(from))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        foreach (string d in Directory.EnumerateDirectories(from))
+        {
+            CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+        }
+    }
+}
