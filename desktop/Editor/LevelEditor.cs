@@ -646,6 +646,13 @@ public sealed class LevelEditor
         }
     }
 
+    /// <summary>Chooses an object as a click on it would: the placed object it belongs to becomes the selection.</summary>
+    public void Choose(GameObject o)
+    {
+        _inspector.Select(o);
+        FollowList();
+    }
+
     private void SelectOnly(string id)
     {
         _selection.Clear();

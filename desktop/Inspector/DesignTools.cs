@@ -113,12 +113,25 @@ public sealed class DesignTools
         {
             ShowOverlay(overlayShown);
         }
-        if (_inspectWhenLoaded != null)
+        if (_editWhenLoaded != EditStart.None && _session.Engine.Scenes.ActiveScene is { } active && (active.BuildIndex != 0 || _session.Game.Frames > 1) && !_session.Engine.Scenes.LoadPending)
+        {
+            Editor.Start(newLevel: _editWhenLoaded == EditStart.New);
+            _editWhenLoaded = EditStart.None;
+        }
+        // After the editor opened, which starts with nothing chosen: what --inspect names is then the editor's selection.
+        if (_inspectWhenLoaded != null && _editWhenLoaded == EditStart.None)
         {
             var scenes = _session.Engine.Scenes;
             if (scenes.FindInActiveFile(_inspectWhenLoaded) is { } wanted)
             {
-                Inspector.Select(wanted);
+                if (Editing)
+                {
+                    Editor.Choose(wanted);
+                }
+                else
+                {
+                    Inspector.Select(wanted);
+                }
                 _inspectWhenLoaded = null;
             }
             else if (scenes.ActiveScene is { } scene && (scene.BuildIndex != 0 || _inspectInLoader))
@@ -128,11 +141,6 @@ public sealed class DesignTools
                 _session.Engine.ShowNotice(said);
                 _inspectWhenLoaded = null;
             }
-        }
-        if (_editWhenLoaded != EditStart.None && _session.Engine.Scenes.ActiveScene is { } active && (active.BuildIndex != 0 || _session.Game.Frames > 1) && !_session.Engine.Scenes.LoadPending)
-        {
-            Editor.Start(newLevel: _editWhenLoaded == EditStart.New);
-            _editWhenLoaded = EditStart.None;
         }
         // Function keys type nothing, so they work while a field has the keyboard too.
         if (DeviceInput.Pressed(Control.Inspector))
