@@ -62,6 +62,15 @@ public sealed class DesignTools
     private LevelEditor? _editor;
 
     /// <summary>The level editor (F8); made when first opened.</summary>
+    /// <summary>What the editor held at the end of a run with --stats: how many objects were selected (a bench checks it measured what it says).</summary>
+    public void PrintStats()
+    {
+        if (Editing)
+        {
+            Console.WriteLine($"editor.selected: {Editor.Selection.Count} objects");
+        }
+    }
+
     public LevelEditor Editor => _editor ??= new LevelEditor(_session.Game, _ui, Inspector);
 
     public bool Editing => _editor?.Open == true;
