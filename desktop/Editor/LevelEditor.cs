@@ -934,6 +934,17 @@ public sealed class LevelEditor
         {
             Delete();
         }
+        if (DeviceInput.Pressed(Control.EditorRename))
+        {
+            if (_selection.Count == 1)
+            {
+                _inspector.RenameInList();
+            }
+            else
+            {
+                Say(_selection.Count == 0 ? "Select an object to rename it." : "Rename one object at a time.", true);
+            }
+        }
         if (DeviceInput.Pressed(Control.EditorCameraReset) && !Raylib.IsKeyDown(KeyboardKey.Space))
         {
             _view.Reset();

@@ -253,15 +253,41 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                     ui.Label("▼", left, y + 2, ink, 14f);
                 }
                 float nameX = left + ui.Measure("▼ ", 14f);
-                ui.Label(o.Name, nameX, y + 2, ink, 14f);
-                if (o.FileId != null && o.FileId != o.Name)
+                if (chosen && _renaming == o && ui.TypingInto(RenameField))
                 {
-                    float nameW = ui.Measure(o.Name, 14f);
-                    ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
+                    var field = new Rectangle(nameX - 3, y, r.X + r.Width - nameX - 2, Row - 4);
+                    if (ui.Text(RenameField, field, o.Name, out string renamed))
+                    {
+                        _renaming = null;
+                        Renamed(o, renamed);
+                    }
                 }
-                if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
+                else
                 {
+                    if (_renaming == o)
+                    {
+                        // Esc, or the field went out of view: the name stays.
+                        _renaming = null;
+                    }
+                    ui.Label(o.Name, nameX, y + 2, ink, 14f);
+                    if (o.FileId != null && o.FileId != o.Name)
+                    {
+                        float nameW = ui.Measure(o.Name, 14f);
+                        ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
+                    }
+                }
+                if (ui.Pressed && ui.Hover(line) && ui.Hover(r) && _renaming != o)
+                {
+                    // A second click on the chosen line soon after the first renames it, as in a file list.
+                    double now = Raylib.GetTime();
+                    bool again = chosen && ReferenceEquals(_clicked, o) && now - _clickedAt < DoubleClickSeconds;
                     Select(o);
+                    _clicked = o;
+                    _clickedAt = now;
+                    if (again)
+                    {
+                        RenameInList();
+                    }
                 }
             }
             y += Row - 4;
@@ -269,6 +295,47 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.DrawRectangleLinesEx(r, 1f, Widgets.Edge);
+    }
+
+    private const string RenameField = "list.rename";
+    private const double DoubleClickSeconds = 0.4;
+    private GameObject? _renaming;
+    private GameObject? _clicked;
+    private double _clickedAt;
+
+    /// <summary>Whether the selected object's name is being typed in the list.</summary>
+    public bool RenamingInList => _renaming != null && ui.TypingInto(RenameField);
+
+    /// <summary>
+    /// Turns the selected object's line in the list into a field for its name (F2, or a double click
+    /// on the line); Enter keeps the name typed, Esc drops it. Only objects of the level file are
+    /// renamed, and only while the level editor has the level, so the rename is an undoable edit.
+    /// </summary>
+    public void RenameInList()
+    {
+        if (_selected == null || _selected.IsDestroyed)
+        {
+            return;
+        }
+        if (Edits == null || !Engine.Scenes.IsFromActiveFile(_selected))
+        {
+            Say(Edits == null ? "Not renamed: names are changed in the level editor (F8)." : $"Not renamed: '{_selected.Name}' is not in this level's file.", true);
+            return;
+        }
+        _renaming = _selected;
+        _reveal = true;
+        ui.BeginTyping(RenameField, _selected.Name);
+    }
+
+    private void Renamed(GameObject o, string name)
+    {
+        if (name == o.Name || Edits == null)
+        {
+            return;
+        }
+        _edited++;
+        string? refused = Edits.Rename(o, name);
+        Say(refused == null ? $"Renamed '{name}' (Ctrl+Z takes it back)." : "Not renamed: " + refused, refused != null);
     }
 
     private void Collect(GameObject o, int depth)
@@ -320,10 +387,9 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         if (Edits != null && Engine.Scenes.IsFromActiveFile(o))
         {
             // Renamed in place: the id the file and its references use stays.
-            if (ui.Text(_ids.Of(o.Serial, NameSlot, "name"), new Rectangle(r.X + 24, y, r.Width - 24, Row - 2), o.Name, out string renamed) && renamed != o.Name)
+            if (ui.Text(_ids.Of(o.Serial, NameSlot, "name"), new Rectangle(r.X + 24, y, r.Width - 24, Row - 2), o.Name, out string renamed))
             {
-                string? refused = Edits.Rename(o, renamed);
-                Say(refused == null ? $"Renamed '{renamed}'." : "Not renamed: " + refused, refused != null);
+                Renamed(o, renamed);
             }
         }
         else

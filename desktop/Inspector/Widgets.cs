@@ -330,6 +330,12 @@ public sealed class Widgets(TextRenderer text)
         return value;
     }
 
+    /// <summary>Gives the keyboard to the text field <paramref name="id"/>, starting from <paramref name="start"/> (a rename asked for by key).</summary>
+    public void BeginTyping(string id, string start) => Begin(id, start);
+
+    /// <summary>Whether the text field <paramref name="id"/> has the keyboard.</summary>
+    public bool TypingInto(string id) => _editing == id;
+
     private void Begin(string id, string start)
     {
         _editing = id;
