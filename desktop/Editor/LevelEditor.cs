@@ -646,6 +646,13 @@ public sealed class LevelEditor
         }
     }
 
+    /// <summary>Chooses an object as a click on it would: the placed object it belongs to becomes the selection.</summary>
+    public void Choose(GameObject o)
+    {
+        _inspector.Select(o);
+        FollowList();
+    }
+
     private void SelectOnly(string id)
     {
         _selection.Clear();
@@ -926,6 +933,17 @@ public sealed class LevelEditor
         if (DeviceInput.Pressed(Control.EditorDelete))
         {
             Delete();
+        }
+        if (DeviceInput.Pressed(Control.EditorRename))
+        {
+            if (_selection.Count == 1)
+            {
+                _inspector.RenameInList();
+            }
+            else
+            {
+                Say(_selection.Count == 0 ? "Select an object to rename it." : "Rename one object at a time.", true);
+            }
         }
         if (DeviceInput.Pressed(Control.EditorCameraReset) && !Raylib.IsKeyDown(KeyboardKey.Space))
         {
