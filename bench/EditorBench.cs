@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 namespace Lifeline.Bench;
 
 /// <summary>
-/// The level editor's frame in the window, idle, on a level of 300 placed objects: the program as
+/// The level editor's frame in the window, idle (with nothing selected, and with one object
+/// selected), on a level of 300 placed objects: the program as
 /// built for release, opened with <c>--edit</c> on a copy of the content that holds such a level,
 /// reading back its own <c>--stats</c>. The frame is the whole held frame the editor draws (the
 /// level, the interface, the palette, the inspector, the handles), so the figure is the one a
@@ -71,29 +72,46 @@ public static class EditorBench
         // Wide enough for the palette, the level and the inspector side by side, as a designer has it.
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"windowWidth\": 1180, \"windowHeight\": 960}");
         string program = File.Exists(Path.Combine(game, "Lifeline")) ? Path.Combine(game, "Lifeline") : Path.Combine(game, "Lifeline.dll");
-        var g = WindowBench.Run(program, ["--edit", index.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--uncapped", "--data-dir", data],
-            null, "window.", out failure, workingDirectory: scratch);
-        if (failure != null || !g.ContainsKey("window.frame_ms_p50"))
-        {
-            Console.Error.WriteLine($"editor figures skipped: the editor did not run: {failure ?? "no frame figures"}");
-            return figures;
-        }
-        double us = g["window.frame_ms_p50"] * 1000.0;
-        double p99 = g.GetValueOrDefault("window.frame_ms_p99", double.NaN) * 1000.0;
-        double bytes = g.GetValueOrDefault("window.alloc_bytes_per_frame", double.NaN);
-        figures.Add((Prefix + "_us", us, "us"));
-        figures.Add((Prefix + "_us_p99", p99, "us"));
-        figures.Add((Prefix + "_alloc_bytes_per_frame", bytes, "bytes"));
         int missed = 0;
-        if (!(us <= TargetFrameUs))
+        // Idle with nothing chosen, and idle with the ledge chosen: its inspector rows (five components'
+        // fields) are drawn every frame, and must not be read again, nor allocate, while nothing changes.
+        foreach (var (name, select) in new[] { ("", (string?)null), ("_selected", "ledge") })
         {
-            missed++;
-            Console.Error.WriteLine($"editor target missed: the idle frame takes {us:F0} us, more than {TargetFrameUs:F0} us");
-        }
-        if (!(bytes == 0))
-        {
-            missed++;
-            Console.Error.WriteLine($"editor target missed: the idle frame allocates {bytes:F1} bytes");
+            string[] args = ["--edit", index.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", "--uncapped", "--data-dir", data];
+            if (select != null)
+            {
+                args = [.. args, "--inspect", select];
+            }
+            var g = WindowBench.Run(program, args, null, "", out failure, workingDirectory: scratch);
+            if (failure != null || !g.ContainsKey("window.frame_ms_p50"))
+            {
+                Console.Error.WriteLine($"editor figures skipped: the editor did not run: {failure ?? "no frame figures"}");
+                return figures;
+            }
+            double us = g["window.frame_ms_p50"] * 1000.0;
+            double p99 = g.GetValueOrDefault("window.frame_ms_p99", double.NaN) * 1000.0;
+            double bytes = g.GetValueOrDefault("window.alloc_bytes_per_frame", double.NaN);
+            double selected = g.GetValueOrDefault("editor.selected", double.NaN);
+            figures.Add((Prefix + name + "_us", us, "us"));
+            figures.Add((Prefix + name + "_us_p99", p99, "us"));
+            figures.Add((Prefix + name + "_alloc_bytes_per_frame", bytes, "bytes"));
+            string what = select == null ? "the idle frame" : $"the idle frame with '{select}' selected";
+            if (!(selected == (select == null ? 0 : 1)))
+            {
+                // A figure of the wrong frame would pass for the right one.
+                missed++;
+                Console.Error.WriteLine($"editor target missed: {what} was not what ran: {selected} objects were selected at the end");
+            }
+            if (!(us <= TargetFrameUs))
+            {
+                missed++;
+                Console.Error.WriteLine($"editor target missed: {what} takes {us:F0} us, more than {TargetFrameUs:F0} us");
+            }
+            if (!(bytes == 0))
+            {
+                missed++;
+                Console.Error.WriteLine($"editor target missed: {what} allocates {bytes:F1} bytes");
+            }
         }
         figures.Add((Prefix + "_targets_missed", missed, "targets"));
         return figures;

@@ -149,7 +149,7 @@ public sealed class Session
             Registry = DesktopRegistry,
             // A scene opened by name is design work, not play: its index (often appended to the
             // build list for the run) must not become the player's stored level.
-            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), m => progressReport(m), writeBehind: true),
+            Settings = options.Scene != null ? new SettingsStore() : new SettingsStore(Path.Combine(progressDir, "progress.json"), m => progressReport(m), writeBehind: true, what: "Progress"),
             Device = device,
             Audio = audio,
             Log = log,

@@ -111,8 +111,11 @@ public sealed class LevelProof
         return ProofThreads.One("proof check", () => CheckIndex(scene, index, cancel), cancel);
     }
 
-    /// <summary>Every level of the build list (the loader at index 0 is not one), checked in build order.</summary>
-    public IReadOnlyList<ProofStatus> CheckBuildList(CancellationToken cancel = default)
+    /// <summary>
+    /// Every level of the build list (the loader at index 0 is not one), checked in build order, on
+    /// <paramref name="workers"/> threads (0 for every core).
+    /// </summary>
+    public IReadOnlyList<ProofStatus> CheckBuildList(int workers = 0, CancellationToken cancel = default)
     {
         var names = BuildList();
         var statuses = new ProofStatus[Math.Max(0, names.Count - 1)];
@@ -124,7 +127,7 @@ public sealed class LevelProof
                 statuses[i - 1] = CheckIndex(names[i], i, cancel);
             }
         }
-        ProofThreads.Run(Math.Min(Environment.ProcessorCount, statuses.Length), "proof check", Work, cancel);
+        ProofThreads.Run(Math.Min(workers > 0 ? workers : Environment.ProcessorCount, statuses.Length), "proof check", Work, cancel);
         return statuses;
     }
 

@@ -122,32 +122,12 @@ public sealed class EditedLevel : IPanelEdits
         return Model.Commit();
     }
 
-    /// <summary>Removes each object in turn; stops at the first that is refused, saying which.</summary>
-    public string? Delete(IReadOnlyList<string> ids)
-    {
-        foreach (string id in ids.ToArray())
-        {
-            if (Model.Delete(id) is { } why)
-            {
-                return ids.Count > 1 ? $"{id}: {why}" : why;
-            }
-        }
-        return null;
-    }
+    /// <summary>Removes the objects (a box selection) as one step, so one undo brings them all back.</summary>
+    public string? Delete(IReadOnlyList<string> ids) => Model.Delete(ids.ToArray());
 
-    public string? Duplicate(IReadOnlyList<string> ids, Vector3 offset, out List<string> made)
-    {
-        made = new List<string>();
-        foreach (string id in ids.ToArray())
-        {
-            if (Model.Duplicate(id, new Vector2(offset.X, offset.Y), out string copy) is { } why)
-            {
-                return ids.Count > 1 ? $"{id}: {why}" : why;
-            }
-            made.Add(copy);
-        }
-        return null;
-    }
+    /// <summary>Copies the objects (a box selection) as one step; references among them point at the copies.</summary>
+    public string? Duplicate(IReadOnlyList<string> ids, Vector3 offset, out List<string> made) =>
+        Model.Duplicate(ids.ToArray(), new Vector2(offset.X, offset.Y), out made);
 
     public string? Rename(string id, string name) => Model.Rename(id, name);
 

@@ -6,6 +6,7 @@ using Lifeline.Game;
 using Lifeline.Platform.Cameras;
 using Lifeline.Platform.Core;
 using Lifeline.Platform.Input;
+using Lifeline.Platform.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -152,6 +153,24 @@ public sealed class LevelEditor
         });
     }
 
+    private bool _leaving;
+    private bool _stay;
+
+    /// <summary>Leaves the editor for the level asked for: it loads as the game runs again.</summary>
+    private void Leave()
+    {
+        _leaving = false;
+        _view.Release(Engine.MainCamera);
+        Narrow();
+        Open = false;
+        _placing = null;
+        _gesture = Gesture.None;
+        _game.Control.Paused = false;
+        _level?.Model.Close(dropEdits: true);
+        _level = null;
+        _inspector.Edits = null;
+    }
+
     /// <summary>The window the editor asks for: the palette, a portrait level at full height and the inspector side by side.</summary>
     public const int EditorWindowWidth = 1180;
 
@@ -268,6 +287,7 @@ public sealed class LevelEditor
         {
             _palette = Palette.Read(_contentRoot);
             _palette.DrawPictures(_contentRoot, Engine.Registry, Engine.Log);
+            Engine.Log.Info($"editor: the palette holds {_palette.Entries.Count} prefabs.");
         }
         if (DeviceInput.Pressed(Control.PlayTest) && _prompt == null)
         {
@@ -286,6 +306,46 @@ public sealed class LevelEditor
             return;
         }
         _game.Control.Paused = true;
+        // Another level asked for (the overlay's previous or next, a tool): the editor lets the level
+        // go only once its edits are saved or let go; Cancel keeps this one.
+        if (!Engine.Scenes.LoadPending)
+        {
+            _stay = false;
+        }
+        if (Engine.Scenes.LoadPending && _prompt == null && !_leaving && !_stay)
+        {
+            _leaving = true;
+            if (_level == null || !_level.Dirty)
+            {
+                Leave();
+            }
+            else
+            {
+                _prompt = new Prompt($"Open another level? {_level.Name} has unsaved edits.", ["Save", "Discard", "Cancel"], answer =>
+                {
+                    _leaving = false;
+                    if (answer == 0 && _level.Save() is { } why)
+                    {
+                        Say("Not saved: " + why, true);
+                        answer = 2;
+                    }
+                    else if (answer == 1 && _level.Discard() is { } notDiscarded)
+                    {
+                        Say("Not discarded: " + notDiscarded, true);
+                        answer = 2;
+                    }
+                    if (answer == 2)
+                    {
+                        // The request for the other level gives way to this one, as it is.
+                        Engine.Scenes.LoadScene(Engine.Scenes.ActiveSceneIndex);
+                        _stay = true;
+                        return;
+                    }
+                    Leave();
+                });
+            }
+            return;
+        }
         // A proof writes the level's hint into its file: that change is the editor's own, taken when it ends.
         if (_level != null && !_proof.Running && !_proofWasRunning && _prompt == null && _level.ChangedOnDisk)
         {
@@ -586,6 +646,13 @@ public sealed class LevelEditor
         }
     }
 
+    /// <summary>Chooses an object as a click on it would: the placed object it belongs to becomes the selection.</summary>
+    public void Choose(GameObject o)
+    {
+        _inspector.Select(o);
+        FollowList();
+    }
+
     private void SelectOnly(string id)
     {
         _selection.Clear();
@@ -614,7 +681,9 @@ public sealed class LevelEditor
         var hi = Vector2.Max(a, b);
         foreach (string id in _level.PlacedIds())
         {
-            if (Engine.Scenes.FindInActiveFile(id) is not { } o)
+            // What a box takes is what the designer sees in it: the level's unseen machinery (the
+            // hinter, the interface) is picked in the list instead.
+            if (Engine.Scenes.FindInActiveFile(id) is not { } o || o.GetComponentInChildren<MeshRenderer>() == null)
             {
                 continue;
             }
@@ -864,6 +933,17 @@ public sealed class LevelEditor
         if (DeviceInput.Pressed(Control.EditorDelete))
         {
             Delete();
+        }
+        if (DeviceInput.Pressed(Control.EditorRename))
+        {
+            if (_selection.Count == 1)
+            {
+                _inspector.RenameInList();
+            }
+            else
+            {
+                Say(_selection.Count == 0 ? "Select an object to rename it." : "Rename one object at a time.", true);
+            }
         }
         if (DeviceInput.Pressed(Control.EditorCameraReset) && !Raylib.IsKeyDown(KeyboardKey.Space))
         {

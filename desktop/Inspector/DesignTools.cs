@@ -62,6 +62,15 @@ public sealed class DesignTools
     private LevelEditor? _editor;
 
     /// <summary>The level editor (F8); made when first opened.</summary>
+    /// <summary>What the editor held at the end of a run with --stats: how many objects were selected (a bench checks it measured what it says).</summary>
+    public void PrintStats()
+    {
+        if (Editing)
+        {
+            Console.WriteLine($"editor.selected: {Editor.Selection.Count} objects");
+        }
+    }
+
     public LevelEditor Editor => _editor ??= new LevelEditor(_session.Game, _ui, Inspector);
 
     public bool Editing => _editor?.Open == true;
@@ -113,12 +122,25 @@ public sealed class DesignTools
         {
             ShowOverlay(overlayShown);
         }
-        if (_inspectWhenLoaded != null)
+        if (_editWhenLoaded != EditStart.None && _session.Engine.Scenes.ActiveScene is { } active && (active.BuildIndex != 0 || _session.Game.Frames > 1) && !_session.Engine.Scenes.LoadPending)
+        {
+            Editor.Start(newLevel: _editWhenLoaded == EditStart.New);
+            _editWhenLoaded = EditStart.None;
+        }
+        // After the editor opened, which starts with nothing chosen: what --inspect names is then the editor's selection.
+        if (_inspectWhenLoaded != null && _editWhenLoaded == EditStart.None)
         {
             var scenes = _session.Engine.Scenes;
             if (scenes.FindInActiveFile(_inspectWhenLoaded) is { } wanted)
             {
-                Inspector.Select(wanted);
+                if (Editing)
+                {
+                    Editor.Choose(wanted);
+                }
+                else
+                {
+                    Inspector.Select(wanted);
+                }
                 _inspectWhenLoaded = null;
             }
             else if (scenes.ActiveScene is { } scene && (scene.BuildIndex != 0 || _inspectInLoader))
@@ -128,11 +150,6 @@ public sealed class DesignTools
                 _session.Engine.ShowNotice(said);
                 _inspectWhenLoaded = null;
             }
-        }
-        if (_editWhenLoaded != EditStart.None && _session.Engine.Scenes.ActiveScene is { } active && (active.BuildIndex != 0 || _session.Game.Frames > 1) && !_session.Engine.Scenes.LoadPending)
-        {
-            Editor.Start(newLevel: _editWhenLoaded == EditStart.New);
-            _editWhenLoaded = EditStart.None;
         }
         // Function keys type nothing, so they work while a field has the keyboard too.
         if (DeviceInput.Pressed(Control.Inspector))

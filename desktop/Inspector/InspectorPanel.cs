@@ -253,15 +253,41 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                     ui.Label("▼", left, y + 2, ink, 14f);
                 }
                 float nameX = left + ui.Measure("▼ ", 14f);
-                ui.Label(o.Name, nameX, y + 2, ink, 14f);
-                if (o.FileId != null && o.FileId != o.Name)
+                if (chosen && _renaming == o && ui.TypingInto(RenameField))
                 {
-                    float nameW = ui.Measure(o.Name, 14f);
-                    ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
+                    var field = new Rectangle(nameX - 3, y, r.X + r.Width - nameX - 2, Row - 4);
+                    if (ui.Text(RenameField, field, o.Name, out string renamed))
+                    {
+                        _renaming = null;
+                        Renamed(o, renamed);
+                    }
                 }
-                if (ui.Pressed && ui.Hover(line) && ui.Hover(r))
+                else
                 {
+                    if (_renaming == o)
+                    {
+                        // Esc, or the field went out of view: the name stays.
+                        _renaming = null;
+                    }
+                    ui.Label(o.Name, nameX, y + 2, ink, 14f);
+                    if (o.FileId != null && o.FileId != o.Name)
+                    {
+                        float nameW = ui.Measure(o.Name, 14f);
+                        ui.Label(o.FileId, nameX + 8 + nameW, y + 3, Widgets.Dim, 12f);
+                    }
+                }
+                if (ui.Pressed && ui.Hover(line) && ui.Hover(r) && _renaming != o)
+                {
+                    // A second click on the chosen line soon after the first renames it, as in a file list.
+                    double now = Raylib.GetTime();
+                    bool again = chosen && ReferenceEquals(_clicked, o) && now - _clickedAt < DoubleClickSeconds;
                     Select(o);
+                    _clicked = o;
+                    _clickedAt = now;
+                    if (again)
+                    {
+                        RenameInList();
+                    }
                 }
             }
             y += Row - 4;
@@ -269,6 +295,47 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.DrawRectangleLinesEx(r, 1f, Widgets.Edge);
+    }
+
+    private const string RenameField = "list.rename";
+    private const double DoubleClickSeconds = 0.4;
+    private GameObject? _renaming;
+    private GameObject? _clicked;
+    private double _clickedAt;
+
+    /// <summary>Whether the selected object's name is being typed in the list.</summary>
+    public bool RenamingInList => _renaming != null && ui.TypingInto(RenameField);
+
+    /// <summary>
+    /// Turns the selected object's line in the list into a field for its name (F2, or a double click
+    /// on the line); Enter keeps the name typed, Esc drops it. Only objects of the level file are
+    /// renamed, and only while the level editor has the level, so the rename is an undoable edit.
+    /// </summary>
+    public void RenameInList()
+    {
+        if (_selected == null || _selected.IsDestroyed)
+        {
+            return;
+        }
+        if (Edits == null || !Engine.Scenes.IsFromActiveFile(_selected))
+        {
+            Say(Edits == null ? "Not renamed: names are changed in the level editor (F8)." : $"Not renamed: '{_selected.Name}' is not in this level's file.", true);
+            return;
+        }
+        _renaming = _selected;
+        _reveal = true;
+        ui.BeginTyping(RenameField, _selected.Name);
+    }
+
+    private void Renamed(GameObject o, string name)
+    {
+        if (name == o.Name || Edits == null)
+        {
+            return;
+        }
+        _edited++;
+        string? refused = Edits.Rename(o, name);
+        Say(refused == null ? $"Renamed '{name}' (Ctrl+Z takes it back)." : "Not renamed: " + refused, refused != null);
     }
 
     private void Collect(GameObject o, int depth)
@@ -298,6 +365,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     private void DetailsOf(Rectangle r, GameObject o)
     {
+        Restamp(o);
         if (ui.Hover(r) && ui.Wheel != 0f)
         {
             _detailScroll -= ui.Wheel * Row * 3;
@@ -309,7 +377,8 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         bool active = o.ActiveSelf;
         if (ui.Toggle(new Rectangle(r.X, y, 20, Row), ref active))
         {
-            string? refused = Edits != null ? Edits.SetActive(o, active) : Set(() => Inspection.SetActive(o, active));
+            _edited++;
+            string? refused = Edits != null ? Edits.SetActive(o, active) : SwitchNow(o, active);
             if (refused != null)
             {
                 Say("Not taken: " + refused, true);
@@ -318,10 +387,9 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         if (Edits != null && Engine.Scenes.IsFromActiveFile(o))
         {
             // Renamed in place: the id the file and its references use stays.
-            if (ui.Text($"{o.Serial}.name", new Rectangle(r.X + 24, y, r.Width - 24, Row - 2), o.Name, out string renamed) && renamed != o.Name)
+            if (ui.Text(_ids.Of(o.Serial, NameSlot, "name"), new Rectangle(r.X + 24, y, r.Width - 24, Row - 2), o.Name, out string renamed))
             {
-                string? refused = Edits.Rename(o, renamed);
-                Say(refused == null ? $"Renamed '{renamed}'." : "Not renamed: " + refused, refused != null);
+                Renamed(o, renamed);
             }
         }
         else
@@ -330,14 +398,13 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         }
         y += Row;
         bool inFile = Engine.Scenes.IsFromActiveFile(o);
-        ui.Label(inFile ? $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}" : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
+        ui.Label(inFile ? IdLine(o) : "not in this level's file: edits run but are not saved", r.X, y + 2, Widgets.Dim, 13f);
         y += Row;
         if (Section("Transform", -1, r, ref y))
         {
-            var t = o.Transform;
-            y = PoseRow($"{o.Serial}.position", r, y, t.LocalPosition, v => Edits?.SetPose(o, v, null, null) ?? Inspection.SetPose(o, localPosition: v));
-            y = PoseRow($"{o.Serial}.rotation", r, y, t.LocalEulerAngles, v => Edits?.SetPose(o, null, v, null) ?? Inspection.SetPose(o, localEuler: v));
-            y = PoseRow($"{o.Serial}.scale", r, y, t.LocalScale, v => Edits?.SetPose(o, null, null, v) ?? Inspection.SetPose(o, localScale: v));
+            y = PoseRow(o, PosePart.Position, r, y);
+            y = PoseRow(o, PosePart.Rotation, r, y);
+            y = PoseRow(o, PosePart.Scale, r, y);
         }
         for (int i = 0; i < o.ComponentCount; i++)
         {
@@ -346,7 +413,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             {
                 continue;
             }
-            var fields = Inspection.Fields(c);
+            var fields = FieldsOf(c);
             if (fields.Count == 0)
             {
                 ui.Label(Inspection.IsInspectable(c) ? "no authored fields" : "not a class the level files know", r.X + Pad, y + 3, Widgets.Dim, 13f);
@@ -355,7 +422,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             }
             for (int k = 0; k < fields.Count; k++)
             {
-                y = FieldRow(c, fields[k], r, y, i);
+                y = FieldRow(c, fields[k], k, r, y, i);
             }
         }
         float content = y + _detailScroll - r.Y;
@@ -376,7 +443,10 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         var key = (title, slot);
         bool open = !_folded.Contains(key);
         Raylib.DrawRectangleRec(bar, ui.Hover(bar) && ui.Hover(r) ? new RColor(52, 60, 92, 255) : new RColor(40, 46, 70, 255));
-        ui.Label((open ? "▼ " : "▶ ") + title, r.X + 6, y + 3, Widgets.Ink, 15f);
+        // The mark and the title apart: joined, they would be a new string each frame.
+        string mark = open ? "▼ " : "▶ ";
+        ui.Label(mark, r.X + 6, y + 3, Widgets.Ink, 15f);
+        ui.Label(title, r.X + 6 + ui.Measure(mark, 15f), y + 3, Widgets.Ink, 15f);
         if (ui.Pressed && ui.Hover(bar) && ui.Hover(r))
         {
             if (!_folded.Remove(key))
@@ -390,16 +460,39 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     private readonly HashSet<(string Title, int Slot)> _folded = new();
 
-    private float PoseRow(string id, Rectangle r, float y, Vector3 value, Func<Vector3, string?> set)
+    private enum PosePart { Position, Rotation, Scale }
+
+    private static readonly string[] PoseNames = ["position", "rotation", "scale"];
+
+    private float PoseRow(GameObject o, PosePart part, Rectangle r, float y)
     {
+        string name = PoseNames[(int)part];
+        string id = _ids.Of(o.Serial, PoseSlot, name);
         if (Visible(r, y))
         {
-            ui.Label(id[(id.IndexOf('.') + 1)..], r.X + Pad, y + 4, Widgets.Dim, 14f);
-            var v = value;
-            string? why = Vector(id, ValueRect(r, y), ref v, 3) ? set(v) ?? "" : null;
+            ui.Label(name, r.X + Pad, y + 4, Widgets.Dim, 14f);
+            var t = o.Transform;
+            var v = part switch
+            {
+                PosePart.Position => t.LocalPosition,
+                PosePart.Rotation => t.LocalEulerAngles,
+                _ => t.LocalScale,
+            };
+            string? why = Vector(id, ValueRect(r, y), ref v, 3) ? SetPose(o, part, v) ?? "" : null;
             Refusal(id, why ?? ui.TakeRefusal(id));
         }
         return FaultRow(id, r, y + Row);
+    }
+
+    private string? SetPose(GameObject o, PosePart part, Vector3 v)
+    {
+        _edited++;
+        return part switch
+        {
+            PosePart.Position => Edits != null ? Edits.SetPose(o, v, null, null) : Inspection.SetPose(o, localPosition: v),
+            PosePart.Rotation => Edits != null ? Edits.SetPose(o, null, v, null) : Inspection.SetPose(o, localEuler: v),
+            _ => Edits != null ? Edits.SetPose(o, null, null, v) : Inspection.SetPose(o, localScale: v),
+        };
     }
 
     /// <summary>The field whose last edit was refused, and why: shown under it until an edit of it is taken.</summary>
@@ -490,7 +583,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         for (int i = 0; i < n; i++)
         {
             float f = i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-            if (ui.Number($"{id}.{i}", new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref f))
+            if (ui.Number(_ids.Part(id, i), new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref f))
             {
                 changed = true;
                 if (i == 0)
@@ -510,18 +603,19 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         return changed;
     }
 
-    private float FieldRow(Component c, InspectedField f, Rectangle r, float y, int componentIndex)
+    private float FieldRow(Component c, InspectedField f, int fieldIndex, Rectangle r, float y, int componentIndex)
     {
         if (!Visible(r, y))
         {
             return y + Row;
         }
-        string id = $"{c.GameObject.Serial}.{componentIndex}.{f.Name}";
+        string id = _ids.Of(c.GameObject.Serial, componentIndex, f.Name);
         float labelW = MathF.Floor(r.Width * 0.42f) - Pad - 4;
         string label = Short(f.Name, labelW);
         ui.Label(label, r.X + Pad, y + 4, Widgets.Dim, 14f);
         var box = ValueRect(r, y);
-        object? value = Inspection.Get(c, f);
+        var shown = Shown(c, f, fieldIndex);
+        object? value = shown.Value;
         string? why = null;
         switch (f.Kind)
         {
@@ -580,7 +674,12 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
             case FieldKind.Vector4:
             {
                 var v4 = (Vector4)value!;
-                why = Four(id, box, new[] { v4.X, v4.Y, v4.Z, v4.W }, a => SetField(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])) ?? "");
+                var a = _four;
+                (a[0], a[1], a[2], a[3]) = (v4.X, v4.Y, v4.Z, v4.W);
+                if (Four(id, box, a))
+                {
+                    why = SetField(c, f.Name, new Vector4(a[0], a[1], a[2], a[3])) ?? "";
+                }
                 break;
             }
             case FieldKind.Colour:
@@ -589,13 +688,18 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 var swatch = new Rectangle(box.X, box.Y, 18, box.Height);
                 Raylib.DrawRectangleRec(swatch, SceneRenderer.ToBytes(col with { A = 1f }));
                 var rest = new Rectangle(box.X + 21, box.Y, box.Width - 21, box.Height);
-                why = Four(id, rest, new[] { col.R, col.G, col.B, col.A }, a => SetField(c, f.Name, new Color(a[0], a[1], a[2], a[3])) ?? "");
+                var a = _four;
+                (a[0], a[1], a[2], a[3]) = (col.R, col.G, col.B, col.A);
+                if (Four(id, rest, a))
+                {
+                    why = SetField(c, f.Name, new Color(a[0], a[1], a[2], a[3])) ?? "";
+                }
                 break;
             }
             case FieldKind.Choice:
             {
                 var names = Names(f.Type);
-                int index = Array.IndexOf(names, value!.ToString());
+                int index = shown.Choice;
                 if (ui.Choice(box, names, ref index))
                 {
                     why = SetField(c, f.Name, names[index]) ?? "";
@@ -611,15 +715,15 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                     Component k => k.GameObject,
                     _ => null,
                 };
-                string shown = target == null || target.IsDestroyed ? "" : target.FileId ?? target.Name;
-                if (ui.Text(id, box, shown, out string typed))
+                string named = target == null || target.IsDestroyed ? "" : target.FileId ?? target.Name;
+                if (ui.Text(id, box, named, out string typed))
                 {
                     why = SetField(c, f.Name, typed) ?? "";
                 }
                 break;
             }
             default:
-                ui.Label(Summary(value), box.X + 5, box.Y + 3, Widgets.Dim, 13f);
+                ui.Label(shown.Summary ?? "", box.X + 5, box.Y + 3, Widgets.Dim, 13f);
                 break;
         }
         // "" for an edit taken, null for none.
@@ -633,13 +737,98 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     }
 
     /// <summary>An authored field's edit, into the editor's model when it has the level.</summary>
-    private string? SetField(Component c, string field, object? value) =>
-        Edits != null ? Edits.SetField(c, field, value) : Inspection.Set(c, field, value);
-
-    private static string? Set(Action a)
+    private string? SetField(Component c, string field, object? value)
     {
-        a();
+        _edited++;
+        return Edits != null ? Edits.SetField(c, field, value) : Inspection.Set(c, field, value);
+    }
+
+    private string? SwitchNow(GameObject o, bool active)
+    {
+        Inspection.SetActive(o, active);
         return null;
+    }
+
+    // ---- What the rows show, read once per change ---------------------------------------------
+    //
+    // A field's value comes through reflection, which boxes it: read each frame, an object left
+    // selected would allocate every frame. The values are kept until something could have changed
+    // them: another object chosen, an edit made here, or the game moving on (running, or stepped).
+
+    private const int NameSlot = -2;
+    private const int PoseSlot = -1;
+
+    private readonly ControlIds _ids = new();
+
+    private readonly record struct ShownValue(object? Value, int Choice, string? Summary);
+
+    private readonly Dictionary<(Component, int), ShownValue> _shown = new();
+    private GameObject? _shownOf;
+    private long _shownAtTick = -1;
+    private long _shownAtEdit = -1;
+    private long _edited;
+
+    private void Restamp(GameObject o)
+    {
+        // A running game may change any field at any frame; a held one only when stepped.
+        long tick = game.Control.Paused ? Engine.Time.TickPassCount : -1;
+        if (!ReferenceEquals(o, _shownOf) || tick != _shownAtTick || tick < 0 || _edited != _shownAtEdit)
+        {
+            _shown.Clear();
+            _fields.Clear();
+            _shownOf = o;
+            _shownAtTick = tick;
+            _shownAtEdit = _edited;
+        }
+    }
+
+    private readonly Dictionary<Component, IReadOnlyList<InspectedField>> _fields = new();
+
+    /// <summary>The component's authored fields; the lookup takes a lock and allocates, so it is kept with the values.</summary>
+    private IReadOnlyList<InspectedField> FieldsOf(Component c)
+    {
+        if (!_fields.TryGetValue(c, out var fields))
+        {
+            fields = Inspection.Fields(c);
+            _fields[c] = fields;
+        }
+        return fields;
+    }
+
+    private ShownValue Shown(Component c, InspectedField f, int fieldIndex)
+    {
+        if (_shown.TryGetValue((c, fieldIndex), out var kept))
+        {
+            return kept;
+        }
+        object? value = Inspection.Get(c, f);
+        var shown = f.Kind switch
+        {
+            FieldKind.Choice => new ShownValue(value, Array.IndexOf(Names(f.Type), value?.ToString()), null),
+            FieldKind.Number or FieldKind.Whole or FieldKind.Toggle or FieldKind.Text or FieldKind.Vector2 or FieldKind.Vector3
+                or FieldKind.Vector4 or FieldKind.Colour or FieldKind.Reference => new ShownValue(value, -1, null),
+            _ => new ShownValue(value, -1, Summary(value)),
+        };
+        _shown[(c, fieldIndex)] = shown;
+        return shown;
+    }
+
+    private GameObject? _idLineOf;
+    private string? _idLineTag;
+    private int _idLineLayer;
+    private string _idLine = "";
+
+    /// <summary>The object's id, tag and layer in one line, made again only when one of them changed.</summary>
+    private string IdLine(GameObject o)
+    {
+        if (!ReferenceEquals(o, _idLineOf) || !ReferenceEquals(o.Tag, _idLineTag) || o.Layer != _idLineLayer)
+        {
+            _idLineOf = o;
+            _idLineTag = o.Tag;
+            _idLineLayer = o.Layer;
+            _idLine = $"id {o.FileId}  ·  tag {o.Tag}  ·  layer {o.Layer}";
+        }
+        return _idLine;
     }
 
     private readonly Dictionary<(string, int), string> _short = new();
@@ -666,20 +855,23 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         return label;
     }
 
-    private string? Four(string id, Rectangle r, float[] a, Func<float[], string?> set)
+    private readonly float[] _four = new float[4];
+
+    /// <summary>Four numbers side by side; true when one of them was changed in <paramref name="a"/>.</summary>
+    private bool Four(string id, Rectangle r, float[] a)
     {
         float gap = 2f;
         float w = (r.Width - gap * 3) / 4f;
         for (int i = 0; i < 4; i++)
         {
             float v = a[i];
-            if (ui.Number($"{id}.{i}", new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref v))
+            if (ui.Number(_ids.Part(id, i), new Rectangle(r.X + i * (w + gap), r.Y, w, r.Height), ref v))
             {
                 a[i] = v;
-                return set(a);
+                return true;
             }
         }
-        return null;
+        return false;
     }
 
     private string[] Names(Type t)

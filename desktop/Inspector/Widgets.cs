@@ -197,7 +197,7 @@ public sealed class Widgets(TextRenderer text)
     /// <summary>A number: click to type it, drag sideways to scrub it. True when the value changed.</summary>
     public bool Number(string id, Rectangle r, ref float value, bool whole = false)
     {
-        string shown = whole ? ((int)value).ToString(CultureInfo.InvariantCulture) : Format(value);
+        string shown = Shown(value, whole);
         if (_editing == id)
         {
             if (TextEdit(id, r, out string? done) && done != null)
@@ -330,6 +330,12 @@ public sealed class Widgets(TextRenderer text)
         return value;
     }
 
+    /// <summary>Gives the keyboard to the text field <paramref name="id"/>, starting from <paramref name="start"/> (a rename asked for by key).</summary>
+    public void BeginTyping(string id, string start) => Begin(id, start);
+
+    /// <summary>Whether the text field <paramref name="id"/> has the keyboard.</summary>
+    public bool TypingInto(string id) => _editing == id;
+
     private void Begin(string id, string start)
     {
         _editing = id;
@@ -426,7 +432,9 @@ public sealed class Widgets(TextRenderer text)
         bool hover = Hover(r);
         Raylib.DrawRectangleRec(r, hover ? FieldHot : Field);
         string shown = index >= 0 && index < names.Length ? names[index] : "?";
-        Label(shown + "  ‹›", r.X + 5, r.Y + (r.Height - Size) * 0.5f, Ink);
+        // The name and the arrows apart: joined, they would be a new string each frame.
+        Label(shown, r.X + 5, r.Y + (r.Height - Size) * 0.5f, Ink);
+        Label("  ‹›", r.X + 5 + Measure(shown), r.Y + (r.Height - Size) * 0.5f, Ink);
         if (!hover || names.Length == 0)
         {
             return false;
@@ -443,6 +451,23 @@ public sealed class Widgets(TextRenderer text)
             return true;
         }
         return false;
+    }
+
+    private readonly Dictionary<(float, bool), string> _numbers = new();
+
+    /// <summary>A number as a field shows it, kept: a value left on screen is formatted once, not each frame.</summary>
+    private string Shown(float value, bool whole)
+    {
+        if (!_numbers.TryGetValue((value, whole), out var s))
+        {
+            if (_numbers.Count > 4096)
+            {
+                _numbers.Clear();
+            }
+            s = whole ? ((int)value).ToString(CultureInfo.InvariantCulture) : Format(value);
+            _numbers[(value, whole)] = s;
+        }
+        return s;
     }
 
     public static string Format(float v)

@@ -273,6 +273,7 @@ public static class WindowHost
             Console.WriteLine($"window.triangles: {view.Scene.Triangles} triangles");
             Console.WriteLine($"window.shadow_triangles: {view.Scene.ShadowTriangles} triangles");
             Console.WriteLine($"window.text_pictures_most_in_a_frame: {text.MostPicturesInAFrame} pictures");
+            tools.PrintStats();
         }
         Program.PrintState(session, headless: false);
         return Program.ExitCode(session);

@@ -12,7 +12,8 @@ namespace Lifeline.Platform.Frames;
 /// </summary>
 public static class FrameOrder
 {
-    // ---- Before the game's frame: the window and the tools (they run while the game is held) ----
+    // ---- Before the game's frame: the window, the tools and whether the game runs at all ----
+    // (the window's phases all run while the game is held: it keeps answering and drawing)
 
     public static readonly FramePhase WindowSettings = Window("window.settings",
         "full screen and picture quality changed in the settings are applied, between frames, where the renderer can be swapped");
@@ -102,10 +103,10 @@ public static class FrameOrder
         "the frame's input and interval go into the recording (--record), as the frame ran them");
 
     public static readonly FramePhase Draw = Window("draw",
-        "the world, the interface and the open tools are drawn", whileHeld: true);
+        "the world, the interface and the open tools are drawn");
 
     public static readonly FramePhase Present = Window("present",
-        "the picture is shown; the frame's figures are taken; the renderer readies a new level's meshes", whileHeld: true);
+        "the picture is shown; the frame's figures are taken; the renderer readies a new level's meshes");
 
     // ---- After the picture ----
 
@@ -119,7 +120,7 @@ public static class FrameOrder
         "the session counts its frame; after the first (the loader's), the level asked for replaces the loader's choice");
 
     public static readonly FramePhase Pace = Window("pace",
-        "the rest of the frame's time is waited out (the frame cap)", whileHeld: true);
+        "the rest of the frame's time is waited out (the frame cap)");
 
     /// <summary>The frame, in order. <see cref="FramePhase.EachStep"/> holds the phases of each physics step.</summary>
     public static IReadOnlyList<FramePhase> Phases => Top;
@@ -192,8 +193,8 @@ public static class FrameOrder
 
     private static FramePhase EnginePhase(string name, string purpose) => Phase(name, PhaseOwner.Engine, purpose);
 
-    private static FramePhase Window(string name, string purpose, bool whileHeld = true) =>
-        new(name, PhaseOwner.Host, purpose, windowOnly: true, runsWhileHeld: whileHeld, eachStep: null);
+    private static FramePhase Window(string name, string purpose) =>
+        new(name, PhaseOwner.Host, purpose, windowOnly: true, runsWhileHeld: true, eachStep: null);
 
     private static FramePhase Phase(string name, PhaseOwner owner, string purpose, bool whileHeld = false, FramePhase[]? eachStep = null) =>
         new(name, owner, purpose, windowOnly: false, runsWhileHeld: whileHeld, eachStep);

@@ -32,6 +32,7 @@ public enum Control
     PlayTest,
     EditorCameraReset,
     EditorDelete,
+    EditorRename,
 }
 
 /// <summary>One row of the controls table: the keys of a control (none for a gesture), how a player names the input, and what it does.</summary>
@@ -81,6 +82,7 @@ public static class Controls
         Row("Click, drag, box drag, handles (editor)", "Select, move; the round handle rotates, the square one scales"),
         Row("Arrows (editor)", "Nudge the selection by a grid step (0.25; Shift drags and places off the grid)"),
         Keyed(Control.EditorDelete, "Delete (editor)", "Remove the selection", Key.Delete),
+        Keyed(Control.EditorRename, "F2 or double click in the list (editor)", "Rename the selected object in the list (Enter keeps, Esc drops)", Key.F2),
         Row("Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z, Ctrl+D, Ctrl+S (editor)", "Undo, redo, duplicate, save"),
         Keyed(Control.Mute, "M", "Mute", Key.M),
     ];

@@ -130,12 +130,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Collider candidates whose bounds meet a box, for the rope; no layer or trigger test.</summary>
     internal void QueryBounds(Vector3 min, Vector3 max, List<IDynamicTreeProxy> into)
     {
+        PrepareThreadScratch();
         var box = new JBoundingBox(min.ToJ(), max.ToJ());
         _world.DynamicTree.Query(into, box);
     }
 
     private void PrepareQuery(int layerMask, bool queryTriggers)
     {
+        PrepareThreadScratch();
         EnsureSettings();
         Sync(_stepDt, forQuery: true);
         _queryMask = layerMask;

@@ -328,6 +328,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step of <paramref name="dt"/> seconds; see the class comment for what it does.</summary>
     internal void Step(float dt)
     {
+        PrepareThreadScratch();
         EnsureSettings();
         if (!(dt > 0f) || !float.IsFinite(dt))
         {

@@ -14,20 +14,23 @@ public sealed class SettingsStore
     // play, as a level's first best is at its win, then never grows the table inside a frame.
     private readonly Dictionary<string, int> _values = new(128, StringComparer.Ordinal);
     private readonly Action<string>? _report;
+    private readonly string _what = "Settings";
 
     /// <summary>Keeps settings in memory only (tests, benchmarks).</summary>
     public SettingsStore()
     {
     }
 
+    /// <param name="what">What the file holds, as its reports name it ("Progress file ... could not be read").</param>
     /// <param name="writeBehind">
     /// Write the file on a thread of its own: a save asked for in play (a win) then costs the frame
     /// neither the disk's wait nor the bytes of encoding it. <see cref="Flush"/> waits for the writes.
     /// </param>
-    public SettingsStore(string filePath, Action<string>? report = null, bool writeBehind = false)
+    public SettingsStore(string filePath, Action<string>? report = null, bool writeBehind = false, string what = "Settings")
     {
         FilePath = filePath;
         _report = report;
+        _what = what;
         if (writeBehind)
         {
             _wake = new SemaphoreSlim(0);
@@ -109,7 +112,7 @@ public sealed class SettingsStore
         {
             return;
         }
-        bool read = StoredFile.Read(FilePath, "Settings", (name, value) =>
+        bool read = StoredFile.Read(FilePath, _what, (name, value) =>
         {
             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v))
             {
@@ -123,7 +126,7 @@ public sealed class SettingsStore
         }
     }
 
-    private void KeepAside(string reason) => StoredFile.SetAside(FilePath!, "Settings", reason, _report);
+    private void KeepAside(string reason) => StoredFile.SetAside(FilePath!, _what, reason, _report);
 
     // Written value by value: the reflecting serializer compiles its machinery at run time, and the
     // first save comes with the first scene, on the way to the first frame.

@@ -35,7 +35,8 @@ public sealed class ScreenMessages
 
     private TextLabel[] _order = new TextLabel[16];
     private Rect[] _kept = new Rect[16];
-    private Rect[] _own = new Rect[16];
+    // The header, the buttons, the meters and a level's texts, with room to spare: grown inside a frame, it would allocate.
+    private Rect[] _own = new Rect[48];
     private long _stamps;
 
     /// <summary>The view's measure of text; without one (headless) an estimate of the shipped font stands in.</summary>

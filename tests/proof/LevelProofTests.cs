@@ -11,6 +11,9 @@ namespace Lifeline.Tests.Proof;
 /// </summary>
 public class LevelProofTests
 {
+    /// <summary>Threads a proof here runs on: several, to see them agree, but few, beside the other suites.</summary>
+    private const int Workers = 3;
+
     /// <summary>A tree of its own: a copy of the shipped content and the shipped recordings beside it.</summary>
     private static LevelProof Scratch(bool withRecordings = true)
     {
@@ -55,7 +58,7 @@ public class LevelProofTests
         Assert.False(proof.IsProven("level02"));
 
         var progress = new Progress();
-        var r = proof.Prove("level02", new ProofOptions { Workers = 4, DifficultyFlicks = 6 }, progress);
+        var r = proof.Prove("level02", new ProofOptions { Workers = Workers, DifficultyFlicks = 6 }, progress);
 
         Assert.True(r.Outcome == ProofOutcome.Proven, r.Line);
         Assert.True(r.RecordingWritten && r.SceneFileChanged, r.Line);
@@ -102,9 +105,12 @@ public class LevelProofTests
     public void The_search_finds_the_same_flick_on_one_worker_as_on_many()
     {
         string content = TestWorld.ContentRoot;
-        var one = FlickSearch.Run(content, 3, SearchGoal.Win, workers: 1);
-        var many = FlickSearch.Run(content, 3, SearchGoal.Win, workers: 6);
+        // Level 10's first winner is the eleventh flick in the order, with later winners that a
+        // worker may reach first.
+        var one = FlickSearch.Run(content, 10, SearchGoal.Win, workers: 1);
+        var many = FlickSearch.Run(content, 10, SearchGoal.Win, workers: Workers);
         Assert.NotNull(one);
+        Assert.True(one.Tried > Workers, $"the first win is flick {one.Tried}, too early to tell the workers apart");
         Assert.Equal((one.Flick, one.Tried, one.Script), (many!.Flick, many.Tried, many.Script));
     }
 
@@ -116,7 +122,7 @@ public class LevelProofTests
         byte[] before = File.ReadAllBytes(recording);
         string sceneBefore = File.ReadAllText(SceneFile(proof, "level04"));
 
-        var r = proof.Prove("level04", new ProofOptions { DifficultyFlicks = 0 });
+        var r = proof.Prove("level04", new ProofOptions { Workers = Workers, DifficultyFlicks = 0 });
 
         Assert.True(r.Outcome == ProofOutcome.Proven, r.Line);
         Assert.False(r.RecordingWritten);
@@ -174,10 +180,10 @@ public class LevelProofTests
         {
             var proof = Scratch();
             File.WriteAllText(Path.Combine(proof.ContentRoot, "build.json"), build);
-            var r = proof.Prove("level01", new ProofOptions { DifficultyFlicks = 0 });
+            var r = proof.Prove("level01", new ProofOptions { Workers = Workers, DifficultyFlicks = 0 });
             Assert.Equal((ProofOutcome.Refused, "level01: not proven: " + reason), (r.Outcome, r.Line));
             Assert.Equal("level01: not proven: " + reason, proof.Check("level01").Reason);
-            Assert.Throws<ProofException>(() => proof.CheckBuildList());
+            Assert.Throws<ProofException>(() => proof.CheckBuildList(Workers));
         }
     }
 
@@ -186,7 +192,7 @@ public class LevelProofTests
     {
         var proof = Scratch(withRecordings: false);
         Directory.Delete(proof.ReplayFolder);
-        var r = proof.Prove("level02", new ProofOptions { DifficultyFlicks = 0 });
+        var r = proof.Prove("level02", new ProofOptions { Workers = Workers, DifficultyFlicks = 0 });
         Assert.Equal(ProofOutcome.Refused, r.Outcome);
         Assert.Contains("no recordings folder", r.Line);
         Assert.False(Directory.Exists(proof.ReplayFolder));
@@ -242,7 +248,7 @@ public class LevelProofTests
         File.WriteAllText(file, level.ToJsonString());
         string sceneBefore = File.ReadAllText(file);
 
-        using var run = proof.Start("level02", new ProofOptions { Workers = 3 });
+        using var run = proof.Start("level02", new ProofOptions { Workers = Workers });
         while (run.Fraction == 0f && !run.IsDone)
         {
             await Task.Delay(20);
@@ -259,7 +265,7 @@ public class LevelProofTests
         Assert.Equal(sceneBefore, File.ReadAllText(file));
 
         // Cancelled before it has begun, a run still ends with its cancelled result.
-        using var early = proof.Start("level02");
+        using var early = proof.Start("level02", new ProofOptions { Workers = Workers });
         early.Cancel();
         Assert.Equal(ProofOutcome.Cancelled, (await early.Task.WaitAsync(TimeSpan.FromSeconds(30))).Outcome);
         Assert.Equal("level02: proving cancelled; nothing was written", early.Line);
@@ -269,7 +275,7 @@ public class LevelProofTests
     public void The_difficulty_figure_is_the_soak_s_one_flick_win_rate()
     {
         const int Level = 1, Seed = 5, Flicks = 12;
-        var figure = Difficulty.Measure(TestWorld.ContentRoot, Level, Seed, Flicks, workers: 4);
+        var figure = Difficulty.Measure(TestWorld.ContentRoot, Level, Seed, Flicks, Workers);
         var soak = Lifeline.Bench.SoakBench.SoakLevel(Level, Seed, episodes: 0, dump: null, oneFlicks: Flicks, engines: () => TestWorld.Create(contentRoot: TestWorld.ContentRoot));
         Assert.Equal((soak.OneFlicks, soak.OneFlickWon, 0), (figure.Flicks, figure.Won, figure.Errors));
         Assert.True(figure.Won > 0, "the tutorial is won by some first flicks");
@@ -280,7 +286,7 @@ public class LevelProofTests
     public void Every_level_of_the_build_list_is_proven()
     {
         var proof = new LevelProof(TestWorld.ContentRoot, LevelReplayTests.ReplayFolder);
-        var statuses = proof.CheckBuildList();
+        var statuses = proof.CheckBuildList(Workers);
         Assert.Equal(proof.BuildList().Count - 1, statuses.Count);
         var unproven = statuses.Where(s => !s.Proven).Select(s => s.Reason).ToList();
         Assert.True(unproven.Count == 0, "levels of content/build.json that are not proven:\n" + string.Join("\n", unproven));

@@ -22,7 +22,8 @@ public sealed class PointerWindowFactAttribute : FactAttribute
 /// <summary>
 /// The level editor in the real window, driven as a designer drives it: pointer presses, drags and
 /// keys through the X server, on a copy of the content (the editor saves into the content it finds).
-/// Its keys go to the window that has the focus, so it runs with no other window open beside it.
+/// It runs alone: the pointer is the display's, and another test's window opened over this one
+/// would take its clicks.
 /// </summary>
 [Collection(RunsAlone.Name)]
 public class EditorWindowTests
@@ -50,27 +51,19 @@ public class EditorWindowTests
         string shot = dir.File("shot.png");
 
         using var game = Start(dir, ["--edit", "4", "--frames", "1000000", "--verbose", "--screenshot", shot, "--data-dir", dir.File("data")]);
-        string window = WaitForWindow(game);
-        Thread.Sleep(2500);
-
-        // A ledge, then a person on it, each placed with a click in the view (Esc ends placing).
-        Click(window, LedgeInPalette);
-        Click(window, (CanvasLeft + 200, 300));
-        Key("Escape");
-        Click(window, PersonInPalette);
-        Click(window, (CanvasLeft + 200, 280));
-        Key("Escape");
-        // The person is selected: a drag on it moves it to the right.
-        Drag(window, (CanvasLeft + 200, 268), (CanvasLeft + 260, 268));
-        Click(window, SaveAsNew);
-        Thread.Sleep(800);
-        Key("F9");
-        Thread.Sleep(1500);
-        Key("F9");
-        Thread.Sleep(600);
-        Key("ctrl+z");
-        Thread.Sleep(800);
-        string log = Stop(game);
+        string log;
+        try
+        {
+            log = Drive(game);
+        }
+        finally
+        {
+            // A failed step must not leave the window open for the next test to click into.
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
 
         // Saved as the level after the last, in the build list, and reached in play.
         string scenes = dir.File("content/scenes");
@@ -92,6 +85,42 @@ public class EditorWindowTests
         Assert.True(File.Exists(shot), "the screenshot was not written\n" + log);
     }
 
+    /// <summary>The designer's steps, each waited for until the editor says it is done; what the program logged.</summary>
+    private static string Drive(Process game)
+    {
+        string window = WaitForWindow(game);
+        // Each step waits for the editor to say it is done: on a loaded machine a frame can take long.
+        WaitFor(game, "editor: the palette holds");
+        // The first frames after it draw the whole level afresh and come slowly.
+        Thread.Sleep(1500);
+
+        // A ledge, then a person on it, each placed with a click in the view (Esc ends placing).
+        Click(window, LedgeInPalette);
+        WaitFor(game, "editor: Click in the view to place ledge");
+        Click(window, (CanvasLeft + 200, 300));
+        WaitFor(game, "editor: Placed ledge");
+        Key("Escape");
+        Click(window, PersonInPalette);
+        WaitFor(game, "editor: Click in the view to place person");
+        Click(window, (CanvasLeft + 200, 280));
+        WaitFor(game, "editor: Placed person");
+        Key("Escape");
+        WaitFor(game, "editor: Placing stopped.", after: "editor: Placed person");
+        // The person is selected: a drag on it moves it to the right.
+        Drag(window, (CanvasLeft + 200, 268), (CanvasLeft + 260, 268));
+        WaitFor(game, "editor: Moved.");
+        Click(window, SaveAsNew);
+        WaitFor(game, "editor: Saved as scenes/");
+        Key("F9");
+        WaitFor(game, "editor: Playing the level from its start");
+        Thread.Sleep(1000);
+        Key("F9");
+        WaitFor(game, "editor: Back to the edit.");
+        Key("ctrl+z");
+        WaitFor(game, "editor: Undone:");
+        return Stop(game);
+    }
+
     private static Process Start(TempFolder dir, string[] args)
     {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
@@ -109,13 +138,53 @@ public class EditorWindowTests
             psi.ArgumentList.Add(a);
         }
         psi.Environment.Remove("LIFELINE_DATA_DIR");
-        var p = Process.Start(psi)!;
+        var p = new Process { StartInfo = psi };
+        var log = new System.Text.StringBuilder();
+        _logs[p] = log;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (log)
+                {
+                    log.Append(e.Data).Append('\n');
+                }
+            }
+        };
+        p.Start();
+        p.BeginErrorReadLine();
         p.StandardOutput.ReadToEndAsync();
-        _errors[p] = p.StandardError.ReadToEndAsync();
         return p;
     }
 
-    private static readonly Dictionary<Process, Task<string>> _errors = new();
+    private static readonly Dictionary<Process, System.Text.StringBuilder> _logs = new();
+
+    private static string LogOf(Process p)
+    {
+        var log = _logs[p];
+        lock (log)
+        {
+            return log.ToString();
+        }
+    }
+
+    /// <summary>Waits until the program's log holds <paramref name="line"/> (after the last <paramref name="after"/>, if given).</summary>
+    private static void WaitFor(Process game, string line, string? after = null)
+    {
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < until)
+        {
+            string log = LogOf(game);
+            int from = after == null ? 0 : Math.Max(0, log.LastIndexOf(after, StringComparison.Ordinal));
+            if (log.IndexOf(line, from, StringComparison.Ordinal) >= 0)
+            {
+                return;
+            }
+            Assert.False(game.HasExited, $"the program ended before saying '{line}':\n{log}");
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"the editor did not say '{line}' within 90 s:\n{LogOf(game)}");
+    }
 
     private static string Stop(Process p)
     {
@@ -128,7 +197,8 @@ public class EditorWindowTests
         {
             p.Kill(entireProcessTree: true);
         }
-        return _errors[p].Wait(5000) ? _errors[p].Result : "";
+        p.WaitForExit();
+        return LogOf(p);
     }
 
     private static string WaitForWindow(Process game)
@@ -136,8 +206,9 @@ public class EditorWindowTests
         var until = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < until)
         {
-            Assert.False(game.HasExited, "the program ended before its window opened: " + (_errors[game].IsCompleted ? _errors[game].Result : ""));
-            string found = Xdotool("search", "--name", "^Lifeline$").Trim();
+            Assert.False(game.HasExited, "the program ended before its window opened: " + LogOf(game));
+            // This program's own window: another test's may be open on the same display.
+            string found = Xdotool("search", "--all", "--onlyvisible", "--pid", Num(game.Id), "--name", "^Lifeline$").Trim();
             if (found.Length > 0)
             {
                 return found.Split('\n')[0];
@@ -150,24 +221,27 @@ public class EditorWindowTests
 
     private static void Click(string window, (int X, int Y) at)
     {
+        Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, Num(at.X), Num(at.Y));
         Thread.Sleep(150);
+        // Held for several frames: a press and release inside one frame is not seen as a click.
         Xdotool("mousedown", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(250);
         Xdotool("mouseup", "1");
         Thread.Sleep(400);
     }
 
     private static void Drag(string window, (int X, int Y) from, (int X, int Y) to)
     {
+        Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, Num(from.X), Num(from.Y));
         Thread.Sleep(150);
         Xdotool("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(250);
         for (int i = 1; i <= 4; i++)
         {
             Xdotool("mousemove", "--window", window, Num(from.X + (to.X - from.X) * i / 4), Num(from.Y + (to.Y - from.Y) * i / 4));
-            Thread.Sleep(60);
+            Thread.Sleep(120);
         }
         Thread.Sleep(150);
         Xdotool("mouseup", "1");
@@ -183,7 +257,7 @@ public class EditorWindowTests
             Xdotool("keydown", k);
             Thread.Sleep(40);
         }
-        Thread.Sleep(120);
+        Thread.Sleep(250);
         foreach (string k in keys.Reverse())
         {
             Xdotool("keyup", k);

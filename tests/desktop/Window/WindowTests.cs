@@ -271,7 +271,7 @@ public class WindowTests
         Assert.True(notice.Count > 20_000 && notice.MeanY < png.Height * 0.25, $"no notice at the top of the window ({notice.Count} dark pixels at y {notice.MeanY:F0})\n{run}");
         Assert.Single(Directory.GetFiles(data, "prefs.json.broken-*"));
         Assert.Single(Directory.GetFiles(data, "progress.json.broken-*"));
-        foreach (string what in new[] { "Preferences file ", "Settings file " })
+        foreach (string what in new[] { "Preferences file ", "Progress file " })
         {
             int said = run.Stderr.Split('\n').Count(l => l.Contains(what + Path.Combine(data, ""), StringComparison.Ordinal));
             Assert.True(said == 1, $"'{what}' said {said} times in the log\n{run}");

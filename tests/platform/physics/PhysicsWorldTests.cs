@@ -403,6 +403,48 @@ public class PhysicsHeapTests
     }
 
     [Fact]
+    public void A_world_made_on_one_thread_and_played_on_another_makes_nothing_in_play()
+    {
+        // The window makes its world on a loading thread and plays it on its own: the library's
+        // per-thread working memory must be made on the playing thread before play needs it.
+        var e = NewEngine();
+        Box(e, "ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        void Heap()
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                Ball(e, $"ball{i}", new Vector3((i % 3) * 0.9f - 0.9f, 0.5f + (i / 3) * 0.95f, 0), radius: 0.5f);
+            }
+        }
+        for (int warm = 0; warm < 2; warm++)
+        {
+            Heap();
+            Run(e, 120);
+            foreach (var root in new List<GameObject>(Enumerable.Range(0, e.RootCount).Select(e.GetRoot)))
+            {
+                if (root.Name.StartsWith("ball", StringComparison.Ordinal))
+                {
+                    e.DestroyNow(root);
+                }
+            }
+            Run(e, 5);
+        }
+        long spent = -1;
+        var player = new Thread(() =>
+        {
+            Heap();
+            Run(e, 1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(e, 120);
+            e.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, ~0, out _);
+            spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        player.Start();
+        player.Join();
+        Assert.Equal(0, spent);
+    }
+
+    [Fact]
     public void Many_bodies_leaving_their_places_in_one_step_grow_nothing()
     {
         // A blast sends every fragment and the hero's parts out of their broad-phase boxes at once;
