@@ -167,16 +167,17 @@ public sealed partial class PhysicsWorld
     /// it: the lists that split an island in two (a friend let go at the win, a crate's pieces
     /// parting), the stack of a query of its tree, and the polytope it measures deep overlaps with
     /// (a fragment pressed into the floor). Each was a one-off allocation somewhere in the first play
-    /// of a run. They are made the first time a thread makes a world, steps one or asks one a
-    /// question: a window makes its world on a loading thread and plays it on its own.
+    /// of a run. They are made on the thread that makes the world, and again on the first step or
+    /// question from another: a window makes its world on a loading thread and plays it on its own.
     /// </summary>
-    private static void PrepareThreadScratch()
+    private void PrepareThreadScratch()
     {
-        if (t_scratchReady)
+        int thread = Environment.CurrentManagedThreadId;
+        if (thread == _scratchThread)
         {
             return;
         }
-        t_scratchReady = true;
+        _scratchThread = thread;
         foreach (string name in LibraryInternals.IslandSearchLists)
         {
             EnsureCapacity(LibraryInternals.ThreadScratch(name), IslandSearchAhead);
@@ -200,8 +201,8 @@ public sealed partial class PhysicsWorld
         NarrowPhase.Distance(a, b, identity, turned, zero, near + new Jitter2.LinearMath.JVector(3f, 0f, 0f), out _, out _, out _, out _);
     }
 
-    [ThreadStatic]
-    private static bool t_scratchReady;
+    /// <summary>The thread this world last made the library's working memory ready on.</summary>
+    private int _scratchThread = -1;
 
     private static void EnsureCapacity(object? collection, int capacity) => LibraryInternals.EnsureCapacity(collection, capacity);
 

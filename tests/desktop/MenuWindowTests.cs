@@ -7,8 +7,8 @@ public class MenuWindowTests
     private const string MenuButton = "62 890";
     private const string LevelsEntry = "270 430";
     private const string SettingsEntry = "270 335";
-    private const string Tile2 = "214 696";
-    private const string Tile9 = "102 448";
+    private const string Tile2 = "214 758";
+    private const string Tile9 = "102 510";
     private const string GraphicsRow = "390 424";
     private const string ReducedMotionRow = "390 260";
     private const string PlayOn = "270 280";

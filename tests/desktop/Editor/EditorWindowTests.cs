@@ -35,6 +35,10 @@ public class EditorWindowTests
     private static readonly (int X, int Y) PersonInPalette = (150, 660);
     private static readonly (int X, int Y) SaveAsNew = (174, 89);
 
+    /// <summary>The last level of the shipped build list: the new level is the one numbered after it.</summary>
+    private static int ShippedLast =>
+        Lifeline.Game.Flow.LevelList.ReadLastLevel(TestWorld.ContentRoot, out _, out int last) == null ? last : throw new InvalidOperationException("the shipped boot scene names no last level");
+
     [PointerWindowFact]
     public void A_designer_places_a_ledge_and_a_person_moves_them_saves_a_new_level_plays_it_comes_back_undoes_renames_and_removes_both_at_once()
     {
@@ -64,7 +68,7 @@ public class EditorWindowTests
         // Saved as the level after the last, in the build list, and reached in play.
         string scenes = dir.File("content/scenes");
         string? made = Directory.GetFiles(scenes, "level*.json").Select(Path.GetFileNameWithoutExtension)
-            .Where(n => n != null && int.TryParse(n[5..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > 15).SingleOrDefault();
+            .Where(n => n != null && int.TryParse(n[5..], NumberStyles.None, CultureInfo.InvariantCulture, out int k) && k > ShippedLast).SingleOrDefault();
         Assert.True(made != null, "no new level file was written\n" + log);
         string level = File.ReadAllText(Path.Combine(scenes, made + ".json"));
         Assert.Contains("\"prefab\": \"ledge\"", level);

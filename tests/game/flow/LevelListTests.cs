@@ -12,13 +12,17 @@ public class LevelListTests
     }
 
     [Theory]
-    [InlineData(14, "the levels after it are never reached")]
-    [InlineData(16, "NEXT LEVEL would ask for a scene the list does not have")]
-    public void A_last_level_index_that_disagrees_with_the_build_list_is_named(int last, string says)
+    [InlineData(-1, "the levels after it are never reached")]
+    [InlineData(1, "NEXT LEVEL would ask for a scene the list does not have")]
+    public void A_last_level_index_that_disagrees_with_the_build_list_is_named(int off, string says)
     {
         string root = ContentCopy.Make();
+        Assert.Null(LevelList.ReadLastLevel(root, out _, out int shipped));
         string boot = Path.Combine(root, "scenes", "boot.json");
-        File.WriteAllText(boot, File.ReadAllText(boot).Replace("\"LastLevelIndex\": 15", $"\"LastLevelIndex\": {last}"));
+        string text = File.ReadAllText(boot);
+        string field = $"\"LastLevelIndex\": {shipped}";
+        Assert.Contains(field, text);
+        File.WriteAllText(boot, text.Replace(field, $"\"LastLevelIndex\": {shipped + off}"));
         Assert.EndsWith(says, LevelList.Check(root));
     }
 }

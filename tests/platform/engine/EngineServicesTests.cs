@@ -57,7 +57,6 @@ public class EngineServicesTests
     {
         var ways = new Regex(@"\bConditionalWeakTable\b|\[ThreadStatic\]|\bThreadLocal<|\bAsyncLocal<|\bEngineLocal\b|\bHook<");
         string registry = Path.Combine("platform", "engine", "EngineServices.cs");
-        string libraryScratch = Path.Combine("platform", "physics", "PhysicsWorld.LibrarySets.cs");
         var found = new List<string>();
         foreach (string folder in new[] { "platform", "kit", "game", "desktop", "tools" })
         {
@@ -73,12 +72,6 @@ public class EngineServicesTests
                 {
                     // What a comment says is no state.
                     string code = lines[i].Split("//")[0];
-                    // The physics library keeps its working memory per thread, not per engine; the
-                    // flag that says this thread's memory is made mirrors that and holds no game state.
-                    if (file == libraryScratch && code.Trim() == "[ThreadStatic]")
-                    {
-                        continue;
-                    }
                     if (ways.IsMatch(code))
                     {
                         found.Add($"{file}:{i + 1}: {lines[i].Trim()}");

@@ -283,27 +283,36 @@ public class SceneEditorTests
     [Fact]
     public void A_level_saved_as_new_is_reached_in_normal_play_with_its_own_number()
     {
-        var d = new Desk(level: 15);
+        int last = ShippedLastLevel();
+        var d = new Desk(level: last);
         var ed = d.Editor;
         d.Ok(ed.Move("hero", Obj(d.Game.Engine, "hero").Transform.LocalPosition + new Vector3(0.25f, 0, 0)));
         d.Ok(ed.SaveAsNewLevel(out string name, out int index));
-        Assert.Equal(("level16", 16), (name, index));
-        Assert.Equal("scenes/level16.json", ed.File);
+        string made = $"level{last + 1}";
+        Assert.Equal((made, last + 1), (name, index));
+        Assert.Equal($"scenes/{made}.json", ed.File);
         Assert.False(ed.HasUnsavedEdits);
         Assert.Null(LevelList.Check(d.Root));
         var scenes = d.Game.Engine.Scenes;
-        Assert.Equal((17, "level15", "level16", 16), (scenes.SceneCount, scenes.SceneName(15), scenes.SceneName(16), scenes.ActiveSceneIndex));
-        Assert.True(File.Exists(Path.Combine(d.Root, "scenes", "level15.json")));
+        Assert.Equal((last + 2, $"level{last}", made, last + 1), (scenes.SceneCount, scenes.SceneName(last), scenes.SceneName(last + 1), scenes.ActiveSceneIndex));
+        Assert.True(File.Exists(Path.Combine(d.Root, "scenes", $"level{last}.json")));
 
-        // A fresh run from level 15: NEXT LEVEL goes to the new level, and its label says 16.
-        var game = ContentCopy.Open(d.Root, 15);
+        // A fresh run from the last level: NEXT LEVEL goes to the new level, and its label says the next number.
+        var game = ContentCopy.Open(d.Root, last);
         GameManager.GameManagerInstance!.LoadNextLevel();
         for (int i = 0; i < 3; i++)
         {
             game.Frame(0.02f);
         }
-        Assert.Equal(("level16", 16), (game.Engine.Scenes.ActiveScene!.Name, game.Engine.Scenes.ActiveSceneIndex));
-        Assert.Equal(16, game.Engine.FindFirst<LevelUI>()!.displayLevel);
+        Assert.Equal((made, last + 1), (game.Engine.Scenes.ActiveScene!.Name, game.Engine.Scenes.ActiveSceneIndex));
+        Assert.Equal(last + 1, game.Engine.FindFirst<LevelUI>()!.displayLevel);
+    }
+
+    /// <summary>The last level of the shipped build list, which a level saved as new follows.</summary>
+    private static int ShippedLastLevel()
+    {
+        Assert.Null(LevelList.ReadLastLevel(TestWorld.ContentRoot, out _, out int last));
+        return last;
     }
 
     [Fact]
@@ -321,9 +330,10 @@ public class SceneEditorTests
         Assert.Null(ed.Place("ledge", new Vector2(3, -3), free: false, out _));
         Assert.True(ed.HasUnsavedEdits);
         Assert.Null(ed.SaveAsNewLevel(out string name, out _));
-        Assert.Equal("level16", name);
-        Assert.Equal((17, 16), (game.Engine.Scenes.SceneCount, game.Engine.Scenes.ActiveSceneIndex));
-        Assert.NotNull(ContentCopy.Open(root, 16).Engine.Scenes.FindInActiveFile("ledge1"));
+        int last = ShippedLastLevel();
+        Assert.Equal($"level{last + 1}", name);
+        Assert.Equal((last + 2, last + 1), (game.Engine.Scenes.SceneCount, game.Engine.Scenes.ActiveSceneIndex));
+        Assert.NotNull(ContentCopy.Open(root, last + 1).Engine.Scenes.FindInActiveFile("ledge1"));
     }
 
     [Fact]
