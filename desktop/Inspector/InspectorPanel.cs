@@ -141,7 +141,14 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     private readonly StatusLine _line = new("Right click an object in the world, or pick one in the list.");
 
-    private void Say(string message, bool bad) => _line.Say(message, bad, ui.Actions);
+    private void Say(string message, bool bad)
+    {
+        if (_line.Say(message, bad, ui.Actions) && Edits != null)
+        {
+            // Beside the editor's own lines, so a run (and a test) can follow the edits made here.
+            Engine.Log.Info("inspector: " + message);
+        }
+    }
 
     /// <summary>The status line as shown, and whether it is a refusal (for the tests and the editor).</summary>
     public (string Text, bool Refusal) Status => (_line.Text, _line.Refusal);

@@ -40,7 +40,7 @@ public class EditorWindowTests
         Lifeline.Game.Flow.LevelList.ReadLastLevel(TestWorld.ContentRoot, out _, out int last) == null ? last : throw new InvalidOperationException("the shipped boot scene names no last level");
 
     [PointerWindowFact]
-    public void A_designer_places_a_ledge_and_a_person_moves_them_saves_a_new_level_plays_it_comes_back_and_undoes()
+    public void A_designer_places_a_ledge_and_a_person_moves_them_saves_a_new_level_plays_it_comes_back_undoes_renames_and_removes_both_at_once()
     {
         WindowFactAttribute.EnsureDisplay();
         Assert.True(PointerWindowFactAttribute.HasXdotool, "xdotool is needed to drive the editor's window");
@@ -81,6 +81,8 @@ public class EditorWindowTests
         Assert.Contains("editor: Playing the level from its start", log);
         Assert.Contains("editor: Back to the edit.", log);
         Assert.Contains("editor: Undone: move person1", log);
+        Assert.Contains("inspector: Renamed 'Lookout'", log);
+        Assert.Contains("editor: Undone: delete 2 objects", log);
         Assert.DoesNotContain("Not placed", log);
         Assert.True(File.Exists(shot), "the screenshot was not written\n" + log);
     }
@@ -118,6 +120,22 @@ public class EditorWindowTests
         WaitFor(game, "editor: Back to the edit.");
         Key("ctrl+z");
         WaitFor(game, "editor: Undone:");
+
+        // The person (still selected) renamed in the list, and the rename taken back.
+        Key("F2");
+        Xdotool("type", "--delay", "60", "Lookout");
+        Key("Return");
+        WaitFor(game, "inspector: Renamed 'Lookout'");
+        Key("ctrl+z");
+        WaitFor(game, "editor: Undone: rename", after: "inspector: Renamed 'Lookout'");
+
+        // A box round the ledge and the person: removed together, and one undo brings both back.
+        Drag(window, (CanvasLeft + 290, 215), (CanvasLeft + 150, 345));
+        WaitFor(game, "editor: 2 selected.");
+        Key("Delete");
+        WaitFor(game, "editor: 2 removed");
+        Key("ctrl+z");
+        WaitFor(game, "editor: Undone: delete 2 objects");
         return Stop(game);
     }
 
