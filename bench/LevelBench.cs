@@ -153,7 +153,7 @@ public class LevelBench
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             foreach (var (level, replay) in levels)
             {
-                Count(counted, level, PlayReplay(level, replay));
+                CountedPlay(counted, level, replay);
             }
             System.Threading.Thread.Sleep(250);
             long fresh = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
@@ -165,12 +165,32 @@ public class LevelBench
     }
 
     /// <summary>What the plays of one level allocated together, and the most one play allocated around its win.</summary>
-    public record struct Allocated(long Bytes, long Frames, long MaxWinBytes);
+    public record struct Allocated(long Bytes, long Frames, long MaxWinBytes, int Plays = 0);
+
+    private static readonly List<(int Frame, long Bytes)> AllocatingFrames = new(64);
+
+    /// <summary>
+    /// One play of a level's recording, added to <paramref name="counted"/>. Every frame that
+    /// allocated is named on standard error, so a figure above zero says which level, which of
+    /// its plays and which frame it came from: it is rare and lands on a different level each time.
+    /// </summary>
+    private static Play CountedPlay(Dictionary<int, Allocated> counted, int level, string replay)
+    {
+        AllocatingFrames.Clear();
+        var p = PlayReplay(level, replay, allocatingFrames: AllocatingFrames);
+        counted.TryGetValue(level, out var before);
+        Count(counted, level, p);
+        foreach (var (frame, bytes) in AllocatingFrames)
+        {
+            Console.Error.WriteLine($"level.play: level {level}, play {before.Plays + 1} of this run, frame {frame}{(p.OutcomeFrame >= 0 && frame >= p.OutcomeFrame ? " (after the outcome)" : "")} allocated {bytes} B");
+        }
+        return p;
+    }
 
     private static void Count(Dictionary<int, Allocated> counted, int level, Play p)
     {
         counted.TryGetValue(level, out var a);
-        counted[level] = new Allocated(a.Bytes + p.Bytes, a.Frames + p.Frames, Math.Max(a.MaxWinBytes, p.WinBytes));
+        counted[level] = new Allocated(a.Bytes + p.Bytes, a.Frames + p.Frames, Math.Max(a.MaxWinBytes, p.WinBytes), a.Plays + 1);
     }
 
     /// <summary>
@@ -371,11 +391,7 @@ public class LevelBench
         {
             var (level, replay) = levels[li];
             // The middle of three plays: one play of a short level is over in a few dozen milliseconds.
-            var plays = new[] { PlayReplay(level, replay), PlayReplay(level, replay), PlayReplay(level, replay) };
-            foreach (var each in plays)
-            {
-                Count(counted, level, each);
-            }
+            var plays = new[] { CountedPlay(counted, level, replay), CountedPlay(counted, level, replay), CountedPlay(counted, level, replay) };
             Array.Sort(plays, static (a, b) => a.Seconds.CompareTo(b.Seconds));
             var p = plays[1];
             double factor = p.Frames * Frame / p.Seconds;
