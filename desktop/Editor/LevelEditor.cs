@@ -224,6 +224,7 @@ public sealed class LevelEditor
             then();
             return;
         }
+        Engine.Log.Info($"editor: asks: {what} {_level.Name} has unsaved edits.");
         _prompt = new Prompt($"{what} {_level.Name} has unsaved edits.", ["Save", "Discard", "Cancel"], answer =>
         {
             if (answer == 0)

@@ -202,11 +202,11 @@ public static class WindowHost
         bool resuming = true;
         bool quitAnswered = false;
         bool stopAsked = false;
-        while (!session.Finished || (session.StopRequested && session.Interactive && !quitAnswered))
+        while (!session.Finished || (session.StopRequested && !session.Scripted && !quitAnswered))
         {
             // Unsaved edits in the level editor are asked about first; the answer ends the run or not.
-            // A polite kill is a quit too: in a window a designer answers it (counted and scripted runs just end).
-            bool stop = session.StopRequested && session.Interactive;
+            // A polite kill is a quit too: in a window a designer answers it (a scripted run has no one to ask and just ends).
+            bool stop = session.StopRequested && !session.Scripted;
             if (quitAnswered || ((Raylib.WindowShouldClose() || stop) && tools.MayQuit(() => quitAnswered = true)))
             {
                 break;
