@@ -176,6 +176,9 @@ public sealed class LevelEditor
 
     private int _narrowWidth;
 
+    /// <summary>The width the player gave the window, while the editor has widened it; null otherwise.</summary>
+    public int? WidthBeforeWidening => _narrowWidth > 0 ? _narrowWidth : null;
+
     /// <summary>
     /// A portrait window has no room beside the level for the palette and the inspector: the window
     /// widens while the editor is open (as far as the screen allows) and gets its width back after.

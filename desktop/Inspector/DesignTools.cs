@@ -75,6 +75,9 @@ public sealed class DesignTools
 
     public bool Editing => _editor?.Open == true;
 
+    /// <summary>The window's width to remember for play: the editor's widening is not the player's choice.</summary>
+    public int? WidthBeforeEditor => _editor?.WidthBeforeWidening;
+
     /// <summary>Whether the level editor's kept picture of the held level was drawn in place of the level this frame.</summary>
     public bool ShowHeldPicture() => _editor?.ShowPicture() == true;
 

@@ -262,7 +262,7 @@ public static class WindowHost
 
         if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            prefs.WindowWidth = Raylib.GetScreenWidth();
+            prefs.WindowWidth = view.Tools.WidthBeforeEditor ?? Raylib.GetScreenWidth();
             prefs.WindowHeight = Raylib.GetScreenHeight();
         }
         prefs.Save(log.Warning);
