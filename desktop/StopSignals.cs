@@ -21,6 +21,7 @@ public sealed class StopSignals : IDisposable
     private readonly object _gate = new();
     private Session? _session;
     private bool _requested;
+    private bool _asking;
     private Timer? _watchdog;
 
     /// <summary>The signals installed by the program, while they are.</summary>
@@ -64,8 +65,10 @@ public sealed class StopSignals : IDisposable
     {
         lock (_gate)
         {
-            if (_requested)
+            if (_requested || _asking)
             {
+                // A second stop, or one while the designer is being asked about unsaved edits: the
+                // system ends the program as it would without us.
                 return false;
             }
             _requested = true;
@@ -104,6 +107,35 @@ public sealed class StopSignals : IDisposable
                 session.StopRequested = true;
                 Arm();
             }
+        }
+    }
+
+    /// <summary>
+    /// The stop asked for is put to the designer first (the level editor has unsaved edits): the run
+    /// goes on without the watchdog while the question is open; a further signal meanwhile ends the
+    /// program at once. <see cref="Answered"/> ends the wait.
+    /// </summary>
+    public void Postpone()
+    {
+        lock (_gate)
+        {
+            _requested = false;
+            _asking = true;
+            if (_session != null)
+            {
+                _session.StopRequested = false;
+            }
+            _watchdog?.Dispose();
+            _watchdog = null;
+        }
+    }
+
+    /// <summary>The question a stop raised has been answered (and the run kept, or it ends by itself): later stops are honoured again.</summary>
+    public void Answered()
+    {
+        lock (_gate)
+        {
+            _asking = false;
         }
     }
 

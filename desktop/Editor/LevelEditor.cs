@@ -227,6 +227,7 @@ public sealed class LevelEditor
             then();
             return;
         }
+        Engine.Log.Info($"editor: asks: {what} {_level.Name} has unsaved edits.");
         _prompt = new Prompt($"{what} {_level.Name} has unsaved edits.", ["Save", "Discard", "Cancel"], answer =>
         {
             if (answer == 0)
@@ -1086,7 +1087,7 @@ public sealed class LevelEditor
     {
         var level = _level!;
         level.ChangedOnDiskSeen();
-        _prompt = new Prompt($"scenes/{level.Name}.json changed on disk since it was opened." + (level.Dirty ? " Reload drops the edits made here; Overwrite writes them over the file's changes." : ""),
+        _prompt = new Prompt($"scenes/{level.Name}.json changed on disk since it was opened." + (level.Dirty ? " Reload takes the file's changes and puts the edits made here on top; Overwrite writes the edits over the file's changes." : ""),
             ["Reload", "Overwrite", "Keep both for now"], answer =>
             {
                 if (answer == 0)

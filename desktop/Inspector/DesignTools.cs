@@ -84,6 +84,9 @@ public sealed class DesignTools
     /// <summary>Keeps the level just drawn for the editor's held frames.</summary>
     public void KeepHeldPicture() => _editor?.KeepPicture();
 
+    /// <summary>Whether a question of the editor waits for the designer's answer.</summary>
+    public bool Asking => _editor?.Question != null;
+
     /// <summary>Whether the window may close now; with unsaved edits the editor asks, and <paramref name="quit"/> follows a Save or Discard.</summary>
     public bool MayQuit(Action quit) => _editor == null || _editor.MayQuit(quit);
 

@@ -201,12 +201,25 @@ public static class WindowHost
         double last = 0;
         bool resuming = true;
         bool quitAnswered = false;
-        while (!session.Finished)
+        bool stopAsked = false;
+        while (!session.Finished || (session.StopRequested && !session.Scripted && !quitAnswered))
         {
             // Unsaved edits in the level editor are asked about first; the answer ends the run or not.
-            if (quitAnswered || (Raylib.WindowShouldClose() && tools.MayQuit(() => quitAnswered = true)))
+            // A polite kill is a quit too: in a window a designer answers it (a scripted run has no one to ask and just ends).
+            bool stop = session.StopRequested && !session.Scripted;
+            if (quitAnswered || ((Raylib.WindowShouldClose() || stop) && tools.MayQuit(() => quitAnswered = true)))
             {
                 break;
+            }
+            if (stop)
+            {
+                StopSignals.Current?.Postpone();
+                stopAsked = true;
+            }
+            else if (stopAsked && !tools.Asking)
+            {
+                StopSignals.Current?.Answered();
+                stopAsked = false;
             }
             // Scripted and counted runs (tests, tools) play on whatever the focus, so they always finish.
             bool away = Raylib.IsWindowMinimized() || (session.Interactive && !Raylib.IsWindowFocused());

@@ -34,6 +34,8 @@ public class EditorWindowTests
     private static readonly (int X, int Y) LedgeInPalette = (55, 225);
     private static readonly (int X, int Y) PersonInPalette = (150, 660);
     private static readonly (int X, int Y) SaveAsNew = (174, 89);
+    private static readonly (int X, int Y) DiscardInPrompt = (590, 441);
+    private static readonly (int X, int Y) CancelInPrompt = (735, 441);
 
     /// <summary>The last level of the shipped build list: the new level is the one numbered after it.</summary>
     private static int ShippedLast =>
@@ -136,6 +138,21 @@ public class EditorWindowTests
         WaitFor(game, "editor: 2 removed");
         Key("ctrl+z");
         WaitFor(game, "editor: Undone: delete 2 objects");
+
+        // A polite kill with an edit unsaved asks first; Cancel keeps the run, Discard ends it.
+        Click(window, LedgeInPalette);
+        Click(window, (CanvasLeft + 120, 500));
+        WaitFor(game, "editor: Placed ledge", after: "editor: Undone: delete 2 objects");
+        Key("Escape");
+        Signal(game);
+        WaitFor(game, "editor: asks: Quit?");
+        Click(window, CancelInPrompt);
+        Thread.Sleep(2500);
+        Assert.False(game.HasExited, "the program ended though the quit was cancelled:\n" + LogOf(game));
+        Signal(game);
+        WaitFor(game, "editor: asks: Quit?", after: "editor: asks: Quit?");
+        Click(window, DiscardInPrompt);
+        Assert.True(game.WaitForExit(30_000), "the program did not end after Discard:\n" + LogOf(game));
         return Stop(game);
     }
 
@@ -204,8 +221,19 @@ public class EditorWindowTests
         Assert.Fail($"the editor did not say '{line}' within 90 s:\n{LogOf(game)}");
     }
 
+    private static void Signal(Process p)
+    {
+        using var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     private static string Stop(Process p)
     {
+        if (p.HasExited)
+        {
+            p.WaitForExit();
+            return LogOf(p);
+        }
         // A polite stop: the program ends its run, writes its screenshot and prints its state.
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]))
         {
