@@ -37,6 +37,7 @@ public sealed class ScreenMessages
     private Rect[] _kept = new Rect[16];
     // The header, the buttons, the meters and a level's texts, with room to spare: grown inside a frame, it would allocate.
     private Rect[] _own = new Rect[48];
+    private UIRect[] _ownElements = new UIRect[48];
     private long _stamps;
 
     /// <summary>The view's measure of text; without one (headless) an estimate of the shipped font stands in.</summary>
@@ -77,12 +78,11 @@ public sealed class ScreenMessages
             bool ownText = e is TextLabel { Message: MessageKind.None } t && HasInk(t) && !t.HiddenByLayout;
             if (ownText || (e.KeepClear && e is not TextLabel && e.ScreenSize.X * e.ScreenSize.Y != 0f))
             {
-                if (own == _own.Length)
+                if (own == _ownElements.Length)
                 {
-                    Array.Resize(ref _own, own * 2);
+                    Array.Resize(ref _ownElements, own * 2);
                 }
-                var (min, max) = e.ScreenRect;
-                _own[own++] = ownText ? TextRect((TextLabel)e) : new Rect(min.X, min.Y, max.X, max.Y);
+                _ownElements[own++] = e;
             }
             if (e is TextLabel { Message: not MessageKind.None } label)
             {
@@ -95,6 +95,21 @@ public sealed class ScreenMessages
             }
         }
         Covered = covered;
+        // Measured only when a message is up: most frames have none, and a text's rect is measured.
+        if (n > 0)
+        {
+            if (_own.Length < own)
+            {
+                Array.Resize(ref _own, _ownElements.Length);
+            }
+            for (int k = 0; k < own; k++)
+            {
+                var e = _ownElements[k];
+                var (min, max) = e.ScreenRect;
+                _own[k] = e is TextLabel { Message: MessageKind.None } t ? TextRect(t) : new Rect(min.X, min.Y, max.X, max.Y);
+            }
+        }
+        Array.Clear(_ownElements, 0, own);
         // Newest first: a stable insertion sort by stamp, with no allocation.
         for (int i = 1; i < n; i++)
         {
