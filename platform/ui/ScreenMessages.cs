@@ -37,7 +37,6 @@ public sealed class ScreenMessages
     private Rect[] _kept = new Rect[16];
     // The header, the buttons, the meters and a level's texts, with room to spare: grown inside a frame, it would allocate.
     private Rect[] _own = new Rect[48];
-    private UIRect[] _ownElements = new UIRect[48];
     private long _stamps;
 
     /// <summary>The view's measure of text; without one (headless) an estimate of the shipped font stands in.</summary>
@@ -74,16 +73,6 @@ public sealed class ScreenMessages
             {
                 covered = true;
             }
-            // The screen's own texts and controls stay readable: a message gives way to them.
-            bool ownText = e is TextLabel { Message: MessageKind.None } t && HasInk(t) && !t.HiddenByLayout;
-            if (ownText || (e.KeepClear && e is not TextLabel && e.ScreenSize.X * e.ScreenSize.Y != 0f))
-            {
-                if (own == _ownElements.Length)
-                {
-                    Array.Resize(ref _ownElements, own * 2);
-                }
-                _ownElements[own++] = e;
-            }
             if (e is TextLabel { Message: not MessageKind.None } label)
             {
                 if (n == _order.Length)
@@ -95,21 +84,12 @@ public sealed class ScreenMessages
             }
         }
         Covered = covered;
-        // Measured only when a message is up: most frames have none, and a text's rect is measured.
-        if (n > 0)
+        // The screen's own texts are walked and measured only when a message may need to give way
+        // to them: most frames have no message up, and an end panel hides every one anyway.
+        if (n > 0 && !covered)
         {
-            if (_own.Length < own)
-            {
-                Array.Resize(ref _own, _ownElements.Length);
-            }
-            for (int k = 0; k < own; k++)
-            {
-                var e = _ownElements[k];
-                var (min, max) = e.ScreenRect;
-                _own[k] = e is TextLabel { Message: MessageKind.None } t ? TextRect(t) : new Rect(min.X, min.Y, max.X, max.Y);
-            }
+            own = OwnRects(elements);
         }
-        Array.Clear(_ownElements, 0, own);
         // Newest first: a stable insertion sort by stamp, with no allocation.
         for (int i = 1; i < n; i++)
         {
@@ -175,6 +155,40 @@ public sealed class ScreenMessages
             m.LaidOutRect = r;
             _kept[kept++] = r;
         }
+    }
+
+    // The screen's own texts and controls stay readable: a message gives way to them.
+    private int OwnRects(List<UIRect> elements)
+    {
+        int own = 0;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            Rect r;
+            if (e is TextLabel t)
+            {
+                if (t.Message != MessageKind.None || !HasInk(t) || t.HiddenByLayout)
+                {
+                    continue;
+                }
+                r = TextRect(t);
+            }
+            else
+            {
+                if (!e.KeepClear || e.ScreenSize.X * e.ScreenSize.Y == 0f)
+                {
+                    continue;
+                }
+                var (min, max) = e.ScreenRect;
+                r = new Rect(min.X, min.Y, max.X, max.Y);
+            }
+            if (own == _own.Length)
+            {
+                Array.Resize(ref _own, own * 2);
+            }
+            _own[own++] = r;
+        }
+        return own;
     }
 
     // A sign comes back once it is clear again; a pop-up that made way has had its moment.
