@@ -308,6 +308,20 @@ public class SceneEditorTests
         Assert.Equal(last + 1, game.Engine.FindFirst<LevelUI>()!.displayLevel);
     }
 
+    [Fact]
+    public void A_level_from_the_middle_of_the_list_saved_as_new_takes_further_edits_into_the_new_file()
+    {
+        var d = new Desk(level: 10);
+        var ed = d.Editor;
+        d.Ok(ed.SaveAsNewLevel(out string name, out int index));
+        d.Ok(ed.Place("wall", new Vector2(2, 3), free: false, out string placed));
+        Assert.Equal(index, d.Game.Engine.Scenes.ActiveSceneIndex);
+        d.Ok(ed.Save());
+        Assert.Contains($"\"{placed}\"", File.ReadAllText(Path.Combine(d.Root, "scenes", name + ".json")));
+        Assert.DoesNotContain($"\"{placed}\"", File.ReadAllText(Path.Combine(d.Root, "scenes", "level10.json")));
+        Assert.NotNull(ContentCopy.Open(d.Root, index).Engine.Scenes.FindInActiveFile(placed));
+    }
+
     /// <summary>The last level of the shipped build list, which a level saved as new follows.</summary>
     private static int ShippedLastLevel()
     {
