@@ -351,6 +351,23 @@ public class SceneEditorTests
     }
 
     [Fact]
+    public void A_new_level_shows_no_stale_number_until_saved_then_its_own()
+    {
+        var root = ContentCopy.Make();
+        var game = ContentCopy.Open(root, 4);
+        var ui = game.Engine.FindFirst<LevelUI>()!;
+        Assert.Equal("LEVEL 4", ui.LevelDisplay!.Text);
+        // Held still, as the editor holds it: no frame of the level runs to put a label right.
+        game.Control.Paused = true;
+        var ed = game.EditNewLevel(out string? why) ?? throw new InvalidOperationException(why);
+        game.Frame(0.02f);
+        Assert.Equal("NEW LEVEL", ui.LevelDisplay!.Text);
+        Assert.Null(ed.SaveAsNewLevel(out _, out int index));
+        game.Frame(0.02f);
+        Assert.Equal($"LEVEL {index}", ui.LevelDisplay!.Text);
+    }
+
+    [Fact]
     public void Live_reload_leaves_unsaved_edits_alone_and_takes_the_file_into_the_editor_otherwise()
     {
         var errors = new List<string>();
