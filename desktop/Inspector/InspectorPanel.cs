@@ -654,7 +654,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 break;
             }
             case FieldKind.Text:
-                if (ui.Text(id, box, (string?)value ?? "", out string s))
+                if (ui.Text(id, box, (string?)value ?? "", out string s, lines: true))
                 {
                     why = SetField(c, f.Name, s) ?? "";
                 }
