@@ -42,7 +42,22 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
     /// Where the panel's edits go while the level editor has the level (its edit model, with undo);
     /// null: straight into the running scene, saved by the panel's own Save.
     /// </summary>
-    public IPanelEdits? Edits { get; set; }
+    public IPanelEdits? Edits
+    {
+        get => _edits;
+        set
+        {
+            _edits = value;
+            _line.Hint(value != null ? EditorHint : InspectorHint);
+        }
+    }
+
+    private IPanelEdits? _edits;
+
+    // The running game takes the left button for flings, so the inspector picks with the right;
+    // the editor holds the level and selects with the left, as a designer expects.
+    private const string InspectorHint = "Right click an object in the world, or pick one in the list.";
+    private const string EditorHint = "Click an object in the view, or pick one in the list.";
 
     /// <summary>Whether a click in the world selects (off while the level editor has the view).</summary>
     public bool PicksInWorld { get; set; } = true;
@@ -139,7 +154,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
         Say(why == null ? $"Saved into scenes/{Engine.Scenes.ActiveScene?.Name}.json." : "Not saved: " + why, why != null);
     }
 
-    private readonly StatusLine _line = new("Right click an object in the world, or pick one in the list.");
+    private readonly StatusLine _line = new(InspectorHint);
 
     private void Say(string message, bool bad)
     {
@@ -654,7 +669,7 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
                 break;
             }
             case FieldKind.Text:
-                if (ui.Text(id, box, (string?)value ?? "", out string s))
+                if (ui.Text(id, box, (string?)value ?? "", out string s, lines: true))
                 {
                     why = SetField(c, f.Name, s) ?? "";
                 }

@@ -14,6 +14,15 @@ public sealed class StatusLine(string first = "")
 
     public bool Refusal { get; private set; }
 
+    /// <summary>Shows <paramref name="hint"/> while nothing has been said yet: a hint never covers a message.</summary>
+    public void Hint(string hint)
+    {
+        if (_saidAt < 0)
+        {
+            Text = hint;
+        }
+    }
+
     /// <summary>Says <paramref name="message"/> for action number <paramref name="action"/>; false when a refusal of the same action keeps the line.</summary>
     public bool Say(string message, bool refusal, long action)
     {

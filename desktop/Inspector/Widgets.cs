@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Lifeline.Desktop.Window;
+using Lifeline.Platform.Input;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -275,13 +276,16 @@ public sealed class Widgets(TextRenderer text)
         return null;
     }
 
-    /// <summary>Free text; true with the new text when an edit is committed.</summary>
-    public bool Text(string id, Rectangle r, string value, out string result)
+    /// <summary>
+    /// Free text; true with the new text when an edit is committed. With <paramref name="lines"/> the
+    /// text may hold line breaks (a level's texts are often two lines); a name never does.
+    /// </summary>
+    public bool Text(string id, Rectangle r, string value, out string result, bool lines = false)
     {
         result = value;
         if (_editing == id)
         {
-            if (TextEdit(id, r, out string? done) && done != null)
+            if (TextEdit(id, r, out string? done, lines) && done != null)
             {
                 result = done;
                 return true;
@@ -290,7 +294,7 @@ public sealed class Widgets(TextRenderer text)
         }
         bool hover = Hover(r);
         Raylib.DrawRectangleRec(r, hover ? FieldHot : Field);
-        Label(value.Length == 0 ? "—" : value, r.X + 5, r.Y + (r.Height - Size) * 0.5f, value.Length == 0 ? Dim : Ink);
+        Label(value.Length == 0 ? "—" : OneLine(value), r.X + 5, r.Y + (r.Height - Size) * 0.5f, value.Length == 0 ? Dim : Ink);
         if (hover && Pressed)
         {
             _pressInside = true;
@@ -394,14 +398,19 @@ public sealed class Widgets(TextRenderer text)
     }
 
     /// <summary>Draws a field being typed into; true when the edit ends, with the text (null when cancelled).</summary>
-    private bool TextEdit(string id, Rectangle r, out string? done)
+    private bool TextEdit(string id, Rectangle r, out string? done, bool lines = false)
     {
         done = null;
         _editSeen = true;
         TypeInto();
+        bool lineBreak = lines && IsLineBreak(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        if (lineBreak)
+        {
+            TypeLineBreak();
+        }
         Raylib.DrawRectangleRec(r, FieldHot);
         Raylib.DrawRectangleLinesEx(r, 1f, Accent);
-        string s = _typed.ToString();
+        string s = OneLine(_typed.ToString());
         if (_fresh && s.Length > 0)
         {
             Raylib.DrawRectangleRec(new Rectangle(r.X + 3, r.Y + 3, Measure(s) + 4, r.Height - 6), new RColor(70, 90, 150, 255));
@@ -416,14 +425,55 @@ public sealed class Widgets(TextRenderer text)
             _editing = null;
             return true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || _committed == id)
+        if ((!lineBreak && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) || _committed == id)
         {
             _editing = null;
             _committed = null;
-            done = s;
+            done = _typed.ToString();
             return true;
         }
         return false;
+    }
+
+    /// <summary>Whether this frame's key asks for a line break rather than the end of the edit: the line-break key with Shift held.</summary>
+    private static bool IsLineBreak(bool shiftHeld) => shiftHeld && DeviceInput.Pressed(Control.LineBreak);
+
+    /// <summary>Puts a line break where the typing is, replacing the text a field starts with, as any typed key does.</summary>
+    private void TypeLineBreak()
+    {
+        if (_fresh)
+        {
+            _typed.Clear();
+            _fresh = false;
+        }
+        if (_typed.Length < 120)
+        {
+            _typed.Append('\n');
+        }
+    }
+
+    private readonly Dictionary<string, string> _oneLine = new();
+
+    /// <summary>
+    /// A text as a one-line field shows it: each line break as ¶, so a two-line text neither spills
+    /// over the rows below nor looks like one line. Kept, so a field left on screen costs nothing a frame.
+    /// </summary>
+    public string OneLine(string s)
+    {
+        if (s.IndexOf('\n') < 0)
+        {
+            return s;
+        }
+        if (!_oneLine.TryGetValue(s, out var shown))
+        {
+            if (_oneLine.Count > 256)
+            {
+                _oneLine.Clear();
+            }
+            shown = s.Replace('\n', '¶');
+            _oneLine[s] = shown;
+        }
+        return shown;
     }
 
     /// <summary>One of several names: a click moves to the next, a right click to the one before.</summary>

@@ -43,9 +43,34 @@ public sealed class GameManager : Component
         Engine.KeepAcrossLoads(GameObject);
     }
 
-    protected override void OnEnabled() => Engine.Scenes.SceneLoaded += OnSceneLoaded;
+    protected override void OnEnabled()
+    {
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        Engine.Scenes.ActiveSceneListed += OnActiveSceneListed;
+    }
 
-    protected override void OnDisabled() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDisabled()
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Engine.Scenes.ActiveSceneListed -= OnActiveSceneListed;
+    }
+
+    /// <summary>
+    /// The level in the editor was saved as a new level: it is a level of the list now and shows its
+    /// number. The player's progress moves only when the level is played.
+    /// </summary>
+    private void OnActiveSceneListed(Scene scene)
+    {
+        CurrentLevel = scene.BuildIndex;
+        if (ui == null)
+        {
+            return;
+        }
+        ui.IsLevel = true;
+        ui.IsNewLevel = false;
+        ui.displayLevel = Engine.Settings.GetInt(SettingKeys.GameCompleted, 0) == 1 ? LevelProgress.ShownNumber(Engine, CurrentLevel) : CurrentLevel;
+        ui.ShowLevelLabel();
+    }
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
@@ -73,11 +98,13 @@ public sealed class GameManager : Component
             return;
         }
         ui.IsLevel = level;
+        ui.IsNewLevel = Engine.Scenes.IsNewLevel(active);
         ui.displayLevel = CurrentLevel;
         if (s.GetInt(SettingKeys.GameCompleted, 0) == 1)
         {
             ui.displayLevel = LevelProgress.ShownNumber(Engine, CurrentLevel);
         }
+        ui.ShowLevelLabel();
         ui.GameStarted();
     }
 

@@ -168,17 +168,29 @@ public sealed class LevelUI : Component
     protected override void Tick()
     {
         StartGameOnInput();
+        ShowLevelLabel();
+    }
+
+    /// <summary>Whether the scene in play is a level being made that has no file yet: it has no number to show.</summary>
+    public bool IsNewLevel;
+
+    /// <summary>
+    /// Puts the level's number on its label. Called at a load as well as each frame, because a level
+    /// held still (in the editor) runs no frames and would keep the number of the one before.
+    /// </summary>
+    public void ShowLevelLabel()
+    {
         if (LevelDisplay == null)
         {
             return;
         }
         bool tutorial = gm != null && gm.CurrentLevel < 1;
-        int shown = IsLevel ? displayLevel : int.MinValue + 1;
+        int shown = IsLevel ? displayLevel : IsNewLevel ? int.MinValue + 2 : int.MinValue + 1;
         if (tutorial != _shownTutorial || (!tutorial && shown != _shownLevel))
         {
             _shownTutorial = tutorial;
             _shownLevel = shown;
-            LevelDisplay.Text = !IsLevel ? "" : tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LevelDisplay.Text = !IsLevel ? (IsNewLevel ? "NEW LEVEL" : "") : tutorial ? "TUTORIAL" : "LEVEL " + displayLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -33,6 +33,7 @@ public enum Control
     EditorCameraReset,
     EditorDelete,
     EditorRename,
+    LineBreak,
 }
 
 /// <summary>One row of the controls table: the keys of a control (none for a gesture), how a player names the input, and what it does.</summary>
@@ -84,6 +85,7 @@ public static class Controls
         Keyed(Control.EditorDelete, "Delete (editor)", "Remove the selection", Key.Delete),
         Keyed(Control.EditorRename, "F2 or double click in the list (editor)", "Rename the selected object in the list (Enter keeps, Esc drops)", Key.F2),
         Row("Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z, Ctrl+D, Ctrl+S (editor)", "Undo, redo, duplicate, save"),
+        Keyed(Control.LineBreak, "Shift+Enter (a text field in the inspector or editor)", "A line break in the text (Enter alone keeps the text, Esc drops it)", Key.Enter),
         Keyed(Control.Mute, "M", "Mute", Key.M),
     ];
 

@@ -74,6 +74,12 @@ public sealed class SceneManager
     /// <summary>Whether <paramref name="index"/> is one of the build list's own scenes (a level), not one opened by name (a sandbox, a demo).</summary>
     public bool IsListed(int index) => index >= 0 && index < ListedSceneCount;
 
+    /// <summary>Whether <paramref name="index"/> is a level being made: text opened after the list that has no file yet.</summary>
+    public bool IsNewLevel(int index) => index >= ListedSceneCount && index < _build.Count && _build[index].Json != null;
+
+    /// <summary>Raised when the running scene was saved as a file and put into the build list, without a load.</summary>
+    public event Action<Scene>? ActiveSceneListed;
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Build index of the active scene, −1 before the first load.</summary>
@@ -330,6 +336,14 @@ public sealed class SceneManager
                     _build.RemoveAt(active);
                 }
                 ActiveScene = new Scene(name, index);
+                try
+                {
+                    ActiveSceneListed?.Invoke(ActiveScene);
+                }
+                catch (Exception e)
+                {
+                    _engine.Log.Error($"A scene-listed handler failed: {e}");
+                }
             }
             else if (active != ActiveScene.BuildIndex)
             {

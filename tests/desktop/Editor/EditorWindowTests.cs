@@ -89,6 +89,43 @@ public class EditorWindowTests
         Assert.True(File.Exists(shot), "the screenshot was not written\n" + log);
     }
 
+    [PointerWindowFact]
+    public void Shift_Enter_types_a_line_break_into_a_text_field_and_Enter_keeps_the_text()
+    {
+        WindowFactAttribute.EnsureDisplay();
+        Assert.True(PointerWindowFactAttribute.HasXdotool, "xdotool is needed to drive the editor's window");
+        using var dir = ProgramRunner.NewFolder();
+        CopyFolder(Path.Combine(Repository.Root, "content"), dir.File("content"));
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(dir.File("data/prefs.json"), "{\"windowWidth\": 1180, \"windowHeight\": 960}");
+        using var game = Start(dir, ["--edit", "1", "--frames", "1000000", "--verbose", "--data-dir", dir.File("data")]);
+        string log;
+        try
+        {
+            string window = WaitForWindow(game);
+            WaitFor(game, "editor: the palette holds");
+            Thread.Sleep(1500);
+            // Level 1's two-line tip, found by its id in the list; its Text field in the inspector.
+            Click(window, (979, 76));
+            Xdotool("type", "--delay", "60", "hint");
+            Key("Return");
+            Click(window, (819, 142));
+            Click(window, (1058, 708));
+            Xdotool("type", "--delay", "60", "One");
+            Key("shift+Return");
+            Xdotool("type", "--delay", "60", "Two");
+            Key("Return");
+            Key("ctrl+s");
+            WaitFor(game, "editor: Saved into scenes/level01.json.");
+        }
+        finally
+        {
+            log = Stop(game);
+        }
+        Assert.Contains("\"Text\": \"One\\nTwo\"", File.ReadAllText(dir.File("content/scenes/level01.json")));
+        Assert.DoesNotContain("Not saved", log);
+    }
+
     /// <summary>The designer's steps, each waited for until the editor says it is done; what the program logged.</summary>
     private static string Drive(Process game)
     {

@@ -22,4 +22,15 @@ public class StatusLineTests
         Assert.True(line.Say("Selected 'ledge'.", refusal: false, action: 8));
         Assert.Equal(("Selected 'ledge'.", false), (line.Text, line.Refusal));
     }
+
+    [Fact]
+    public void A_hint_shows_until_the_first_message_and_never_covers_one()
+    {
+        var line = new StatusLine("Right click an object in the world, or pick one in the list.");
+        line.Hint("Click an object in the view, or pick one in the list.");
+        Assert.Equal(("Click an object in the view, or pick one in the list.", false), (line.Text, line.Refusal));
+        line.Say("Not placed: outside the level", refusal: true, action: 3);
+        line.Hint("Right click an object in the world, or pick one in the list.");
+        Assert.Equal(("Not placed: outside the level", true), (line.Text, line.Refusal));
+    }
 }

@@ -308,6 +308,20 @@ public class SceneEditorTests
         Assert.Equal(last + 1, game.Engine.FindFirst<LevelUI>()!.displayLevel);
     }
 
+    [Fact]
+    public void A_level_from_the_middle_of_the_list_saved_as_new_takes_further_edits_into_the_new_file()
+    {
+        var d = new Desk(level: 10);
+        var ed = d.Editor;
+        d.Ok(ed.SaveAsNewLevel(out string name, out int index));
+        d.Ok(ed.Place("wall", new Vector2(2, 3), free: false, out string placed));
+        Assert.Equal(index, d.Game.Engine.Scenes.ActiveSceneIndex);
+        d.Ok(ed.Save());
+        Assert.Contains($"\"{placed}\"", File.ReadAllText(Path.Combine(d.Root, "scenes", name + ".json")));
+        Assert.DoesNotContain($"\"{placed}\"", File.ReadAllText(Path.Combine(d.Root, "scenes", "level10.json")));
+        Assert.NotNull(ContentCopy.Open(d.Root, index).Engine.Scenes.FindInActiveFile(placed));
+    }
+
     /// <summary>The last level of the shipped build list, which a level saved as new follows.</summary>
     private static int ShippedLastLevel()
     {
@@ -334,6 +348,23 @@ public class SceneEditorTests
         Assert.Equal($"level{last + 1}", name);
         Assert.Equal((last + 2, last + 1), (game.Engine.Scenes.SceneCount, game.Engine.Scenes.ActiveSceneIndex));
         Assert.NotNull(ContentCopy.Open(root, last + 1).Engine.Scenes.FindInActiveFile("ledge1"));
+    }
+
+    [Fact]
+    public void A_new_level_shows_no_stale_number_until_saved_then_its_own()
+    {
+        var root = ContentCopy.Make();
+        var game = ContentCopy.Open(root, 4);
+        var ui = game.Engine.FindFirst<LevelUI>()!;
+        Assert.Equal("LEVEL 4", ui.LevelDisplay!.Text);
+        // Held still, as the editor holds it: no frame of the level runs to put a label right.
+        game.Control.Paused = true;
+        var ed = game.EditNewLevel(out string? why) ?? throw new InvalidOperationException(why);
+        game.Frame(0.02f);
+        Assert.Equal("NEW LEVEL", ui.LevelDisplay!.Text);
+        Assert.Null(ed.SaveAsNewLevel(out _, out int index));
+        game.Frame(0.02f);
+        Assert.Equal($"LEVEL {index}", ui.LevelDisplay!.Text);
     }
 
     [Fact]
