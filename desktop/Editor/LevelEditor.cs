@@ -1492,22 +1492,7 @@ public sealed class WrappedText
         {
             _text = text;
             _width = width;
-            _lines.Clear();
-            string line = "";
-            foreach (string word in text.Split(' '))
-            {
-                string next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && ui.Measure(next, Size) > width)
-                {
-                    _lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = next;
-                }
-            }
-            _lines.Add(line);
+            ui.Wrap(text, width, Size, _lines);
         }
         return _lines.Count;
     }

@@ -27,7 +27,7 @@ public sealed class Prompt(string question, string[] choices, Action<int> answer
         ui.Panel(r);
         Raylib.DrawRectangleLinesEx(r, 2f, Widgets.Accent);
         float y = r.Y + 16f;
-        foreach (string line in Lines(ui, Question, w - 32f))
+        foreach (string line in Lines(ui, w - 32f))
         {
             ui.Label(line, r.X + 16f, y, Widgets.Ink, 16f);
             y += 22f;
@@ -50,24 +50,17 @@ public sealed class Prompt(string question, string[] choices, Action<int> answer
         return false;
     }
 
-    private static List<string> Lines(Widgets ui, string text, float width)
+    // Wrapped once for the width it is drawn at: the question does not change while it is up.
+    private readonly List<string> _lines = new();
+    private float _wrappedWidth = -1f;
+
+    private List<string> Lines(Widgets ui, float width)
     {
-        var lines = new List<string>();
-        string line = "";
-        foreach (string word in text.Split(' '))
+        if (width != _wrappedWidth)
         {
-            string next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && ui.Measure(next, 16f) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = next;
-            }
+            _wrappedWidth = width;
+            ui.Wrap(Question, width, 16f, _lines);
         }
-        lines.Add(line);
-        return lines;
+        return _lines;
     }
 }

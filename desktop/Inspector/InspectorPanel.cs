@@ -570,23 +570,8 @@ public sealed class InspectorPanel(GameSession game, Widgets ui)
 
     private void Wrap(string text, float width)
     {
-        _faultLines.Clear();
         _faultWidth = width;
-        string line = "";
-        foreach (string word in text.Split(' '))
-        {
-            string next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && ui.Measure(next, 13f) > width)
-            {
-                _faultLines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = next;
-            }
-        }
-        _faultLines.Add(line);
+        ui.Wrap(text, width, 13f, _faultLines);
     }
 
     private static bool Visible(Rectangle r, float y) => y > r.Y - Row && y < r.Y + r.Height;

@@ -162,6 +162,27 @@ public sealed class Widgets(TextRenderer text)
 
     public float Measure(string s, float? size = null) => text.Measure(Bytes(s), size ?? Size);
 
+    /// <summary>Breaks <paramref name="s"/> into lines no wider than <paramref name="width"/> at <paramref name="size"/>, at its spaces, into <paramref name="into"/>.</summary>
+    public void Wrap(string s, float width, float size, List<string> into)
+    {
+        into.Clear();
+        string line = "";
+        foreach (string word in s.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Measure(next, size) > width)
+            {
+                into.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+        into.Add(line);
+    }
+
     public bool Button(Rectangle r, string caption, bool on = false)
     {
         bool hover = Hover(r);
